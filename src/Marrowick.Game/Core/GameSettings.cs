@@ -1,0 +1,13 @@
+namespace Marrowick.Game.Core;
+
+/// <summary>Build settings of the game: addresses that differ between builds and are not rules.</summary>
+public sealed record GameSettings
+{
+    public static GameSettings Default { get; } = new();
+
+    /// <summary>The game's page in the iOS app store (share texts).</summary>
+    public string IosAppDownloadUrl { get; init; } = "https://apps.apple.com/jp/app/marrowick/id0000000000";
+
+    /// <summary>The game's page in the Android app store (share texts, the update button).</summary>
+    public string AndroidAppDownloadUrl { get; init; } = "https://play.google.com/store/apps/details?id=jp.marrowick.game";
+}
