@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Marrowick.Engine;
+using Marrowick.Game.Core;
+
+namespace Marrowick.Game.Player;
+
+/// <summary>
+/// The encrypted local files: the player save and the record of downloaded asset bundles. Each file is the
+/// AES ciphertext of one object graph and nothing else.
+/// </summary>
+/// <remarks>
+/// A save never rewrites the file in place: the new content goes to a temporary file in the same folder and is
+/// flushed to the disk, the previous file is kept as a backup, and the temporary file is then renamed over the
+/// old one, so at every moment the save path holds a whole file. A file that cannot be decrypted or read is
+/// never deleted: the backup is tried, and what cannot be read is moved aside under a time-stamped name.
+/// </remarks>
+public static class SaveDataManager
+{
+    public const string TemporarySuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string UnreadableSuffix = ".unreadable-";
+
+    public static void SaveUserData(UserDataEntity data) => Save(GameConst.USER_DATA_FILE_PATH, data);
+
+    /// <summary>The player state of the save file, or none when there is no file or it holds something else.</summary>
+    public static UserDataEntity? LoadUserData() => Load<UserDataEntity>(GameConst.USER_DATA_FILE_PATH, reportAsError: true);
+
+    public static void SaveUserAssetManifest(UserAssetManifest data) => Save(GameConst.USER_ASSET_MANIFEST_FILE_PATH, data);
+
+    /// <summary>
+    /// The asset record, or none. An unreadable record costs only a fresh download check, so it is reported as a
+    /// warning rather than sending the player back to the title.
+    /// </summary>
+    public static UserAssetManifest? LoadUserAssetManifest() => Load<UserAssetManifest>(GameConst.USER_ASSET_MANIFEST_FILE_PATH, reportAsError: false);
+
+    public static byte[] AESlize(byte[] bytes) => Cipher.AESlize(bytes);
+
+    public static byte[] DeAESlize(byte[] bytes) => Cipher.DeAESlize(bytes);
+
+    private static SaveCipher Cipher => SaveCipher.For(GameWorld.Current.SaveCipherSettings);
+
+    private static ISaveFileSystem Files => GameWorld.Current.SaveFiles;
+
+    private static void Save(string path, object data)
+    {
+        var ciphertext = AESlize(SaveGraphSerializer.Serialize(data));
+        WriteReplacing(path, ciphertext);
+        Log.Info("Done [" + data.GetType().Name + "]");
+    }
+
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        var files = Files;
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            files.WriteDurably(temporary, bytes);
+            if (files.Exists(path))
+            {
+                files.Copy(path, path + BackupSuffix);
+            }
+
+            files.Move(temporary, path);
+        }
+        catch
+        {
+            TryDelete(files, temporary);
+            throw;
+        }
+    }
+
+    private static T? Load<T>(string path, bool reportAsError) where T : class
+    {
+        var files = Files;
+        Exception? mainError = null;
+        if (files.Exists(path))
+        {
+            try
+            {
+                var root = ReadFile(path);
+                Log.Info("Loaded.");
+                return root as T;
+            }
+            catch (Exception e) when (IsUnreadable(e))
+            {
+                mainError = e;
+            }
+        }
+        else
+        {
+            Log.Info("ファイルが存在しません：" + path);
+        }
+
+        var backup = path + BackupSuffix;
+        if (!files.Exists(backup))
+        {
+            if (mainError is not null)
+            {
+                var aside = MoveAside(files, path);
+                Report(reportAsError, $"ファイルを読み込めませんでした（{mainError.Message}）。{aside} に退避して、新しいデータで始めます");
+            }
+
+            return null;
+        }
+
+        try
+        {
+            var root = ReadFile(backup);
+            if (mainError is not null)
+            {
+                // Out of the way, so the next save does not copy it over the good backup.
+                var aside = MoveAside(files, path);
+                Log.Warning($"ファイルを読み込めなかったため（{mainError.Message}）、バックアップから読み込みました。読めなかったファイル：{aside}");
+            }
+            else
+            {
+                Log.Info("バックアップから読み込みました：" + backup);
+            }
+
+            Log.Info("Loaded.");
+            return root as T;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            var asides = new List<string>();
+            if (mainError is not null)
+            {
+                asides.Add(MoveAside(files, path));
+            }
+
+            asides.Add(MoveAside(files, backup));
+            Report(reportAsError,
+                $"ファイルもバックアップも読み込めませんでした（{(mainError ?? e).Message}）。{string.Join("、", asides)} に退避して、新しいデータで始めます");
+            return null;
+        }
+    }
+
+    private static object? ReadFile(string path)
+    {
+        var ciphertext = Files.ReadAll(path);
+        var root = SaveGraphSerializer.Deserialize(DeAESlize(ciphertext));
+        if (root is UserDataEntity data)
+        {
+            try
+            {
+                data.CheckComplete();
+            }
+            catch (FormatException e)
+            {
+                throw new SaveDataFormatException(e.Message, e);
+            }
+        }
+
+        return root;
+    }
+
+    // Damage to the content; a failing disk or missing permission is not a reason to move a file aside.
+    private static bool IsUnreadable(Exception e) => e is CryptographicException or SaveDataFormatException;
+
+    private static string MoveAside(ISaveFileSystem files, string path)
+    {
+        var stamp = GameWorld.Current.Host.Clock.UtcNow.ToString(Converter.ID_TIME_FORMAT, CultureInfo.InvariantCulture);
+        var aside = path + UnreadableSuffix + stamp;
+        for (var n = 2; files.Exists(aside); n++)
+        {
+            aside = path + UnreadableSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        files.Move(path, aside);
+        return aside;
+    }
+
+    private static void Report(bool asError, string message)
+    {
+        if (asError)
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            Log.Warning(message);
+        }
+    }
+
+    private static void TryDelete(ISaveFileSystem files, string path)
+    {
+        try
+        {
+            if (files.Exists(path))
+            {
+                files.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

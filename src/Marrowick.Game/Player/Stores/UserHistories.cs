@@ -1,0 +1,143 @@
+using Marrowick.Engine;
+using Marrowick.Game.Core;
+
+namespace Marrowick.Game.Player;
+
+/// <summary>The visit history, at most <see cref="GameConst.MAX_USER_VISIT_HISTORIES"/> entries, oldest recorded first.</summary>
+public sealed class UserVisitHistories
+{
+    private readonly GameWorld _world;
+
+    internal UserVisitHistories(GameWorld world)
+    {
+        _world = world;
+    }
+
+    public static UserVisitHistories GetInstance() => GameWorld.Current.UserVisitHistoriesStore;
+
+    private List<UserVisitHistoryEntity> entities => _world.UserDataManager.GetData().UserVisitHistoriesData;
+
+    public List<UserVisitHistoryEntity> GetEntities() => entities;
+
+    /// <summary>Records a visit and drops the earliest one beyond the limit.</summary>
+    public async Task CreateHistory(string characterId, string goodsId, DateTime visitedAt, bool isSave)
+    {
+        entities.Add(new UserVisitHistoryEntity(characterId, goodsId, Converter.ToStringTime(visitedAt)));
+        DeleteOverHistories();
+        if (isSave)
+        {
+            await Save(true, true);
+        }
+    }
+
+    /// <summary>Removes that very record (not one equal to it).</summary>
+    public void DeleteHistory(UserVisitHistoryEntity userVisitHistory)
+    {
+        if (!entities.Remove(userVisitHistory))
+        {
+            Log.Info("指定のUserHistoryは存在しません。ID：" + userVisitHistory.GetId());
+        }
+    }
+
+    /// <summary>Trims to the limit, earliest visit first; among equal times the one recorded earlier goes.</summary>
+    public void DeleteOverHistories()
+    {
+        var excess = entities.Count - GameConst.MAX_USER_VISIT_HISTORIES;
+        for (var i = 0; i < excess; i++)
+        {
+            DeleteHistory(entities.OrderBy(e => e.VisitedAt).First());
+        }
+    }
+
+    public Task Save(bool isLocalSave, bool isServerSave) => _world.UserDataManager.UpdateUserVisitHistoriesData(entities, isLocalSave, isServerSave);
+}
+
+/// <summary>The present box, at most <see cref="GameConst.MAX_USER_PRESENTS"/> presents, in order of arrival.</summary>
+public sealed class UserPresents
+{
+    private readonly GameWorld _world;
+
+    internal UserPresents(GameWorld world)
+    {
+        _world = world;
+    }
+
+    public static UserPresents GetInstance() => GameWorld.Current.UserPresentsStore;
+
+    private List<UserPresentEntity> entities => _world.UserDataManager.GetData().UserPresentsData;
+
+    public List<UserPresentEntity> GetEntities() => entities;
+
+    public UserPresentEntity? GetEntity(string id) => entities.Find(e => e.GetId() == id);
+
+    /// <summary>
+    /// Puts a present into the box, then trims the box; the new present takes part in the trim, so one older
+    /// than all the others is the one removed. Each removal saves by itself.
+    /// </summary>
+    public async Task CreatePresent(string id, ItemType itemType, string itemId, int quantity, string message, DateTime createdAt, bool isSave)
+    {
+        entities.Add(new UserPresentEntity(id, (int)itemType, itemId, quantity, message, Converter.ToStringTime(createdAt)));
+        await DeleteOverPresents();
+        if (isSave)
+        {
+            await Save(true, true);
+        }
+    }
+
+    /// <summary>Takes that very present out of the box; a present not in the box changes nothing and saves nothing.</summary>
+    public async Task DeletePresent(UserPresentEntity userPresent, bool isSave)
+    {
+        if (!entities.Remove(userPresent))
+        {
+            Log.Info("指定のUserPresentは存在しません。ID：" + userPresent.GetId());
+            return;
+        }
+
+        if (isSave)
+        {
+            await Save(true, true);
+        }
+    }
+
+    /// <summary>Trims to the limit, earliest created first, saving after every removal.</summary>
+    public async Task DeleteOverPresents()
+    {
+        var deleteNum = entities.Count - GameConst.MAX_USER_PRESENTS;
+        for (var i = 0; i < deleteNum; i++)
+        {
+            await DeletePresent(entities.OrderBy(e => e.CreatedAt).First(), true);
+        }
+    }
+
+    public Task Save(bool isLocalSave, bool isServerSave) => _world.UserDataManager.UpdateUserPresentsData(entities, isLocalSave, isServerSave);
+}
+
+/// <summary>Operator presents already delivered to the present box.</summary>
+public sealed class UserPresentHistories
+{
+    private readonly GameWorld _world;
+
+    internal UserPresentHistories(GameWorld world)
+    {
+        _world = world;
+    }
+
+    public static UserPresentHistories GetInstance() => GameWorld.Current.UserPresentHistoriesStore;
+
+    private List<UserPresentHistoryEntity> entities => _world.UserDataManager.GetData().UserPresentHistoriesData;
+
+    public List<UserPresentHistoryEntity> GetEntities() => entities;
+
+    public UserPresentHistoryEntity? GetEntity(string presentId) => entities.Find(e => e.PresentId == presentId);
+
+    public async Task CreateHistory(string presentId, DateTime createdAt, bool isSave)
+    {
+        entities.Add(new UserPresentHistoryEntity(presentId, Converter.ToStringTime(createdAt)));
+        if (isSave)
+        {
+            await Save(true, true);
+        }
+    }
+
+    public Task Save(bool isLocalSave, bool isServerSave) => _world.UserDataManager.UpdateUserPresentHistoriesData(entities, isLocalSave, isServerSave);
+}
