@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Marrowick.Backend.Auth;
+
+public static class Passwords
+{
+    public static byte[] Hash(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+
+    public static bool Verify(string password, byte[] salt, int iterations, byte[] expected) =>
+        CryptographicOperations.FixedTimeEquals(Hash(password, salt, iterations), expected);
+}
+
+/// <summary>Counts wrong passwords per account name; too many in the window locks the name until the window passes.</summary>
+public sealed class LoginThrottle(TimeProvider clock, int maxFailures, TimeSpan window)
+{
+    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> failures = new(StringComparer.Ordinal);
+
+    /// <summary>Seconds until another attempt is allowed, or null when attempts are open.</summary>
+    public int? RetryAfter(string nameKey)
+    {
+        if (!failures.TryGetValue(nameKey, out var queue))
+        {
+            return null;
+        }
+
+        lock (queue)
+        {
+            var now = clock.GetUtcNow();
+            while (queue.Count > 0 && queue.Peek() + window <= now)
+            {
+                queue.Dequeue();
+            }
+
+            if (queue.Count < maxFailures)
+            {
+                return null;
+            }
+
+            return Math.Max(1, (int)Math.Ceiling((queue.Peek() + window - now).TotalSeconds));
+        }
+    }
+
+    public void Fail(string nameKey)
+    {
+        var queue = failures.GetOrAdd(nameKey, _ => new Queue<DateTimeOffset>());
+        lock (queue)
+        {
+            queue.Enqueue(clock.GetUtcNow());
+            while (queue.Count > maxFailures)
+            {
+                queue.Dequeue();
+            }
+        }
+    }
+
+    public void Succeed(string nameKey) => failures.TryRemove(nameKey, out _);
+}

@@ -1,0 +1,115 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Marrowick.Backend.Auth;
+
+/// <summary>The server's keys, kept in its data folder with owner-only permissions and never written to a log.</summary>
+public sealed class Secrets
+{
+    private readonly byte[] adminKeyHash;
+
+    private Secrets(byte[] signingKey, byte[] adminKeyHash)
+    {
+        SigningKey = signingKey;
+        this.adminKeyHash = adminKeyHash;
+        StorageKey = HMACSHA256.HashData(signingKey, "marrowick storage addresses"u8);
+    }
+
+    /// <summary>The key that signs access tokens.</summary>
+    public byte[] SigningKey { get; }
+
+    /// <summary>A separate key, derived from the signing key, for download addresses.</summary>
+    public byte[] StorageKey { get; }
+
+    /// <param name="announce">Receives a newly generated admin key; the only place it is ever shown.</param>
+    public static Secrets Load(string dataFolder, string? adminKey, Action<string> announce)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var signingPath = Path.Combine(dataFolder, "signing.key");
+        byte[] signingKey;
+        if (File.Exists(signingPath))
+        {
+            signingKey = Convert.FromBase64String(File.ReadAllText(signingPath).Trim());
+        }
+        else
+        {
+            signingKey = RandomNumberGenerator.GetBytes(32);
+            WritePrivate(signingPath, Convert.ToBase64String(signingKey));
+        }
+
+        byte[] hash;
+        if (!string.IsNullOrEmpty(adminKey))
+        {
+            hash = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
+        }
+        else
+        {
+            var hashPath = Path.Combine(dataFolder, "admin-key.sha256");
+            if (File.Exists(hashPath))
+            {
+                hash = Convert.FromHexString(File.ReadAllText(hashPath).Trim());
+            }
+            else
+            {
+                var generated = Tokens.Random("a_", 32);
+                hash = SHA256.HashData(Encoding.UTF8.GetBytes(generated));
+                WritePrivate(hashPath, Convert.ToHexString(hash));
+                announce(generated);
+            }
+        }
+
+        return new Secrets(signingKey, hash);
+    }
+
+    public bool IsAdminKey(string? candidate) =>
+        !string.IsNullOrEmpty(candidate) &&
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), adminKeyHash);
+
+    private static void WritePrivate(string path, string text)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(Encoding.UTF8.GetBytes(text));
+            stream.Flush(true);
+        }
+
+        File.Move(temp, path, true);
+    }
+}
+
+public static class Tokens
+{
+    public static string Random(string prefix, int bytes) => prefix + Base64Url(RandomNumberGenerator.GetBytes(bytes));
+
+    public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    public static string Base64Url(ReadOnlySpan<byte> bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static byte[]? FromBase64Url(string text)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        s = s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '=');
+        try
+        {
+            return Convert.FromBase64String(s);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A user id in the shape of the hosted service's: 28 letters and digits.</summary>
+    public static string NewUserId()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return RandomNumberGenerator.GetString(alphabet, 28);
+    }
+}

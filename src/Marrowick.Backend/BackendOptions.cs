@@ -1,0 +1,55 @@
+using Marrowick.Backend.Seeding;
+using Microsoft.Extensions.Logging;
+
+namespace Marrowick.Backend;
+
+public sealed class BackendOptions
+{
+    /// <summary>SQLite database, keys and the published storage live here.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Where to listen; port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>When set, everything is stored in PostgreSQL instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>The operator key; when null one is generated on first start and shown once through <see cref="AnnounceAdminKey"/>.</summary>
+    public string? AdminKey { get; init; }
+
+    /// <summary>Shows a newly generated admin key; prints to the console by default.</summary>
+    public Action<string>? AnnounceAdminKey { get; init; }
+
+    /// <summary>The server's clock (tokens, addresses, server time, analytics); tests give a manual or skewed one.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>Catalogue and published files for an empty database; null takes the generated content package.</summary>
+    public ISeedSource? SeedSource { get; init; }
+
+    /// <summary>False skips seeding and publishing altogether (benchmarks).</summary>
+    public bool Seed { get; init; } = true;
+
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan AuthCodeLifetime { get; init; } = TimeSpan.FromMinutes(5);
+
+    public TimeSpan DownloadAddressLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(15);
+
+    public int MaxBodyBytes { get; init; } = 1024 * 1024;
+
+    public int PasswordIterations { get; init; } = 100_000;
+
+    public int MaxLoginFailures { get; init; } = 5;
+
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Sign-in, account and operator requests allowed per client address per minute.</summary>
+    public int AuthRequestsPerMinute { get; init; } = 300;
+
+    /// <summary>Analytics events allowed per client address per minute.</summary>
+    public int EventsPerMinute { get; init; } = 600;
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+}

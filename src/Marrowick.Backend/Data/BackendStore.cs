@@ -1,0 +1,454 @@
+using System.Data.Common;
+
+namespace Marrowick.Backend.Data;
+
+/// <summary>One stored node of the realtime tree: a primitive leaf ('v', its JSON text) or an array marker ('a').</summary>
+public sealed record TreeRow(string Key, char Kind, string? Value);
+
+public sealed record StoredDocument(string Collection, string Id, string FieldsJson, DateTimeOffset UpdateTime);
+
+public sealed record AnalyticsEvent(long Id, string Name, string ParameterName, string Value, DateTimeOffset Time, string? UserId);
+
+public sealed record PlatformAccount(string NameKey, string Name, byte[] Salt, byte[] Hash, int Iterations, string UserId);
+
+public sealed record UserRecord(string UserId, bool IsAnonymous, string DisplayName);
+
+/// <summary>
+/// Everything the backend keeps, over one ADO.NET provider. The SQL is shared: both SQLite and PostgreSQL
+/// take the same statements here, and every value goes in as a parameter.
+/// </summary>
+public abstract class BackendStore : IAsyncDisposable
+{
+    /// <summary>Raised after a document changed, on every instance that shares the database.</summary>
+    public event Func<string, string, Task>? DocumentChanged;
+
+    protected abstract IEnumerable<string> SchemaStatements { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Serialises writers of one realtime subtree (or of the whole database where the engine needs it).</summary>
+    protected abstract ValueTask<IAsyncDisposable?> LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct);
+
+    /// <summary>Announces a document change; the default raises the event here, PostgreSQL sends it to every instance.</summary>
+    protected virtual Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct) => Task.CompletedTask;
+
+    protected virtual bool AnnouncesLocally => true;
+
+    public abstract string Kind { get; }
+
+    public virtual async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        foreach (var statement in SchemaStatements)
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = statement;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    protected Task RaiseDocumentChangedAsync(string collection, string id) =>
+        DocumentChanged?.Invoke(collection, id) ?? Task.CompletedTask;
+
+    public virtual ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    // ---- realtime tree ----
+
+    public async Task<List<TreeRow>> ReadTreeAsync(string low, string high, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null,
+            "SELECT node_key, kind, value FROM tree_nodes WHERE node_key >= @low AND node_key < @high ORDER BY node_key",
+            ("@low", low), ("@high", high));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<TreeRow>();
+        while (await reader.ReadAsync(ct))
+        {
+            rows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.IsDBNull(2) ? null : reader.GetString(2)));
+        }
+
+        return rows;
+    }
+
+    /// <summary>
+    /// Replaces the subtree [low, high) with rows in one transaction. Ancestors in <paramref name="clearAncestors"/>
+    /// lose any row at their own key (a primitive, or an array marker that now holds a named child);
+    /// ancestors in <paramref name="clearAncestorLeaves"/> lose only a primitive.
+    /// </summary>
+    public async Task WriteTreeAsync(string lockScope, string low, string high, IReadOnlyList<string> clearAncestors, IReadOnlyList<string> clearAncestorLeaves, IReadOnlyList<TreeRow> rows, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var held = await LockAsync(connection, transaction, lockScope, ct);
+        try
+        {
+            await using (var delete = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high)))
+            {
+                await delete.ExecuteNonQueryAsync(ct);
+            }
+
+            if (rows.Count > 0)
+            {
+                foreach (var key in clearAncestors)
+                {
+                    await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key", ("@key", key));
+                    await command.ExecuteNonQueryAsync(ct);
+                }
+
+                foreach (var key in clearAncestorLeaves)
+                {
+                    await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key AND kind = 'v'", ("@key", key));
+                    await command.ExecuteNonQueryAsync(ct);
+                }
+
+                await InsertTreeRowsAsync(connection, transaction, rows, ct);
+            }
+
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            if (held is not null)
+            {
+                await held.DisposeAsync();
+            }
+        }
+    }
+
+    protected virtual async Task InsertTreeRowsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeRow> rows, CancellationToken ct)
+    {
+        await using var insert = Command(connection, transaction, "INSERT INTO tree_nodes (node_key, kind, value) VALUES (@key, @kind, @value)",
+            ("@key", ""), ("@kind", ""), ("@value", null));
+        await insert.PrepareAsync(ct);
+        foreach (var row in rows)
+        {
+            insert.Parameters[0].Value = row.Key;
+            insert.Parameters[1].Value = row.Kind.ToString();
+            insert.Parameters[2].Value = (object?)row.Value ?? DBNull.Value;
+            await insert.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>A single-row upsert of a whole JSON text; the benchmark's baseline for what the database itself can take.</summary>
+    public Task RawUpsertAsync(string key, string json, CancellationToken ct) =>
+        ExecuteAsync("INSERT INTO raw_upserts (k, v) VALUES (@k, @v) ON CONFLICT (k) DO UPDATE SET v = excluded.v", ct, ("@k", key), ("@v", json));
+
+    // ---- documents ----
+
+    public async Task<StoredDocument?> GetDocumentAsync(string collection, string id, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await GetDocumentAsync(connection, null, collection, id, ct);
+    }
+
+    private static async Task<StoredDocument?> GetDocumentAsync(DbConnection connection, DbTransaction? transaction, string collection, string id, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, "SELECT fields, update_time FROM documents WHERE collection = @c AND id = @id", ("@c", collection), ("@id", id));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+
+        return new StoredDocument(collection, id, reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
+    }
+
+    public async Task<List<StoredDocument>> ListDocumentsAsync(string collection, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT id, fields, update_time FROM documents WHERE collection = @c ORDER BY id", ("@c", collection));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<StoredDocument>();
+        while (await reader.ReadAsync(ct))
+        {
+            list.Add(new StoredDocument(collection, reader.GetString(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+        }
+
+        // Ordinal order whatever the engine's collation says.
+        list.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+        return list;
+    }
+
+    public async Task<long> CountDocumentsAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM documents");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes a document; <paramref name="merge"/> combines the old fields with the new before writing. Returns what is stored.</summary>
+    public async Task<StoredDocument> PutDocumentAsync(string collection, string id, Func<string?, string> fields, DateTimeOffset now, CancellationToken ct)
+    {
+        StoredDocument stored;
+        await using (var connection = await OpenAsync(ct))
+        {
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            var held = await LockAsync(connection, transaction, "doc:" + collection + "/" + id, ct);
+            try
+            {
+                var old = await GetDocumentAsync(connection, transaction, collection, id, ct);
+                stored = new StoredDocument(collection, id, fields(old?.FieldsJson), now);
+                await using (var upsert = Command(connection, transaction,
+                    "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO UPDATE SET fields = excluded.fields, update_time = excluded.update_time",
+                    ("@c", collection), ("@id", id), ("@f", stored.FieldsJson), ("@t", now.ToUnixTimeMilliseconds())))
+                {
+                    await upsert.ExecuteNonQueryAsync(ct);
+                }
+
+                await AnnounceDocumentChangeAsync(connection, transaction, collection, id, ct);
+                await transaction.CommitAsync(ct);
+            }
+            finally
+            {
+                if (held is not null)
+                {
+                    await held.DisposeAsync();
+                }
+            }
+        }
+
+        if (AnnouncesLocally)
+        {
+            await RaiseDocumentChangedAsync(collection, id);
+        }
+
+        return stored;
+    }
+
+    public async Task DeleteDocumentAsync(string collection, string id, CancellationToken ct)
+    {
+        await using (var connection = await OpenAsync(ct))
+        {
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            var held = await LockAsync(connection, transaction, "doc:" + collection + "/" + id, ct);
+            try
+            {
+                await using (var delete = Command(connection, transaction, "DELETE FROM documents WHERE collection = @c AND id = @id", ("@c", collection), ("@id", id)))
+                {
+                    await delete.ExecuteNonQueryAsync(ct);
+                }
+
+                await AnnounceDocumentChangeAsync(connection, transaction, collection, id, ct);
+                await transaction.CommitAsync(ct);
+            }
+            finally
+            {
+                if (held is not null)
+                {
+                    await held.DisposeAsync();
+                }
+            }
+        }
+
+        if (AnnouncesLocally)
+        {
+            await RaiseDocumentChangedAsync(collection, id);
+        }
+    }
+
+    /// <summary>Loads seed documents into an empty database in one transaction; existing documents are kept.</summary>
+    public async Task SeedDocumentsAsync(IEnumerable<StoredDocument> documents, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var held = await LockAsync(connection, transaction, "seed", ct);
+        try
+        {
+            foreach (var d in documents)
+            {
+                await using var insert = Command(connection, transaction,
+                    "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO NOTHING",
+                    ("@c", d.Collection), ("@id", d.Id), ("@f", d.FieldsJson), ("@t", d.UpdateTime.ToUnixTimeMilliseconds()));
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            if (held is not null)
+            {
+                await held.DisposeAsync();
+            }
+        }
+    }
+
+    // ---- users, sessions, platform accounts ----
+
+    public Task CreateUserAsync(UserRecord user, DateTimeOffset now, CancellationToken ct) =>
+        ExecuteAsync("INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@u, @a, @n, @t)", ct,
+            ("@u", user.UserId), ("@a", user.IsAnonymous ? 1 : 0), ("@n", user.DisplayName), ("@t", now.ToUnixTimeMilliseconds()));
+
+    public async Task<UserRecord?> GetUserAsync(string userId, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT anonymous, display_name FROM users WHERE uid = @u", ("@u", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new UserRecord(userId, reader.GetInt32(0) != 0, reader.GetString(1)) : null;
+    }
+
+    public Task StoreRefreshTokenAsync(string hash, string userId, DateTimeOffset now, CancellationToken ct) =>
+        ExecuteAsync("INSERT INTO refresh_tokens (token_hash, uid, created_at, revoked) VALUES (@h, @u, @t, 0)", ct,
+            ("@h", hash), ("@u", userId), ("@t", now.ToUnixTimeMilliseconds()));
+
+    public async Task<string?> FindRefreshTokenAsync(string hash, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT uid FROM refresh_tokens WHERE token_hash = @h AND revoked = 0", ("@h", hash));
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    public Task RevokeRefreshTokenAsync(string hash, CancellationToken ct) =>
+        ExecuteAsync("UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", hash));
+
+    /// <summary>Creates the account and its platform user together; false when the name is taken.</summary>
+    public async Task<bool> CreatePlatformAccountAsync(PlatformAccount account, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var held = await LockAsync(connection, transaction, "account:" + account.NameKey, ct);
+        try
+        {
+            await using (var exists = Command(connection, transaction, "SELECT COUNT(*) FROM platform_accounts WHERE name_key = @k", ("@k", account.NameKey)))
+            {
+                if (Convert.ToInt64(await exists.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0)
+                {
+                    return false;
+                }
+            }
+
+            await using (var user = Command(connection, transaction, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@u, 0, @n, @t)",
+                ("@u", account.UserId), ("@n", account.Name), ("@t", now.ToUnixTimeMilliseconds())))
+            {
+                await user.ExecuteNonQueryAsync(ct);
+            }
+
+            await using (var insert = Command(connection, transaction,
+                "INSERT INTO platform_accounts (name_key, name, salt, hash, iterations, uid, created_at) VALUES (@k, @n, @s, @h, @i, @u, @t)",
+                ("@k", account.NameKey), ("@n", account.Name), ("@s", Convert.ToBase64String(account.Salt)), ("@h", Convert.ToBase64String(account.Hash)),
+                ("@i", account.Iterations), ("@u", account.UserId), ("@t", now.ToUnixTimeMilliseconds())))
+            {
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+
+            await transaction.CommitAsync(ct);
+            return true;
+        }
+        catch (DbException)
+        {
+            // Lost a race with another registration of the same name, or a real failure.
+            if (await IsAccountPresentAsync(account.NameKey, ct))
+            {
+                return false;
+            }
+
+            throw;
+        }
+        finally
+        {
+            if (held is not null)
+            {
+                await held.DisposeAsync();
+            }
+        }
+    }
+
+    private async Task<bool> IsAccountPresentAsync(string nameKey, CancellationToken ct) => await GetPlatformAccountAsync(nameKey, ct) is not null;
+
+    public async Task<PlatformAccount?> GetPlatformAccountAsync(string nameKey, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT name, salt, hash, iterations, uid FROM platform_accounts WHERE name_key = @k", ("@k", nameKey));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return null;
+        }
+
+        return new PlatformAccount(nameKey, reader.GetString(0), Convert.FromBase64String(reader.GetString(1)), Convert.FromBase64String(reader.GetString(2)), reader.GetInt32(3), reader.GetString(4));
+    }
+
+    public Task StoreAuthCodeAsync(string hash, string userId, DateTimeOffset expires, CancellationToken ct) =>
+        ExecuteAsync("INSERT INTO auth_codes (code_hash, uid, expires_at, used) VALUES (@h, @u, @e, 0)", ct,
+            ("@h", hash), ("@u", userId), ("@e", expires.ToUnixTimeMilliseconds()));
+
+    /// <summary>Marks a code used and gives its user, in one statement so that two racing exchanges cannot both win.</summary>
+    public async Task<string?> RedeemAuthCodeAsync(string hash, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var held = await LockAsync(connection, transaction, "code:" + hash, ct);
+        try
+        {
+            await using var update = Command(connection, transaction, "UPDATE auth_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_at > @now",
+                ("@h", hash), ("@now", now.ToUnixTimeMilliseconds()));
+            if (await update.ExecuteNonQueryAsync(ct) != 1)
+            {
+                await transaction.RollbackAsync(ct);
+                return null;
+            }
+
+            await using var select = Command(connection, transaction, "SELECT uid FROM auth_codes WHERE code_hash = @h", ("@h", hash));
+            var uid = await select.ExecuteScalarAsync(ct) as string;
+            await transaction.CommitAsync(ct);
+            return uid;
+        }
+        finally
+        {
+            if (held is not null)
+            {
+                await held.DisposeAsync();
+            }
+        }
+    }
+
+    // ---- analytics ----
+
+    public Task AddEventAsync(string name, string parameterName, string value, DateTimeOffset time, string? userId, CancellationToken ct) =>
+        ExecuteAsync("INSERT INTO analytics_events (name, parameter_name, value, time, uid) VALUES (@n, @p, @v, @t, @u)", ct,
+            ("@n", name), ("@p", parameterName), ("@v", value), ("@t", time.ToUnixTimeMilliseconds()), ("@u", userId));
+
+    public async Task<List<AnalyticsEvent>> ListEventsAsync(string? name, int limit, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = name is null
+            ? Command(connection, null, "SELECT id, name, parameter_name, value, time, uid FROM analytics_events ORDER BY id DESC LIMIT @l", ("@l", limit))
+            : Command(connection, null, "SELECT id, name, parameter_name, value, time, uid FROM analytics_events WHERE name = @n ORDER BY id DESC LIMIT @l", ("@n", name), ("@l", limit));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<AnalyticsEvent>();
+        while (await reader.ReadAsync(ct))
+        {
+            list.Add(new AnalyticsEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.IsDBNull(5) ? null : reader.GetString(5)));
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Marrowick.Backend.Data;
+
+/// <summary>
+/// PostgreSQL storage for more than one backend instance. Document changes are announced with NOTIFY, and
+/// every instance (this one included) hears them on its own listening connection.
+/// </summary>
+public sealed class PostgresStore : BackendStore
+{
+    private const string Channel = "marrowick_documents";
+
+    private readonly NpgsqlDataSource dataSource;
+    private readonly ILogger logger;
+    private readonly CancellationTokenSource stopping = new();
+    private Task? listenLoop;
+
+    public PostgresStore(string connectionString, ILogger logger)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+        this.logger = logger;
+    }
+
+    public override string Kind => "postgres";
+
+    protected override bool AnnouncesLocally => false;
+
+    protected override IEnumerable<string> SchemaStatements =>
+    [
+        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT COLLATE \"C\" PRIMARY KEY, kind TEXT NOT NULL, value TEXT)",
+        "CREATE TABLE IF NOT EXISTS documents (collection TEXT COLLATE \"C\" NOT NULL, id TEXT COLLATE \"C\" NOT NULL, fields TEXT NOT NULL, update_time BIGINT NOT NULL, PRIMARY KEY (collection, id))",
+        "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, anonymous INTEGER NOT NULL, display_name TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at BIGINT NOT NULL, revoked INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS platform_accounts (name_key TEXT PRIMARY KEY, name TEXT NOT NULL, salt TEXT NOT NULL, hash TEXT NOT NULL, iterations INTEGER NOT NULL, uid TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires_at BIGINT NOT NULL, used INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS analytics_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name TEXT NOT NULL, parameter_name TEXT NOT NULL, value TEXT NOT NULL, time BIGINT NOT NULL, uid TEXT)",
+        "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
+    ];
+
+    public override async Task InitializeAsync(CancellationToken ct = default)
+    {
+        // Several instances may start together; the schema is created under one advisory lock.
+        await using (var connection = await dataSource.OpenConnectionAsync(ct))
+        {
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            await using (var lockCommand = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtext('marrowick-schema'))"))
+            {
+                await lockCommand.ExecuteNonQueryAsync(ct);
+            }
+
+            foreach (var statement in SchemaStatements)
+            {
+                await using var command = Command(connection, transaction, statement);
+                await command.ExecuteNonQueryAsync(ct);
+            }
+
+            await transaction.CommitAsync(ct);
+        }
+
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        listenLoop = ListenAsync(ready, stopping.Token);
+        await ready.Task.WaitAsync(ct);
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    protected override async ValueTask<IAsyncDisposable?> LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct)
+    {
+        // Released by the transaction's end.
+        await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtext(@s))", ("@s", scope));
+        await command.ExecuteNonQueryAsync(ct);
+        return null;
+    }
+
+    protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", collection + "/" + id));
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task InsertTreeRowsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeRow> rows, CancellationToken ct)
+    {
+        var keys = new string[rows.Count];
+        var kinds = new string[rows.Count];
+        var values = new string?[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            keys[i] = rows[i].Key;
+            kinds[i] = rows[i].Kind.ToString();
+            values[i] = rows[i].Value;
+        }
+
+        await using var command = new NpgsqlCommand(
+            "INSERT INTO tree_nodes (node_key, kind, value) SELECT * FROM unnest(@keys::text[], @kinds::text[], @values::text[])",
+            (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        command.Parameters.AddWithValue("keys", keys);
+        command.Parameters.AddWithValue("kinds", kinds);
+        command.Parameters.AddWithValue("values", values);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private async Task ListenAsync(TaskCompletionSource ready, CancellationToken ct)
+    {
+        var first = true;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(ct);
+                connection.Notification += (_, e) =>
+                {
+                    var slash = e.Payload.IndexOf('/', StringComparison.Ordinal);
+                    if (slash > 0)
+                    {
+                        _ = RaiseSafelyAsync(e.Payload[..slash], e.Payload[(slash + 1)..]);
+                    }
+                };
+                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
+                {
+                    await listen.ExecuteNonQueryAsync(ct);
+                }
+
+                if (first)
+                {
+                    first = false;
+                    ready.TrySetResult();
+                }
+                else
+                {
+                    // Changes may have passed while the connection was down: every listener gets a fresh snapshot.
+                    await RaiseSafelyAsync("", "");
+                }
+
+                while (!ct.IsCancellationRequested)
+                {
+                    await connection.WaitAsync(ct);
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                if (first)
+                {
+                    ready.TrySetException(e);
+                    return;
+                }
+
+                logger.LogWarning("document notifications interrupted ({Type}); reconnecting", e.GetType().Name);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), ct);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private async Task RaiseSafelyAsync(string collection, string id)
+    {
+        try
+        {
+            await RaiseDocumentChangedAsync(collection, id);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("document change fan-out failed ({Type})", e.GetType().Name);
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        if (listenLoop is not null)
+        {
+            try
+            {
+                await listenLoop;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        await dataSource.DisposeAsync();
+        stopping.Dispose();
+        await base.DisposeAsync();
+    }
+}
