@@ -29,9 +29,9 @@ public readonly record struct DocumentValue(DocumentValueKind Kind, string? Stri
 
     public static DocumentValue Boolean(bool value) => new(DocumentValueKind.Boolean, BooleanValue: value);
 
-    /// <summary>A timestamp; always held as UTC.</summary>
+    /// <summary>A timestamp; always held as UTC. An unzoned value is taken as UTC already, never as local time.</summary>
     public static DocumentValue Timestamp(DateTime utc) =>
-        new(DocumentValueKind.Timestamp, TimestampValue: DateTime.SpecifyKind(utc.ToUniversalTime(), DateTimeKind.Utc));
+        new(DocumentValueKind.Timestamp, TimestampValue: DateTime.SpecifyKind(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc, DateTimeKind.Utc));
 
     public override string ToString() => Kind switch
     {
