@@ -154,6 +154,25 @@ public sealed class FieldConversionTests : IDisposable
         Assert.Equal(doc.Fields.OrderBy(f => f.Key), again.Fields.OrderBy(f => f.Key));
     }
 
+    [Fact]
+    public void Any_catalogue_document_converts_by_its_collection_name()
+    {
+        Assert.Equal(13, CatalogueCollections.Names.Count);
+        var month = Assert.IsType<MonthlyWeatherEntity>(CatalogueCollections.Convert("MonthlyWeathers", D("02", CatalogueDocs.Month(2, "301"))));
+        Assert.Equal(WeatherType.Snowy, month.DayWeathers[31][0]);
+        Assert.Throws<CatalogueFormatException>(() => CatalogueCollections.Convert("Terms", D("1000", Doc.Fields(("terms_of_service", "x")))));
+        Assert.Throws<CatalogueFormatException>(() => CatalogueCollections.Convert("Fairies", D("1", CatalogueDocs.Character())));
+    }
+
+    [Fact]
+    public void An_unzoned_timestamp_is_taken_as_universal_time_not_local()
+    {
+        var unzoned = new DateTime(2026, 12, 22, 4, 0, 0, DateTimeKind.Unspecified);
+        var value = DocumentValue.Timestamp(unzoned);
+        Assert.Equal(unzoned.Ticks, value.TimestampValue.Ticks);
+        Assert.Equal(DateTimeKind.Utc, value.TimestampValue.Kind);
+    }
+
     [Theory]
     [InlineData("""{"x": {"integerValue": "12a"}}""")]
     [InlineData("""{"x": {"integerValue": 1.5}}""")]

@@ -1,0 +1,36 @@
+using Marrowick.Game.Platform;
+
+namespace Marrowick.Game.Catalogue;
+
+/// <summary>The thirteen catalogue tables by collection name, and the conversion of any of their documents.</summary>
+public static class CatalogueCollections
+{
+    private static readonly Dictionary<string, Func<DocumentSnapshot, ICatalogueEntity>> Converters = new(StringComparer.Ordinal)
+    {
+        ["Characters"] = CharacterEntity.FromDocument,
+        ["Foods"] = FoodEntity.FromDocument,
+        ["Goods"] = GoodsEntity.FromDocument,
+        ["GoodsCategories"] = GoodsCategoryEntity.FromDocument,
+        ["Biscuits"] = BiscuitEntity.FromDocument,
+        ["Gachas"] = GachaEntity.FromDocument,
+        ["Products"] = ProductEntity.FromDocument,
+        ["MonthlyWeathers"] = MonthlyWeatherEntity.FromDocument,
+        ["News"] = NewsEntity.FromDocument,
+        ["Presents"] = PresentEntity.FromDocument,
+        ["HowToPlays"] = HowToPlayEntity.FromDocument,
+        [Terms.COLLECTION] = TermsEntity.FromDocument,
+        [UpdateManagements.COLLECTION] = UpdateManagementEntity.FromDocument,
+    };
+
+    /// <summary>Every catalogue collection name.</summary>
+    public static IReadOnlyCollection<string> Names => Converters.Keys;
+
+    /// <summary>
+    /// The entity of a document of the named collection. Throws <see cref="CatalogueFormatException"/> when the
+    /// document does not convert, or when the collection is not a catalogue table.
+    /// </summary>
+    public static ICatalogueEntity Convert(string collection, DocumentSnapshot document) =>
+        Converters.TryGetValue(collection, out var convert)
+            ? convert(document)
+            : throw new CatalogueFormatException($"\"{collection}\" is not a catalogue collection");
+}
