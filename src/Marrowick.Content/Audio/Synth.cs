@@ -1,0 +1,216 @@
+namespace Marrowick.Content.Audio;
+
+/// <summary>The instruments of the synthesiser. Each is a few sine partials with its own envelope: soft, no harsh edges.</summary>
+public enum Voice
+{
+    MusicBox,
+    Marimba,
+    Flute,
+    Pad,
+    Bass,
+    Pluck,
+    EPiano,
+    Bell,
+    Kick,
+    Hat,
+}
+
+/// <summary>One note: start and length in beats, MIDI pitch, loudness 0..1, pan −1 (left) to 1 (right).</summary>
+public readonly record struct Note(double Beat, double Beats, int Midi, float Velocity, Voice Voice, float Pan = 0f);
+
+/// <summary>
+/// Renders notes into a stereo loop. Notes that ring past the end wrap round to the start, and the reverb runs
+/// round the loop twice, so the last sample flows into the first without a click.
+/// </summary>
+public sealed class Synth(int sampleRate)
+{
+    public int SampleRate { get; } = sampleRate;
+
+    public static double Frequency(int midi) => 440.0 * Math.Pow(2.0, (midi - 69) / 12.0);
+
+    /// <summary>How long a voice keeps sounding after its note ends, in seconds.</summary>
+    public static double Tail(Voice voice) => voice switch
+    {
+        Voice.MusicBox => 1.6,
+        Voice.Bell => 2.0,
+        Voice.Marimba => 0.7,
+        Voice.Pluck => 0.6,
+        Voice.EPiano => 1.2,
+        Voice.Pad => 0.8,
+        Voice.Flute => 0.15,
+        Voice.Bass => 0.12,
+        Voice.Kick => 0.3,
+        Voice.Hat => 0.08,
+        _ => 0.5,
+    };
+
+    /// <summary>Interleaved stereo samples of exactly loopSeconds, normalised to a gentle peak.</summary>
+    public float[] RenderLoop(IEnumerable<Note> notes, double bpm, double loopBeats, float reverb = 0.2f)
+    {
+        var secondsPerBeat = 60.0 / bpm;
+        var frames = (int)Math.Round(loopBeats * secondsPerBeat * SampleRate);
+        var left = new float[frames];
+        var right = new float[frames];
+        foreach (var n in notes)
+        {
+            var start = (int)Math.Round(n.Beat * secondsPerBeat * SampleRate);
+            var duration = n.Beats * secondsPerBeat;
+            var length = (int)((duration + Tail(n.Voice)) * SampleRate);
+            var f = Frequency(n.Midi);
+            // Equal-power pan.
+            var angle = (n.Pan + 1) * Math.PI / 4;
+            var gl = (float)Math.Cos(angle) * n.Velocity;
+            var gr = (float)Math.Sin(angle) * n.Velocity;
+            var noise = new Noise((uint)(n.Midi * 7919 + start + 1));
+            for (var i = 0; i < length; i++)
+            {
+                var v = Sample(n.Voice, f, i / (double)SampleRate, duration, ref noise);
+                var at = (start + i) % frames;
+                left[at] += v * gl;
+                right[at] += v * gr;
+            }
+        }
+
+        if (reverb > 0)
+            Reverb(left, right, reverb);
+        Normalise(0.8f, left, right);
+        var interleaved = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            interleaved[2 * i] = left[i];
+            interleaved[2 * i + 1] = right[i];
+        }
+        return interleaved;
+    }
+
+    internal static float Sample(Voice voice, double f, double t, double d, ref Noise noise)
+    {
+        const double Tau = 2 * Math.PI;
+        double Sin(double mul) => Math.Sin(Tau * f * mul * t);
+        double Attack(double seconds) => t < seconds ? t / seconds : 1.0;
+        // Held voices: full while the note lasts, then a short fade.
+        double Hold(double release) => t <= d ? 1.0 : Math.Max(0.0, 1.0 - (t - d) / release);
+
+        var v = voice switch
+        {
+            Voice.MusicBox => Attack(0.003) * (Sin(1) * Math.Exp(-t * 2.6) + 0.35 * Sin(2) * Math.Exp(-t * 5.5) + 0.12 * Sin(4.02) * Math.Exp(-t * 9)),
+            Voice.Bell => Attack(0.002) * (Sin(1) * Math.Exp(-t * 1.8) + 0.4 * Sin(2.76) * Math.Exp(-t * 4) + 0.15 * Sin(5.4) * Math.Exp(-t * 8)),
+            Voice.Marimba => Attack(0.002) * (Sin(1) * Math.Exp(-t * 6.5) + 0.22 * Sin(3.93) * Math.Exp(-t * 22)),
+            Voice.Pluck => Attack(0.002) * (Sin(1) * Math.Exp(-t * 7) + 0.45 * Sin(2) * Math.Exp(-t * 11) + 0.2 * Sin(3) * Math.Exp(-t * 16)) * Hold(0.3),
+            Voice.EPiano => Attack(0.004) * Math.Exp(-t * 1.6) * Hold(0.5) *
+                            Math.Sin(Tau * f * t + 0.9 * Math.Exp(-t * 3) * Math.Sin(Tau * f * t)) * (1 + 0.08 * Math.Sin(Tau * 4.5 * t)),
+            Voice.Pad => Attack(0.45) * Hold(0.8) * (Math.Sin(Tau * f * 0.997 * t) + Math.Sin(Tau * f * 1.003 * t) + 0.35 * Sin(2)) / 2.3,
+            Voice.Flute => Attack(0.07) * Hold(0.15) *
+                           (Math.Sin(Tau * f * t + (t > 0.2 ? 0.004 * f / 5.2 * Math.Sin(Tau * 5.2 * (t - 0.2)) : 0)) + 0.12 * Sin(2) + 0.04 * Sin(3)),
+            Voice.Bass => Attack(0.006) * Hold(0.12) * (0.6 + 0.4 * Math.Exp(-t * 4)) * Triangle(f * t),
+            Voice.Kick => Math.Sin(Tau * (55 * t + 90 * (1 - Math.Exp(-t * 28)) / 28)) * Math.Exp(-t * 14),
+            Voice.Hat => noise.NextHighPassed() * Math.Exp(-t * 70),
+            _ => 0,
+        };
+        return (float)v;
+    }
+
+    private static double Triangle(double phase)
+    {
+        var p = phase - Math.Floor(phase);
+        return 4 * Math.Abs(p - 0.5) - 1;
+    }
+
+    /// <summary>Four combs and two all-passes per side, run round the loop twice so the tail wraps.</summary>
+    private void Reverb(float[] left, float[] right, float wet)
+    {
+        var frames = left.Length;
+        var dryL = (float[])left.Clone();
+        var dryR = (float[])right.Clone();
+        int Ms(double ms) => Math.Max(1, (int)(ms * SampleRate / 1000));
+        var combsL = new[] { Ms(29.7), Ms(37.1), Ms(41.1), Ms(43.7) }.Select(n => new Comb(n, 0.78f)).ToArray();
+        var combsR = new[] { Ms(31.3), Ms(36.1), Ms(40.3), Ms(45.1) }.Select(n => new Comb(n, 0.78f)).ToArray();
+        var allL = new[] { new AllPass(Ms(5.0)), new AllPass(Ms(1.7)) };
+        var allR = new[] { new AllPass(Ms(5.3)), new AllPass(Ms(1.9)) };
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                float l = 0, r = 0;
+                foreach (var c in combsL) l += c.Process(dryL[i]);
+                foreach (var c in combsR) r += c.Process(dryR[i]);
+                foreach (var a in allL) l = a.Process(l);
+                foreach (var a in allR) r = a.Process(r);
+                if (pass == 1)
+                {
+                    left[i] = dryL[i] + wet * l * 0.25f;
+                    right[i] = dryR[i] + wet * r * 0.25f;
+                }
+            }
+        }
+    }
+
+    internal static void Normalise(float peak, params float[][] channels)
+    {
+        var max = 0f;
+        foreach (var ch in channels)
+            foreach (var v in ch)
+                max = Math.Max(max, Math.Abs(v));
+        if (max <= 0) return;
+        var g = peak / max;
+        foreach (var ch in channels)
+            for (var i = 0; i < ch.Length; i++)
+                ch[i] *= g;
+    }
+
+    private sealed class Comb(int length, float feedback)
+    {
+        private readonly float[] _buffer = new float[length];
+        private int _at;
+        private float _low;
+
+        public float Process(float input)
+        {
+            var output = _buffer[_at];
+            // A little damping keeps the tail warm rather than metallic.
+            _low = output * 0.7f + _low * 0.3f;
+            _buffer[_at] = input + _low * feedback;
+            _at = (_at + 1) % _buffer.Length;
+            return output;
+        }
+    }
+
+    private sealed class AllPass(int length)
+    {
+        private readonly float[] _buffer = new float[length];
+        private int _at;
+
+        public float Process(float input)
+        {
+            var delayed = _buffer[_at];
+            var output = -input + delayed;
+            _buffer[_at] = input + delayed * 0.5f;
+            _at = (_at + 1) % _buffer.Length;
+            return output;
+        }
+    }
+}
+
+/// <summary>A small deterministic noise source (xorshift), so noisy sounds are the same on every build.</summary>
+internal struct Noise(uint seed)
+{
+    private uint _state = seed == 0 ? 0x9E3779B9u : seed;
+    private double _last;
+
+    public double Next()
+    {
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state / (double)uint.MaxValue * 2 - 1;
+    }
+
+    /// <summary>White noise with its lows taken off: brighter, like a shaker or a click.</summary>
+    public double NextHighPassed()
+    {
+        var n = Next();
+        var v = n - _last;
+        _last = n;
+        return v * 0.5;
+    }
+}

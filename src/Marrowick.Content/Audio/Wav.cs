@@ -1,0 +1,57 @@
+using System.Buffers.Binary;
+
+namespace Marrowick.Content.Audio;
+
+/// <summary>16-bit PCM WAV with the plain 16-byte fmt chunk: what the desktop audio output reads.</summary>
+public static class Wav
+{
+    /// <summary>Interleaved samples in −1..1 to a WAV file; values beyond the range are clipped.</summary>
+    public static byte[] Encode(float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        var dataBytes = interleaved.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        var s = bytes.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        for (var i = 0; i < interleaved.Length; i++)
+        {
+            var v = Math.Clamp(interleaved[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
+        }
+        return bytes;
+    }
+
+    public sealed record Info(int Channels, int SampleRate, int BitsPerSample, int FmtSize, int SampleFrames);
+
+    /// <summary>Reads the header back; throws <see cref="FormatException"/> for anything but plain 16-bit PCM.</summary>
+    public static Info Read(ReadOnlySpan<byte> wav, out ReadOnlySpan<byte> data)
+    {
+        if (wav.Length < 44 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8) || !wav[12..16].SequenceEqual("fmt "u8))
+            throw new FormatException("not a RIFF/WAVE file with a leading fmt chunk");
+        var fmtSize = BinaryPrimitives.ReadInt32LittleEndian(wav[16..]);
+        var format = BinaryPrimitives.ReadInt16LittleEndian(wav[20..]);
+        var channels = BinaryPrimitives.ReadInt16LittleEndian(wav[22..]);
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(wav[24..]);
+        var bits = BinaryPrimitives.ReadInt16LittleEndian(wav[34..]);
+        if (format != 1 || bits != 16)
+            throw new FormatException("not 16-bit PCM");
+        var at = 20 + fmtSize;
+        if (!wav[at..(at + 4)].SequenceEqual("data"u8))
+            throw new FormatException("no data chunk after fmt");
+        var length = BinaryPrimitives.ReadInt32LittleEndian(wav[(at + 4)..]);
+        data = wav.Slice(at + 8, length);
+        return new Info(channels, rate, bits, fmtSize, length / (2 * channels));
+    }
+}
