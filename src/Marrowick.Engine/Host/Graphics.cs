@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Marrowick.Engine.Host;
+
+/// <summary>A straight (not premultiplied) RGBA colour, components 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Transparent = new(0, 0, 0, 0);
+
+    public static Color Grey(float value, float alpha = 1f) => new(value, value, value, alpha);
+
+    /// <summary>From 0xRRGGBB (opaque).</summary>
+    public static Color FromRgb(uint rgb) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+
+    public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}
+
+/// <summary>An axis-aligned rectangle: X, Y of its top-left corner (y grows downwards), width and height.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+
+    public Rect Intersect(Rect o)
+    {
+        float x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
+        float r = Math.Min(Right, o.Right), b = Math.Min(Bottom, o.Bottom);
+        return r <= x || b <= y ? new Rect(x, y, 0, 0) : new Rect(x, y, r - x, b - y);
+    }
+}
+
+/// <summary>
+/// A texture the host created from PNG bytes. The engine only carries it around; the host keeps whatever it needs
+/// behind <see cref="Id"/> (or subclasses this).
+/// </summary>
+public class TextureHandle(int id, int width, int height, string name)
+{
+    public int Id { get; } = id;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    /// <summary>The name it was loaded under, for log lines.</summary>
+    public string Name { get; } = name;
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}
+
+/// <summary>
+/// A picture: a region of a texture, optionally with nine-slice borders (pixels kept unscaled at each edge).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(TextureHandle texture, string? name = null, Rect? source = null, Thickness border = default, float pixelsPerUnit = 1f)
+    {
+        Texture = texture;
+        Name = name ?? texture.Name;
+        Source = source ?? new Rect(0, 0, texture.Width, texture.Height);
+        Border = border;
+        PixelsPerUnit = pixelsPerUnit <= 0 ? 1f : pixelsPerUnit;
+    }
+
+    public TextureHandle Texture { get; }
+
+    public string Name { get; }
+
+    /// <summary>Region of the texture in pixels.</summary>
+    public Rect Source { get; }
+
+    /// <summary>Nine-slice borders in pixels; zero for a plain picture.</summary>
+    public Thickness Border { get; }
+
+    /// <summary>Texture pixels per canvas unit, for the picture's natural size.</summary>
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The picture's natural size in canvas units.</summary>
+    public Vector2 Size => new(Source.Width / PixelsPerUnit, Source.Height / PixelsPerUnit);
+
+    public override string ToString() => Name;
+}
+
+public readonly record struct Thickness(float Left, float Top, float Right, float Bottom)
+{
+    public static Thickness All(float v) => new(v, v, v, v);
+
+    public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
+
+public enum DrawKind
+{
+    /// <summary>A textured (or, with no texture, solid) quad.</summary>
+    Sprite,
+
+    /// <summary>One laid-out line of text.</summary>
+    Text,
+
+    /// <summary>Starts clipping to <see cref="DrawCommand.ClipRect"/> (already intersected with any outer clip).</summary>
+    PushClip,
+
+    /// <summary>Ends the innermost clip; the host restores the previous one.</summary>
+    PopClip,
+}
+
+/// <summary>
+/// One thing to draw. The host draws commands in list order. Geometry: <see cref="Transform"/> maps the command's
+/// local space into canvas units (720 × 1280, y down); <see cref="Destination"/> is the quad (or the text line's
+/// top-left and box) in that local space.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+
+    public Matrix3x2 Transform;
+
+    /// <summary>Quad in local space (sprites), or the line box (text: X, Y is where the line's top-left goes).</summary>
+    public Rect Destination;
+
+    /// <summary>Sprites: the texture (null draws a solid quad of <see cref="Color"/>).</summary>
+    public TextureHandle? Texture;
+
+    /// <summary>Sprites: source rectangle in texture pixels.</summary>
+    public Rect Source;
+
+    /// <summary>Tint with the node's accumulated alpha already multiplied into A (straight alpha).</summary>
+    public Color Color;
+
+    /// <summary>Text: the characters of the line.</summary>
+    public string? Text;
+
+    /// <summary>Text: font size in local units (multiply by the transform's scale for pixels).</summary>
+    public float FontSize;
+
+    public bool Bold;
+
+    /// <summary>Text: outline colour (alpha already applied) and width in local units; width 0 means none.</summary>
+    public Color OutlineColor;
+
+    public float OutlineWidth;
+
+    /// <summary>Clips: the clip rectangle in canvas units.</summary>
+    public Rect ClipRect;
+
+    /// <summary>Uniform scale of <see cref="Transform"/> (length of its X axis).</summary>
+    public readonly float Scale => new Vector2(Transform.M11, Transform.M12).Length();
+
+    /// <summary>Rotation of <see cref="Transform"/> in radians (clockwise on screen).</summary>
+    public readonly float Rotation => MathF.Atan2(Transform.M12, Transform.M11);
+
+    /// <summary>Where a local point lands on the canvas.</summary>
+    public readonly Vector2 ToCanvas(Vector2 local) => Vector2.Transform(local, Transform);
+}
+
+/// <summary>The commands of one frame, rebuilt by the engine every frame and reused to avoid garbage.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => _items.AsSpan(0, Count);
+
+    public ref DrawCommand this[int index] => ref _items[index];
+
+    public void Clear() => Count = 0;
+
+    internal void RemoveLast() => Count--;
+
+    public void Add(in DrawCommand command)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = command;
+    }
+
+    /// <summary>Texts of every text command, in draw order (handy in tests).</summary>
+    public IEnumerable<string> Texts()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            if (_items[i].Kind == DrawKind.Text && _items[i].Text is { } t)
+            {
+                yield return t;
+            }
+        }
+    }
+}

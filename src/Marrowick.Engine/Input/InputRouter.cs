@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace Marrowick.Engine;
+
+/// <summary>A component that takes pointer input. Only the topmost target under the pointer gets it.</summary>
+public abstract class PointerComponent : Component
+{
+    /// <summary>A non-interactable target still swallows the pointer (it is on top), but reacts to nothing.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Takes drags itself (a slider) instead of leaving them to an enclosing scroll view.</summary>
+    protected internal virtual bool HandlesDrag => false;
+
+    protected internal virtual void OnPointerDown(Vector2 canvas)
+    {
+    }
+
+    /// <summary>The press ended: released (<paramref name="cancelled"/> false) or taken by a drag, hide or modal.</summary>
+    protected internal virtual void OnPointerUp(Vector2 canvas, bool cancelled)
+    {
+    }
+
+    protected internal virtual void OnClick()
+    {
+    }
+
+    /// <summary>Held for the long-press time; return true when handled, so the release does not click.</summary>
+    protected internal virtual bool OnLongPress() => false;
+
+    protected internal virtual void OnDragBegin(Vector2 canvas)
+    {
+    }
+
+    protected internal virtual void OnDrag(Vector2 canvas, Vector2 delta)
+    {
+    }
+
+    protected internal virtual void OnDragEnd(Vector2 canvas)
+    {
+    }
+
+    /// <summary>Wheel over the target or a descendant; return true when used.</summary>
+    protected internal virtual bool OnWheel(float delta) => false;
+
+    /// <summary>Text entry while focused (see <see cref="InputRouter.Focus"/>).</summary>
+    protected internal virtual void OnText(char c)
+    {
+    }
+
+    protected internal virtual void OnBackspace()
+    {
+    }
+
+    protected internal virtual void OnEnter()
+    {
+    }
+
+    protected internal virtual void OnFocusChanged(bool focused)
+    {
+    }
+}
+
+/// <summary>
+/// Routes the host's pointer and text events (canvas units) to the topmost shown target under the pointer.
+/// An open modal blocks everything outside itself. A press turns into a drag after a few units of movement,
+/// and into a long press after <see cref="LongPressSeconds"/> on the engine clock.
+/// </summary>
+public sealed class InputRouter
+{
+    public const float DragThreshold = 12f;
+
+    private readonly GameEngine _engine;
+    private PointerComponent? _pressed;
+    private PointerComponent? _dragging;
+    private Vector2 _downAt;
+    private Vector2 _last;
+    private TimeSpan _downTime;
+    private bool _longPressFired;
+    private bool _clickSuppressed;
+
+    internal InputRouter(GameEngine engine)
+    {
+        _engine = engine;
+    }
+
+    public double LongPressSeconds { get; set; } = 1.0;
+
+    public Vector2 PointerPosition => _last;
+
+    public bool IsPressed => _pressed is not null || _dragging is not null;
+
+    /// <summary>The component that gets text input, or null.</summary>
+    public PointerComponent? Focused { get; private set; }
+
+    /// <summary>The node a press at this canvas point would reach, or null when nothing (or a modal) takes it.</summary>
+    public Node? HitTest(Vector2 canvas) => Target(canvas)?.Node;
+
+    public void PointerDown(Vector2 canvas)
+    {
+        _engine.CheckThread();
+        CancelPress();
+        _last = _downAt = canvas;
+        _downTime = _engine.Time;
+        _longPressFired = false;
+        _clickSuppressed = false;
+        var target = Target(canvas);
+        if (Focused is not null && Focused != target)
+        {
+            Focus(null);
+        }
+
+        if (target is not { Interactable: true })
+        {
+            return;
+        }
+
+        _pressed = target;
+        Safe(() => target.OnPointerDown(canvas));
+    }
+
+    public void PointerMove(Vector2 canvas)
+    {
+        _engine.CheckThread();
+        var delta = canvas - _last;
+        _last = canvas;
+        if (_dragging is not null)
+        {
+            var d = _dragging;
+            Safe(() => d.OnDrag(canvas, delta));
+            return;
+        }
+
+        if (_pressed is null || Vector2.Distance(canvas, _downAt) < DragThreshold)
+        {
+            return;
+        }
+
+        var dragTarget = _pressed.HandlesDrag ? _pressed : EnclosingDragTarget(_pressed.Node);
+        if (dragTarget is null)
+        {
+            return;
+        }
+
+        if (dragTarget != _pressed)
+        {
+            var p = _pressed;
+            Safe(() => p.OnPointerUp(canvas, cancelled: true));
+        }
+
+        _pressed = null;
+        _dragging = dragTarget;
+        Safe(() => dragTarget.OnDragBegin(_downAt));
+        Safe(() => dragTarget.OnDrag(canvas, canvas - _downAt));
+    }
+
+    public void PointerUp(Vector2 canvas)
+    {
+        _engine.CheckThread();
+        _last = canvas;
+        if (_dragging is { } d)
+        {
+            _dragging = null;
+            Safe(() => d.OnDragEnd(canvas));
+            return;
+        }
+
+        if (_pressed is not { } p)
+        {
+            return;
+        }
+
+        _pressed = null;
+        Safe(() => p.OnPointerUp(canvas, cancelled: false));
+        if (!_clickSuppressed && p.Enabled && p.Interactable && p.Node.ActiveInHierarchy && Target(canvas) == p)
+        {
+            Safe(p.OnClick);
+        }
+    }
+
+    /// <summary>Mouse wheel at a canvas point; positive scrolls the content up (towards its start).</summary>
+    public void Wheel(Vector2 canvas, float delta)
+    {
+        _engine.CheckThread();
+        for (var n = HitTest(canvas); n is not null; n = n.Parent)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is PointerComponent { Enabled: true, Interactable: true } pc && pc.OnWheel(delta))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>A committed character of text entry.</summary>
+    public void Text(char c)
+    {
+        _engine.CheckThread();
+        if (c == '\b')
+        {
+            Backspace();
+        }
+        else if (c is '\r' or '\n')
+        {
+            Enter();
+        }
+        else if (!char.IsControl(c) && Focused is { } f)
+        {
+            Safe(() => f.OnText(c));
+        }
+    }
+
+    public void Backspace()
+    {
+        _engine.CheckThread();
+        if (Focused is { } f)
+        {
+            Safe(f.OnBackspace);
+        }
+    }
+
+    public void Enter()
+    {
+        _engine.CheckThread();
+        if (Focused is { } f)
+        {
+            Safe(f.OnEnter);
+        }
+    }
+
+    /// <summary>Gives text input to a component (null: nobody).</summary>
+    public void Focus(PointerComponent? target)
+    {
+        if (Focused == target)
+        {
+            return;
+        }
+
+        var old = Focused;
+        Focused = target;
+        if (old is not null)
+        {
+            Safe(() => old.OnFocusChanged(false));
+        }
+
+        if (target is not null)
+        {
+            Safe(() => target.OnFocusChanged(true));
+        }
+    }
+
+    /// <summary>Ends any press without a click (the pointer left the window).</summary>
+    public void CancelPress()
+    {
+        if (_pressed is { } p)
+        {
+            _pressed = null;
+            Safe(() => p.OnPointerUp(_last, cancelled: true));
+        }
+
+        if (_dragging is { } d)
+        {
+            _dragging = null;
+            Safe(() => d.OnDragEnd(_last));
+        }
+    }
+
+    internal void Tick()
+    {
+        if (_pressed is { } p && !_longPressFired && (_engine.Time - _downTime).TotalSeconds >= LongPressSeconds - 1e-9)
+        {
+            _longPressFired = true;
+            bool handled = false;
+            Safe(() => handled = p.OnLongPress());
+            _clickSuppressed |= handled;
+        }
+    }
+
+    internal void OnNodeHidden(Node node)
+    {
+        if (_pressed is { } p && (p.Node == node || p.Node.IsDescendantOf(node)))
+        {
+            _pressed = null;
+            Safe(() => p.OnPointerUp(_last, cancelled: true));
+        }
+
+        if (_dragging is { } d && (d.Node == node || d.Node.IsDescendantOf(node)))
+        {
+            _dragging = null;
+            Safe(() => d.OnDragEnd(_last));
+        }
+
+        if (Focused is { } f && (f.Node == node || f.Node.IsDescendantOf(node)))
+        {
+            Focus(null);
+        }
+    }
+
+    private PointerComponent? Target(Vector2 canvas)
+    {
+        // Everything outside the topmost open modal is out of reach, whether or not the modal covers it.
+        var scope = TopModal(_engine.Root) ?? _engine.Root;
+        return Hit(scope, canvas, out var comp) ? comp : null;
+    }
+
+    private static bool Hit(Node node, Vector2 canvas, out PointerComponent? target)
+    {
+        target = null;
+        if (!node.Active)
+        {
+            return false;
+        }
+
+        bool inside = node.Size != Vector2.Zero && node.ContainsCanvasPoint(canvas);
+        if (!node.ClipChildren || inside)
+        {
+            var children = node.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                if (Hit(children[i], canvas, out target))
+                {
+                    return true;
+                }
+            }
+        }
+
+        if (!inside)
+        {
+            return false;
+        }
+
+        foreach (var c in node.Components)
+        {
+            if (c is PointerComponent { Enabled: true } pc)
+            {
+                target = pc;
+                return true;
+            }
+        }
+
+        return node.BlocksPointer || node.Modal;
+    }
+
+    private static Node? TopModal(Node node)
+    {
+        if (!node.Active)
+        {
+            return null;
+        }
+
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (TopModal(children[i]) is { } m)
+            {
+                return m;
+            }
+        }
+
+        return node.Modal ? node : null;
+    }
+
+    private static PointerComponent? EnclosingDragTarget(Node node)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is PointerComponent { Enabled: true, Interactable: true, HandlesDrag: true } pc)
+                {
+                    return pc;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,360 @@
+using System.Collections;
+
+namespace Marrowick.Engine;
+
+/// <summary>
+/// Engine-clock timing: timed waits, next-frame waits, per-frame updates and coroutines. All of it runs on the game
+/// thread during <see cref="GameEngine.Update"/>. Work is owned by a lifetime token (the current screen's, by
+/// default): when it is cancelled, waits end as cancelled and updates and coroutines stop.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly GameEngine _engine;
+    private readonly List<TimedWait> _timed = [];
+    private readonly List<TaskCompletionSource> _nextFrame = [];
+    private readonly List<FrameUpdate> _updates = [];
+    private long _sequence;
+
+    internal Scheduler(GameEngine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Completes once the engine clock has advanced by <paramref name="seconds"/> from now.</summary>
+    public Task Seconds(double seconds, CancellationToken cancellation = default) =>
+        Until(_engine.Time + TimeSpan.FromSeconds(Math.Max(0, seconds)), cancellation);
+
+    /// <summary>Completes in the first frame whose clock reaches <paramref name="engineTime"/>.</summary>
+    public Task Until(TimeSpan engineTime, CancellationToken cancellation = default)
+    {
+        _engine.CheckThread();
+        var token = Owner(cancellation);
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (token.IsCancellationRequested)
+        {
+            tcs.SetCanceled(token);
+            return tcs.Task;
+        }
+
+        var wait = new TimedWait(engineTime, ++_sequence, tcs, token);
+        _timed.Add(wait);
+        if (token.CanBeCanceled)
+        {
+            wait.Registration = token.Register(() => tcs.TrySetCanceled(token));
+        }
+
+        return tcs.Task;
+    }
+
+    /// <summary>Completes at the start of the next frame.</summary>
+    public Task NextFrame(CancellationToken cancellation = default)
+    {
+        _engine.CheckThread();
+        var token = Owner(cancellation);
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (token.IsCancellationRequested)
+        {
+            tcs.SetCanceled(token);
+            return tcs.Task;
+        }
+
+        _nextFrame.Add(tcs);
+        if (token.CanBeCanceled)
+        {
+            token.Register(() => tcs.TrySetCanceled(token));
+        }
+
+        return tcs.Task;
+    }
+
+    /// <summary>Calls <paramref name="update"/> every frame with the frame's seconds until disposed or the owner ends.</summary>
+    public IDisposable EveryFrame(Action<double> update, CancellationToken cancellation = default)
+    {
+        _engine.CheckThread();
+        var entry = new FrameUpdate(update, Owner(cancellation));
+        _updates.Add(entry);
+        return entry;
+    }
+
+    /// <summary>
+    /// Runs an iterator once per frame. Yield null (next frame), a number (seconds to wait), a <see cref="Task"/>
+    /// (until it ends) or another iterator (run it to its end first). A failure is logged at exception level.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, CancellationToken cancellation = default)
+    {
+        _engine.CheckThread();
+        var co = new Coroutine(this, routine, Owner(cancellation));
+        _updates.Add(co.Driver);
+        co.Step();
+        return co;
+    }
+
+    internal int PendingWaits => _timed.Count(t => !t.Tcs.Task.IsCompleted) + _nextFrame.Count;
+
+    internal void RunFrame(double dt)
+    {
+        var now = _engine.Time;
+        if (_nextFrame.Count > 0)
+        {
+            var due = _nextFrame.ToArray();
+            _nextFrame.Clear();
+            foreach (var t in due)
+            {
+                t.TrySetResult();
+            }
+        }
+
+        if (_timed.Count > 0)
+        {
+            // Earliest first so chained waits resume in the order they fell due.
+            var due = _timed.Where(t => t.Due <= now || t.Tcs.Task.IsCompleted).OrderBy(t => t.Due).ThenBy(t => t.Sequence).ToList();
+            foreach (var t in due)
+            {
+                _timed.Remove(t);
+                t.Registration.Dispose();
+                t.Tcs.TrySetResult();
+            }
+        }
+
+        if (_updates.Count > 0)
+        {
+            foreach (var u in _updates.ToArray())
+            {
+                if (u.Disposed || u.Token.IsCancellationRequested)
+                {
+                    _updates.Remove(u);
+                    continue;
+                }
+
+                try
+                {
+                    u.Callback(dt);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    _updates.Remove(u);
+                }
+            }
+        }
+    }
+
+    internal void AddUpdate(FrameUpdate update) => _updates.Add(update);
+
+    private CancellationToken Owner(CancellationToken explicitToken) =>
+        explicitToken.CanBeCanceled ? explicitToken : _engine.Scenes.CurrentLifetime;
+
+    private sealed class TimedWait(TimeSpan due, long sequence, TaskCompletionSource tcs, CancellationToken token)
+    {
+        public TimeSpan Due { get; } = due;
+
+        public long Sequence { get; } = sequence;
+
+        public TaskCompletionSource Tcs { get; } = tcs;
+
+        public CancellationToken Token { get; } = token;
+
+        public CancellationTokenRegistration Registration { get; set; }
+    }
+
+    internal sealed class FrameUpdate(Action<double> callback, CancellationToken token) : IDisposable
+    {
+        public Action<double> Callback { get; set; } = callback;
+
+        public CancellationToken Token { get; } = token;
+
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    /// <summary>A running iterator; <see cref="Stop"/> ends it.</summary>
+    public sealed class Coroutine
+    {
+        private readonly Stack<IEnumerator> _stack = new();
+        private double _waitSeconds;
+        private Task? _waitTask;
+
+        internal Coroutine(Scheduler scheduler, IEnumerator routine, CancellationToken token)
+        {
+            _stack.Push(routine);
+            Driver = new FrameUpdate(_ => Step(), token);
+            Token = token;
+            _ = scheduler;
+        }
+
+        internal FrameUpdate Driver { get; }
+
+        internal CancellationToken Token { get; }
+
+        public bool IsRunning => _stack.Count > 0 && !Driver.Disposed && !Token.IsCancellationRequested;
+
+        public void Stop()
+        {
+            _stack.Clear();
+            Driver.Dispose();
+        }
+
+        internal void Step()
+        {
+            if (!IsRunning)
+            {
+                Driver.Dispose();
+                return;
+            }
+
+            if (_waitTask is { IsCompleted: false })
+            {
+                return;
+            }
+
+            _waitTask = null;
+            if (_waitSeconds > 0)
+            {
+                // The frame's time is measured by the driver; see Tick.
+                return;
+            }
+
+            while (_stack.Count > 0)
+            {
+                bool moved;
+                try
+                {
+                    moved = _stack.Peek().MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    Stop();
+                    return;
+                }
+
+                if (!moved)
+                {
+                    _stack.Pop();
+                    continue;
+                }
+
+                switch (_stack.Peek().Current)
+                {
+                    case null:
+                        return;
+                    case IEnumerator inner:
+                        _stack.Push(inner);
+                        continue;
+                    case Task task:
+                        _waitTask = task;
+                        return;
+                    case double s:
+                        _waitSeconds = s;
+                        Driver.Callback = Tick;
+                        return;
+                    case float s:
+                        _waitSeconds = s;
+                        Driver.Callback = Tick;
+                        return;
+                    case int s:
+                        _waitSeconds = s;
+                        Driver.Callback = Tick;
+                        return;
+                    default:
+                        return;
+                }
+            }
+
+            Driver.Dispose();
+        }
+
+        private void Tick(double dt)
+        {
+            _waitSeconds -= dt;
+            if (_waitSeconds > 1e-9)
+            {
+                return;
+            }
+
+            _waitSeconds = 0;
+            Driver.Callback = _ => Step();
+            Step();
+        }
+    }
+}
+
+/// <summary>
+/// Waits on the engine clock of the current game thread: <c>await Wait.Seconds(0.5)</c>. Owned by the current
+/// screen unless a token is given.
+/// </summary>
+public static class Wait
+{
+    public static Task Seconds(double seconds, CancellationToken cancellation = default) =>
+        GameEngine.RequireCurrent().Scheduler.Seconds(seconds, cancellation);
+
+    public static Task NextFrame(CancellationToken cancellation = default) =>
+        GameEngine.RequireCurrent().Scheduler.NextFrame(cancellation);
+
+    /// <summary>Waits frame by frame until <paramref name="condition"/> holds.</summary>
+    public static async Task Until(Func<bool> condition, CancellationToken cancellation = default)
+    {
+        while (!condition())
+        {
+            await NextFrame(cancellation);
+        }
+    }
+}
+
+/// <summary>The one way to start work nobody awaits: a failure goes to the log at exception level.</summary>
+public static class FireAndForget
+{
+    /// <summary>Starts <paramref name="work"/> now, on the calling thread's context.</summary>
+    public static void Run(Func<Task> work, string? what = null)
+    {
+        Task task;
+        try
+        {
+            task = work();
+        }
+        catch (Exception e)
+        {
+            Report(e, what);
+            return;
+        }
+
+        task.Forget(what);
+    }
+
+    /// <summary>Lets a started task run on; its failure is logged. Cancellation (a discarded screen) is not a failure.</summary>
+    public static void Forget(this Task task, string? what = null)
+    {
+        if (task.IsCompleted)
+        {
+            Observe(task, what);
+            return;
+        }
+
+        task.ContinueWith(t => Observe(t, what), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Observe(Task t, string? what)
+    {
+        if (t.IsFaulted && t.Exception is { } agg)
+        {
+            foreach (var e in agg.InnerExceptions)
+            {
+                if (e is not OperationCanceledException)
+                {
+                    Report(e, what);
+                }
+            }
+        }
+    }
+
+    private static void Report(Exception e, string? what)
+    {
+        if (e is OperationCanceledException)
+        {
+            return;
+        }
+
+        Log.Exception(e, what is null ? e.Message : $"{what}: {e.Message}");
+    }
+}

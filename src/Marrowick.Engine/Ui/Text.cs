@@ -1,0 +1,177 @@
+using Marrowick.Engine.Host;
+
+namespace Marrowick.Engine;
+
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum VerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// A text in the node's box: wrapped to the box width (Japanese line breaking), "\n" breaks, aligned in the box.
+/// With <see cref="ShrinkToFit"/> the size steps down until the text fits the box.
+/// </summary>
+public sealed class Text : Component
+{
+    private string _value = "";
+    private LayoutKey _key;
+    private List<TextLine>? _lines;
+    private float _usedSize;
+    private float _lineHeight;
+
+    public Text()
+    {
+    }
+
+    public Text(string value, float fontSize = Style.DefaultFontSize, bool bold = false)
+    {
+        _value = value ?? "";
+        FontSize = fontSize;
+        Bold = bold;
+    }
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            Node?.CheckThread();
+            _value = value ?? "";
+        }
+    }
+
+    public float FontSize { get; set; } = Style.DefaultFontSize;
+
+    public bool Bold { get; set; }
+
+    public Color Color { get; set; } = Style.TextColor;
+
+    public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Center;
+
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
+
+    /// <summary>Wrap at the node's width; off: one line per "\n".</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public Color OutlineColor { get; set; } = Color.White;
+
+    /// <summary>Outline width in canvas units; 0 for none.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Shrinks the font size (not below <see cref="MinFontSize"/>) until the text fits the box.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    public float MinFontSize { get; set; } = 12f;
+
+    /// <summary>The lines as laid out for the current box (needs the node in a running engine).</summary>
+    public IReadOnlyList<string> Lines => Layout(Measurer()).Select(l => l.Text).ToList();
+
+    /// <summary>The font size after shrinking.</summary>
+    public float UsedFontSize
+    {
+        get
+        {
+            Layout(Measurer());
+            return _usedSize;
+        }
+    }
+
+    /// <summary>Height the laid-out lines take.</summary>
+    public float TextHeight
+    {
+        get
+        {
+            var lines = Layout(Measurer());
+            return lines.Count * _lineHeight;
+        }
+    }
+
+    /// <summary>Width of the widest line.</summary>
+    public float TextWidth => Layout(Measurer()).Select(l => l.Width).DefaultIfEmpty(0).Max();
+
+    public override string ToString() => _value;
+
+    /// <summary>Lays out with the given measurer (cached until text, size or box change).</summary>
+    public IReadOnlyList<TextLine> Layout(ITextMeasurer measurer)
+    {
+        var size = Node?.Size ?? default;
+        var key = new LayoutKey(_value, FontSize, Bold, Wrap, LineSpacing, ShrinkToFit, MinFontSize, size.X, size.Y, measurer);
+        if (_lines is not null && key == _key)
+        {
+            return _lines;
+        }
+
+        float fs = FontSize;
+        float width = Wrap ? size.X : 0;
+        var lines = TextLayout.Wrap(_value, width, fs, Bold, measurer);
+        float lh = measurer.LineHeight(fs, Bold) * LineSpacing;
+        if (ShrinkToFit)
+        {
+            while (fs > MinFontSize && !Fits(lines, lh, size))
+            {
+                fs = Math.Max(MinFontSize, fs - 1);
+                lines = TextLayout.Wrap(_value, width, fs, Bold, measurer);
+                lh = measurer.LineHeight(fs, Bold) * LineSpacing;
+            }
+        }
+
+        _key = key;
+        _lines = lines;
+        _usedSize = fs;
+        _lineHeight = lh;
+        return lines;
+    }
+
+    protected internal override void Draw(DrawContext context)
+    {
+        if (_value.Length == 0)
+        {
+            return;
+        }
+
+        var lines = Layout(context.Measurer);
+        var box = Node.LocalRect;
+        float total = lines.Count * _lineHeight;
+        float y = VerticalAlignment switch
+        {
+            VerticalAlignment.Top => box.Y,
+            VerticalAlignment.Bottom => box.Bottom - total,
+            _ => box.Y + (box.Height - total) / 2,
+        };
+        foreach (var line in lines)
+        {
+            if (line.Text.Length > 0)
+            {
+                float x = Alignment switch
+                {
+                    HorizontalAlignment.Left => box.X,
+                    HorizontalAlignment.Right => box.Right - line.Width,
+                    _ => box.X + (box.Width - line.Width) / 2,
+                };
+                context.AddText(line.Text, x, y, line.Width, _lineHeight, _usedSize, Bold, Color, OutlineColor, OutlineWidth);
+            }
+
+            y += _lineHeight;
+        }
+    }
+
+    private static bool Fits(List<TextLine> lines, float lineHeight, System.Numerics.Vector2 box) =>
+        (box.Y <= 0 || lines.Count * lineHeight <= box.Y + 0.01f) && (box.X <= 0 || lines.All(l => l.Width <= box.X + 0.01f));
+
+    private ITextMeasurer Measurer() =>
+        Node?.Engine?.Services.TextMeasurer ?? throw new InvalidOperationException("text layout needs the node in a running engine");
+
+    private readonly record struct LayoutKey(string Value, float Size, bool Bold, bool Wrap, float Spacing, bool Shrink, float Min, float W, float H, ITextMeasurer? M);
+}
