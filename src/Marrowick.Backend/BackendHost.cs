@@ -85,7 +85,8 @@ public static class BackendHost
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // Above our own limit, so that an oversized body is drained and answered with a clear 413 rather than a reset.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 8L * 1024 * 1024);
             k.AddServerHeader = false;
         });
         builder.Services.AddRateLimiter(r =>

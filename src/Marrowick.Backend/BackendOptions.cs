@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Marrowick.Backend;
 
-public sealed class BackendOptions
+public sealed record BackendOptions
 {
     /// <summary>SQLite database, keys and the published storage live here.</summary>
     public required string DataFolder { get; init; }

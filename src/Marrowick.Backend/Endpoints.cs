@@ -107,7 +107,7 @@ internal static partial class Endpoints
         OptionalString(body, name) ?? throw ApiErrors.BadJson($"'{name}' is required");
 
     private static IResult Json(JsonNode node, int status = 200) =>
-        Results.Text(node.ToJsonString(), "application/json", Encoding.UTF8, status);
+        Results.Text(node.ToJsonString(JsonText.Options), "application/json", Encoding.UTF8, status);
 
     // ---- auth and platform accounts ----
 
@@ -265,7 +265,7 @@ internal static partial class Endpoints
         {
             var segments = AuthorisedPath(http, ctx, path);
             var value = await ctx.Tree.ReadAsync(segments, http.RequestAborted);
-            return Results.Text(value?.ToJsonString() ?? "null", "application/json", Encoding.UTF8);
+            return Results.Text(value?.ToJsonString(JsonText.Options) ?? "null", "application/json", Encoding.UTF8);
         });
 
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
@@ -524,7 +524,7 @@ internal static partial class Endpoints
         {
             if (!merge || old is null)
             {
-                return fields.ToJsonString();
+                return fields.ToJsonString(JsonText.Options);
             }
 
             var combined = JsonNode.Parse(old)!.AsObject();
@@ -533,7 +533,7 @@ internal static partial class Endpoints
                 combined[name] = value?.DeepClone();
             }
 
-            return combined.ToJsonString();
+            return combined.ToJsonString(JsonText.Options);
         }, ctx.Clock.GetUtcNow(), http.RequestAborted);
         return Json(DocumentJson(id, stored));
     }

@@ -26,7 +26,7 @@ public sealed class AccessTokens(byte[] key, TimeProvider clock, TimeSpan lifeti
             ["iat"] = now,
             ["exp"] = now + (long)lifetime.TotalSeconds,
         };
-        var body = Header + "." + Tokens.Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString()));
+        var body = Header + "." + Tokens.Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString(JsonText.Options)));
         return body + "." + Tokens.Base64Url(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
     }
 

@@ -34,7 +34,7 @@ public sealed class DocumentHub
             body["updateTime"] = TypedFields.FormatTimestamp(document.UpdateTime.UtcDateTime);
         }
 
-        return body.ToJsonString();
+        return body.ToJsonString(JsonText.Options);
     }
 
     /// <summary>Subscribes before the first read, so that no change between the read and the subscription is lost.</summary>
@@ -119,9 +119,4 @@ public sealed class DocumentHub
 
         public void Dispose() => hub.Unsubscribe(collection, id, channel);
     }
-}
-
-internal static class JsonText
-{
-    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 }

@@ -134,7 +134,7 @@ public sealed class RealtimeTree(BackendStore store)
 
                 return;
             default:
-                rows.Add(new TreeRow(key, 'v', node.ToJsonString()));
+                rows.Add(new TreeRow(key, 'v', node.ToJsonString(JsonText.Options)));
                 return;
         }
     }

@@ -19,7 +19,7 @@ public static class Seeder
             {
                 TypedFields.CheckId(d.Collection, "collection id");
                 TypedFields.CheckId(d.Id, "document id");
-                return new StoredDocument(d.Collection, d.Id, TypedFields.Normalise(d.Fields).ToJsonString(), now);
+                return new StoredDocument(d.Collection, d.Id, TypedFields.Normalise(d.Fields).ToJsonString(JsonText.Options), now);
             })
             .ToList();
         await store.SeedDocumentsAsync(documents, ct);
