@@ -1,0 +1,150 @@
+using Marrowick.Backend;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Marrowick.Game;
+using Marrowick.Game.Platform;
+
+namespace Marrowick.Services;
+
+/// <summary>How one installation of the game reaches its services.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>The installation's private data folder: sessions, document cache, bundle cache, shared pictures.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>A backend to use; null starts one inside this process on 127.0.0.1 with its data under DataFolder/server.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    public IDeviceClock DeviceClock { get; init; } = new SystemDeviceClock();
+
+    /// <summary>The limit on every ordinary call; a stopped backend fails a call after this long at most.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A bundle download fails when no bytes arrive for this long.</summary>
+    public TimeSpan DownloadStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public ListenerSettings Listener { get; init; } = new();
+
+    /// <summary>Clock of the in-process backend (tests skew it); the system clock otherwise.</summary>
+    public TimeProvider? EmbeddedServerTime { get; init; }
+
+    /// <summary>Opens the platform's sign-in window; by default drawn with the engine over the current screen.</summary>
+    public Func<ISignInPrompt?>? SignInPrompt { get; init; }
+
+    /// <summary>Opens the promotional clip's window; by default drawn with the engine over the current screen.</summary>
+    public Func<IPromotionalClip?>? PromotionalClip { get; init; }
+
+    /// <summary>How long loading the promotional clip takes.</summary>
+    public TimeSpan ClipLoadDelay { get; init; } = TimeSpan.FromSeconds(1.5);
+
+    internal Func<TimeSpan, CancellationToken, Task>? Delay { get; init; }
+
+    /// <summary>Whether the share sheet may use the desktop's clipboard tool.</summary>
+    public bool UseClipboard { get; init; } = true;
+
+    internal HttpMessageHandler? Handler { get; init; }
+
+    internal ClipboardTool? Clipboard { get; init; }
+}
+
+/// <summary>
+/// The client side of every hosted service, composed for one installation. The desktop host builds
+/// <see cref="Platform"/> into its GameWorld and disposes this on exit.
+/// </summary>
+public sealed class ClientServices : IAsyncDisposable
+{
+    private readonly BackendClient _client;
+    private readonly RunningBackend? _embedded;
+    private readonly Analytics _analytics;
+    private int _disposed;
+
+    private ClientServices(ClientOptions options, BackendClient client, RunningBackend? embedded)
+    {
+        _client = client;
+        _embedded = embedded;
+        DataFolder = options.DataFolder;
+        var sessions = new SessionManager(client, new SessionStore(options.DataFolder));
+        Sessions = sessions;
+        Auth = new AuthService(client, sessions);
+        Realtime = new RealtimeDatabase(client, sessions, options.DeviceClock);
+        Documents = new DocumentDatabase(client, sessions, new DocumentCache(options.DataFolder), options.Listener);
+        FileStorage = new FileStorage(client, sessions);
+        Bundles = new AssetBundleCache(client, options.DataFolder, options.DownloadStallTimeout);
+        _analytics = new Analytics(client, sessions);
+        var clipboard = options.Clipboard ?? (options.UseClipboard ? ClipboardTool.Find() : null);
+        ShareSheet = new ShareSheet(options.DataFolder, options.DeviceClock, clipboard);
+        GamesPlatform = new GamesPlatform(client, options.SignInPrompt ?? SignInWindow.OpenOnCurrentEngine);
+        RewardedVideo = new RewardedVideo(client, options.PromotionalClip ?? PromotionalClipWindow.OpenOnCurrentEngine, options.Delay, options.ClipLoadDelay);
+        Platform = new PlatformServices(Documents, Realtime, Auth, GamesPlatform, FileStorage, Bundles, _analytics, RewardedVideo, ShareSheet);
+    }
+
+    /// <summary>The backend this installation talks to.</summary>
+    public Uri ServerAddress => _client.BaseAddress;
+
+    /// <summary>True when the backend runs inside this process.</summary>
+    public bool IsEmbeddedServer => _embedded is not null;
+
+    public string DataFolder { get; }
+
+    public PlatformServices Platform { get; }
+
+    public AuthService Auth { get; }
+
+    public RealtimeDatabase Realtime { get; }
+
+    public DocumentDatabase Documents { get; }
+
+    public FileStorage FileStorage { get; }
+
+    public AssetBundleCache Bundles { get; }
+
+    public Analytics Analytics => _analytics;
+
+    public ShareSheet ShareSheet { get; }
+
+    public GamesPlatform GamesPlatform { get; }
+
+    public RewardedVideo RewardedVideo { get; }
+
+    internal SessionManager Sessions { get; }
+
+    /// <summary>Connects to <see cref="ClientOptions.ServerUrl"/>, or starts the backend in this process when it is null.</summary>
+    public static async Task<ClientServices> CreateAsync(ClientOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
+        Directory.CreateDirectory(options.DataFolder);
+        RunningBackend? embedded = null;
+        var server = options.ServerUrl;
+        if (server is null)
+        {
+            embedded = await BackendHost.StartAsync(new BackendOptions
+            {
+                DataFolder = Path.Combine(options.DataFolder, "server"),
+                Urls = "http://127.0.0.1:0",
+                TimeProvider = options.EmbeddedServerTime ?? TimeProvider.System,
+            }).WaitAsync(ct).ConfigureAwait(false);
+            server = embedded.BaseAddress;
+            Log.Info($"内蔵サーバーを起動しました：{server}");
+        }
+
+        return new ClientServices(options, new BackendClient(server, options.RequestTimeout, options.Handler), embedded);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        RewardedVideo.Dispose();
+        Documents.StopListening();
+        await _analytics.DisposeAsync().ConfigureAwait(false);
+        _client.Dispose();
+        if (_embedded is not null)
+        {
+            await _embedded.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

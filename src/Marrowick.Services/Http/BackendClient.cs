@@ -1,0 +1,168 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Marrowick.Services;
+
+/// <summary>
+/// The one HTTP connection to the backend. Every call has a time limit of its own, so a stopped backend
+/// ends a call with a failed task rather than leaving the game waiting.
+/// </summary>
+internal sealed class BackendClient : IDisposable
+{
+    private readonly HttpClient _http;
+
+    public BackendClient(Uri baseAddress, TimeSpan timeout, HttpMessageHandler? handler = null)
+    {
+        BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        Timeout = timeout;
+        handler ??= new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            // A restarted backend may come back on a new socket; do not hold on to dead connections.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        _http = new HttpClient(handler, disposeHandler: true)
+        {
+            BaseAddress = BaseAddress,
+            // Limits are set per call below; the client-wide one would also cut long-lived listener streams.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>Absolute address of a backend-relative path, or the address itself when it already is absolute.</summary>
+    public Uri Resolve(string relativeOrAbsolute) =>
+        Uri.TryCreate(relativeOrAbsolute, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https"
+            ? absolute
+            : new Uri(BaseAddress, relativeOrAbsolute.TrimStart('/'));
+
+    /// <summary>
+    /// Sends a request built fresh by <paramref name="build"/> (so it can be sent again after a token refresh).
+    /// Returns the response with its body read; a non-success status is returned, not thrown.
+    /// </summary>
+    public async Task<HttpResponseMessage> SendAsync(
+        Func<HttpRequestMessage> build,
+        CancellationToken ct,
+        TimeSpan? timeout = null,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        using var request = build();
+        var limit = timeout ?? Timeout;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(limit);
+        try
+        {
+            var response = await _http.SendAsync(request, completion, cts.Token).ConfigureAwait(false);
+            if (completion == HttpCompletionOption.ResponseContentRead)
+            {
+                await response.Content.LoadIntoBufferAsync(cts.Token).ConfigureAwait(false);
+            }
+
+            return response;
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {request.RequestUri})", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new HttpRequestException($"the backend could not be reached ({request.Method} {request.RequestUri}): {e.Message}", e, e.StatusCode);
+        }
+    }
+
+    /// <summary>Sends a request for a long-lived stream (the document listener): only the headers have a time limit.</summary>
+    public async Task<HttpResponseMessage> OpenStreamAsync(Func<HttpRequestMessage> build, CancellationToken ct) =>
+        await SendAsync(build, ct, Timeout, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+
+    public static HttpRequestMessage Request(HttpMethod method, string path, string? accessToken = null, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path.TrimStart('/')) { Content = content };
+        if (accessToken is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+        }
+
+        return request;
+    }
+
+    public static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
+
+    public static StringContent Json<T>(T value) => Json(JsonSerializer.Serialize(value, ServicesJson.Options));
+
+    /// <summary>Throws a <see cref="BackendException"/> carrying the backend's reason when the status is not a success.</summary>
+    public static async Task EnsureSuccessAsync(HttpResponseMessage response)
+    {
+        if (response.IsSuccessStatusCode)
+        {
+            return;
+        }
+
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        var (code, reason) = ParseError(body);
+        var request = response.RequestMessage;
+        throw new BackendException(
+            response.StatusCode,
+            code,
+            $"{request?.Method} {request?.RequestUri?.AbsolutePath}: {(int)response.StatusCode} {response.ReasonPhrase}{(reason is null ? "" : " — " + reason)}");
+    }
+
+    public static async Task<T> ReadJsonAsync<T>(HttpResponseMessage response)
+    {
+        await EnsureSuccessAsync(response).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return JsonSerializer.Deserialize<T>(body, ServicesJson.Options)
+            ?? throw new InvalidDataException($"{response.RequestMessage?.RequestUri?.AbsolutePath}: empty answer");
+    }
+
+    private static (string? Code, string? Reason) ParseError(string body)
+    {
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            return (null, null);
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                var root = doc.RootElement;
+                if (root.TryGetProperty("error", out var inner) && inner.ValueKind == JsonValueKind.Object)
+                {
+                    root = inner;
+                }
+
+                string? Text(string name) =>
+                    root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                var code = Text("code");
+                var reason = Text("message") ?? Text("detail") ?? Text("title");
+                return (code, reason);
+            }
+        }
+        catch (JsonException)
+        {
+            // Not JSON: the text itself is the reason.
+        }
+
+        return (null, body.Length > 300 ? body[..300] : body);
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+internal static class ServicesJson
+{
+    /// <summary>The backend's bodies: camelCase names.</summary>
+    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+}
+
+internal static class HttpStatusExtensions
+{
+    public static bool IsUnauthorized(this HttpResponseMessage response) => response.StatusCode == HttpStatusCode.Unauthorized;
+}

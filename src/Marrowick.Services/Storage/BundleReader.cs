@@ -1,0 +1,65 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Marrowick.Game.Platform;
+
+namespace Marrowick.Services;
+
+/// <summary>
+/// Reads a bundle file: a zip whose "bundle.json" lists its pictures and models in order. Entries are only looked
+/// up by name inside the archive, never extracted, so entry names cannot reach outside it.
+/// </summary>
+internal static class BundleReader
+{
+    private const string IndexEntry = "bundle.json";
+
+    public static AssetBundle Read(byte[] bytes)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var index = JsonSerializer.Deserialize<BundleIndex>(ReadEntry(zip, IndexEntry), ServicesJson.Options)
+            ?? throw new InvalidDataException("bundle.json is empty");
+        if (index.Format != 1)
+        {
+            throw new InvalidDataException($"bundle format {index.Format} is not supported");
+        }
+
+        var pictures = (index.Pictures ?? [])
+            .Select(p => new BundlePicture(Required(p.Name, "picture name"), ReadEntry(zip, Required(p.File, $"file of picture {p.Name}"))))
+            .ToList();
+        var models = (index.Models ?? [])
+            .Select(m => new BundleModel(
+                Required(m.Name, "model name"),
+                Encoding.UTF8.GetString(ReadEntry(zip, Required(m.Figure, $"figure of model {m.Name}"))),
+                (m.Parts ?? []).ToDictionary(part => part.Key, part => ReadEntry(zip, part.Value), StringComparer.Ordinal)))
+            .ToList();
+        return new AssetBundle(index.Name ?? "", pictures, models);
+    }
+
+    private static byte[] ReadEntry(ZipArchive zip, string name)
+    {
+        var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"the bundle has no entry \"{name}\"");
+        using var stream = entry.Open();
+        using var copy = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static string Required(string? value, string what) =>
+        string.IsNullOrEmpty(value) ? throw new InvalidDataException($"bundle.json lacks the {what}") : value;
+
+    private sealed record BundleIndex(
+        [property: JsonPropertyName("format")] int Format,
+        [property: JsonPropertyName("name")] string? Name,
+        [property: JsonPropertyName("pictures")] List<PictureEntry>? Pictures,
+        [property: JsonPropertyName("models")] List<ModelEntry>? Models);
+
+    private sealed record PictureEntry(
+        [property: JsonPropertyName("name")] string? Name,
+        [property: JsonPropertyName("file")] string? File);
+
+    private sealed record ModelEntry(
+        [property: JsonPropertyName("name")] string? Name,
+        [property: JsonPropertyName("figure")] string? Figure,
+        [property: JsonPropertyName("parts")] Dictionary<string, string>? Parts);
+}
