@@ -151,7 +151,7 @@ public sealed class Animator : Component
         if (s.Loop && s.Length > 0)
         {
             // Fire each event once per pass, across as many wraps as this step covers.
-            while (to >= s.Length)
+            while (to >= s.Length - 1e-9)
             {
                 RaiseBetween(s, from, s.Length, includeStart: false, endInclusive: false);
                 if (_state != s)
@@ -159,7 +159,7 @@ public sealed class Animator : Component
                     return;
                 }
 
-                to -= s.Length;
+                to = Math.Max(0, to - s.Length);
                 from = 0;
                 RaiseAt(s, 0);
                 if (_state != s)
@@ -179,7 +179,7 @@ public sealed class Animator : Component
             return;
         }
 
-        if (to >= s.Length)
+        if (to >= s.Length - 1e-9)
         {
             _time = s.Length;
             Apply(s, s.Length);

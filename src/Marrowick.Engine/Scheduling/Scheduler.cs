@@ -9,7 +9,7 @@ namespace Marrowick.Engine;
 /// </summary>
 public sealed class Scheduler
 {
-    private readonly GameEngine _engine;
+    internal readonly GameEngine _engine;
     private readonly List<TimedWait> _timed = [];
     private readonly List<TaskCompletionSource> _nextFrame = [];
     private readonly List<FrameUpdate> _updates = [];
@@ -172,15 +172,16 @@ public sealed class Scheduler
     public sealed class Coroutine
     {
         private readonly Stack<IEnumerator> _stack = new();
-        private double _waitSeconds;
+        private readonly Scheduler _scheduler;
+        private TimeSpan? _due;
         private Task? _waitTask;
 
         internal Coroutine(Scheduler scheduler, IEnumerator routine, CancellationToken token)
         {
+            _scheduler = scheduler;
             _stack.Push(routine);
             Driver = new FrameUpdate(_ => Step(), token);
             Token = token;
-            _ = scheduler;
         }
 
         internal FrameUpdate Driver { get; }
@@ -203,18 +204,13 @@ public sealed class Scheduler
                 return;
             }
 
-            if (_waitTask is { IsCompleted: false })
+            if (_waitTask is { IsCompleted: false } || (_due is { } due && _scheduler._engine.Time < due))
             {
                 return;
             }
 
             _waitTask = null;
-            if (_waitSeconds > 0)
-            {
-                // The frame's time is measured by the driver; see Tick.
-                return;
-            }
-
+            _due = null;
             while (_stack.Count > 0)
             {
                 bool moved;
@@ -235,7 +231,8 @@ public sealed class Scheduler
                     continue;
                 }
 
-                switch (_stack.Peek().Current)
+                var current = _stack.Peek().Current;
+                switch (current)
                 {
                     case null:
                         return;
@@ -245,17 +242,8 @@ public sealed class Scheduler
                     case Task task:
                         _waitTask = task;
                         return;
-                    case double s:
-                        _waitSeconds = s;
-                        Driver.Callback = Tick;
-                        return;
-                    case float s:
-                        _waitSeconds = s;
-                        Driver.Callback = Tick;
-                        return;
-                    case int s:
-                        _waitSeconds = s;
-                        Driver.Callback = Tick;
+                    case double or float or int:
+                        _due = _scheduler._engine.Time + TimeSpan.FromSeconds(Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture));
                         return;
                     default:
                         return;
@@ -263,19 +251,6 @@ public sealed class Scheduler
             }
 
             Driver.Dispose();
-        }
-
-        private void Tick(double dt)
-        {
-            _waitSeconds -= dt;
-            if (_waitSeconds > 1e-9)
-            {
-                return;
-            }
-
-            _waitSeconds = 0;
-            Driver.Callback = _ => Step();
-            Step();
         }
     }
 }

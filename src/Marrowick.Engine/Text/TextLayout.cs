@@ -98,6 +98,13 @@ public static class TextLayout
                 }
             }
 
+            if (breakAt < 0 && CannotStartLine(u.First))
+            {
+                // Closing punctuation with nowhere to break before it hangs past the edge rather than start a line.
+                width += u.Width;
+                continue;
+            }
+
             if (breakAt < 0 && i > lineStart)
             {
                 // No allowed break on this line at all: break here rather than overflow.

@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Marrowick.Engine.Figures;
+using Marrowick.Engine.Host;
+using Marrowick.Engine.Testing;
+using Xunit;
+
+namespace Marrowick.Engine.Tests;
+
+public class FigureTests
+{
+    // The documented example is the fixture, so the format page cannot drift from the reader.
+    private static string DocumentedExample([CallerFilePath] string here = "")
+    {
+        var doc = File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "docs", "figure-format.md"));
+        return Regex.Match(doc, "```json\n(.*?)```", RegexOptions.Singleline).Groups[1].Value;
+    }
+
+    private static Func<string, Sprite?> Pictures(params string[] missing)
+    {
+        int id = 0;
+        return name => missing.Contains(name) ? null : new Sprite(new TextureHandle(++id, 20, 20, name), name);
+    }
+
+    [Fact]
+    public void The_documented_figure_loads_draws_by_order_and_plays_its_layers()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.1 };
+        var data = FigureJson.Parse(DocumentedExample(), "example");
+        var figure = Figure.Instantiate(data, Pictures());
+        host.Root.AddChild(figure.Root).Position = new(360, 900);
+        Assert.Same(figure, Figure.Of(figure.Root));
+        Assert.Same(figure.Part("body"), figure.Part("head")!.Parent);
+
+        host.Frame();
+        var drawn = host.LastFrame.Commands.ToArray().Select(c => c.Texture?.Name).ToList();
+        Assert.Equal(["wing", "body", "head", "eyes_open"], drawn);
+
+        var events = new List<string>();
+        figure.Body!.EventRaised += e => events.Add($"{e}@{figure.Body.StateTime:0.0}");
+        figure.Body.Restart();
+        figure.Body.SetTrigger("Body_Jump");
+        host.Advance(0.5);
+        Assert.Equal(["PlayEffect@0.4"], events);
+        Assert.True(figure.Part("body")!.Y < 0);
+
+        var eyes = figure.Part("eyes")!.Get<Image>()!;
+        figure.Head!.Restart();
+        figure.Head.SetTrigger("Face_Smile");
+        Assert.Equal("eyes_smile", eyes.Sprite!.Name);
+        host.Advance(1.3);
+        Assert.Equal("Wait_Face", figure.Head.CurrentState);
+        Assert.Equal("eyes_open", eyes.Sprite!.Name);
+
+        Assert.False(figure.Slot("ball")!.Node.Active);
+        figure.ShowInSlot("ball", new Sprite(new TextureHandle(99, 10, 10, "goods_anime_2003")));
+        host.Frame();
+        Assert.True(figure.Slot("ball")!.Node.ActiveInHierarchy);
+        Assert.Equal("goods_anime_2003", host.LastFrame.Commands.ToArray()[^1].Texture!.Name);
+
+        // Writing it back gives a file that reads the same.
+        var again = FigureJson.Serialize(FigureJson.Parse(FigureJson.Serialize(data)));
+        Assert.Equal(FigureJson.Serialize(data), again);
+    }
+
+    [Fact]
+    public void A_missing_picture_is_logged_by_name_and_draws_nothing()
+    {
+        using var host = new HeadlessHost();
+        var figure = Figure.Create(FigureJson.Parse(DocumentedExample()), Pictures("wing"));
+        host.Root.AddChild(figure.Root);
+        host.Frame();
+        Assert.Contains(host.LogsAt(LogLevel.Error), e => e.Message.Contains("chara_1001/wing"));
+        Assert.DoesNotContain("wing", host.LastFrame.Commands.ToArray().Select(c => c.Texture?.Name));
+    }
+
+    [Fact]
+    public void Broken_figures_are_refused_with_every_problem_named()
+    {
+        const string json = """
+        { "format": 1, "name": "bad",
+          "parts": [ { "name": "a", "parent": "ghost" }, { "name": "a" } ],
+          "animators": { "head": { "states": [ { "name": "Wait_Face" } ],
+                                   "triggers": [ { "name": "Face_Smile", "to": "Face_Smile" } ] } } }
+        """;
+        var e = Assert.Throws<FigureFormatException>(() => FigureJson.Parse(json, "bad.json"));
+        Assert.Contains("unknown parent 'ghost'", e.Message);
+        Assert.Contains("'a' appears twice", e.Message);
+        Assert.Contains("unknown state 'Face_Smile'", e.Message);
+
+        using var host = new HeadlessHost();
+        Assert.Null(FigureJson.TryParse("{ not json"u8.ToArray(), "broken.json"));
+        Assert.Contains(host.LogsAt(LogLevel.Error), l => l.Message.Contains("broken.json"));
+    }
+}

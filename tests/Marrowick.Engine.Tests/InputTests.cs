@@ -1,0 +1,162 @@
+using System.Numerics;
+using Marrowick.Engine.Testing;
+using Xunit;
+
+namespace Marrowick.Engine.Tests;
+
+public class InputTests
+{
+    private static Button AddButton(Node parent, string name, float x, float y, List<string> clicks) =>
+        parent.AddButton(name, name, x, y, 200, 100, () => clicks.Add(name));
+
+    [Fact]
+    public void Clicks_reach_the_topmost_interactable_node_only()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        AddButton(host.Root, "Back", 360, 640, clicks);
+        var front = AddButton(host.Root, "Front", 360, 640, clicks);
+
+        host.ClickAt(new Vector2(360, 640));
+        Assert.Equal(["Front"], clicks);
+
+        // A disabled button on top still covers the one below.
+        front.Interactable = false;
+        host.ClickAt(new Vector2(360, 640));
+        Assert.Equal(["Front"], clicks);
+
+        // Hidden nodes take nothing.
+        front.Node.Active = false;
+        host.Click("Back");
+        Assert.Equal(["Front", "Back"], clicks);
+
+        // Releasing off the pressed button is no click.
+        host.Engine.Input.PointerDown(new Vector2(360, 640));
+        host.Engine.Input.PointerUp(new Vector2(10, 10));
+        Assert.Equal(["Front", "Back"], clicks);
+    }
+
+    [Fact]
+    public void An_open_modal_blocks_everything_behind_it()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        AddButton(host.Root, "Behind", 100, 100, clicks);
+        var window = Window.Create(host.Root, "Dialog", new Vector2(400, 300));
+        AddButton(window.Panel, "Ok", 0, 0, clicks);
+        window.Open();
+        host.Advance(0.3);
+
+        Assert.Throws<InvalidOperationException>(() => host.Click("Behind"));
+        host.ClickAt(new Vector2(100, 100));
+        Assert.Empty(clicks);
+
+        host.Click("Ok");
+        Assert.Equal(["Ok"], clicks);
+
+        window.Close();
+        host.Advance(0.3);
+        host.Click("Behind");
+        Assert.Equal(["Ok", "Behind"], clicks);
+    }
+
+    [Fact]
+    public void Long_press_fires_after_one_second_and_not_when_released_earlier()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.1 };
+        var clicks = new List<string>();
+        var button = AddButton(host.Root, "Card", 360, 640, clicks);
+        int longPresses = 0;
+        button.LongPressed += () => longPresses++;
+
+        host.Hold("Card", 0.9);
+        Assert.Equal(0, longPresses);
+        Assert.Equal(["Card"], clicks);
+
+        host.Engine.Input.PointerDown(button.Node.WorldCenter);
+        host.Advance(0.9);
+        Assert.Equal(0, longPresses);
+        host.Frame();
+        Assert.Equal(1, longPresses);
+        host.Advance(1);
+        Assert.Equal(1, longPresses);
+        host.Engine.Input.PointerUp(button.Node.WorldCenter);
+        Assert.Equal(["Card"], clicks);
+    }
+
+    [Fact]
+    public void Dragging_inside_a_scroll_view_scrolls_it_instead_of_clicking()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var viewNode = host.Root.Child("List", 360, 640, 600, 400);
+        var view = ScrollView.Create(viewNode);
+        for (int i = 0; i < 10; i++)
+        {
+            AddButton(view.Content, $"Row{i}", 0, 50 + i * 100, clicks);
+        }
+
+        view.SetContentHeight(1000);
+        host.Frame();
+        host.Drag("Row1", new Vector2(0, -150));
+        Assert.Empty(clicks);
+        Assert.True(view.Offset >= 140, $"offset {view.Offset}");
+
+        view.ScrollToTop();
+        Assert.Equal(0, view.Offset);
+        host.Wheel("List", -2);
+        Assert.Equal(160, view.Offset);
+
+        // Rows scrolled out of the clip cannot be clicked.
+        view.ScrollToTop();
+        host.Frame();
+        Assert.Throws<InvalidOperationException>(() => host.Click("Row7"));
+        host.Click("Row1");
+        Assert.Equal(["Row1"], clicks);
+    }
+
+    [Fact]
+    public void Input_field_takes_typing_when_focused_and_masks_passwords()
+    {
+        using var host = new HeadlessHost();
+        var field = host.Root.Child("Password", 360, 400, 400, 88).Add(new InputField { Masked = true, CharacterLimit = 6 });
+        host.Type("abc");
+        Assert.Equal("", field.Value);
+
+        host.Click("Password");
+        Assert.True(field.IsFocused);
+        string? submitted = null;
+        field.Submitted += v => submitted = v;
+        host.Type("secret!!\b\n");
+        Assert.Equal("secre", field.Value);
+        Assert.Equal("secre", submitted);
+        Assert.Equal("●●●●●", field.DisplayText);
+        Assert.Contains("●●●●●", host.DrawnTexts());
+        Assert.DoesNotContain(host.DrawnTexts(), t => t.Contains("secre"));
+    }
+
+    [Fact]
+    public void Slider_and_dropdown_take_their_values_from_the_pointer()
+    {
+        using var host = new HeadlessHost();
+        var slider = host.Root.Child("Volume", 360, 300, 400, 60).Add(new Slider());
+        float changed = -1;
+        slider.ValueChanged += v => changed = v;
+        host.Engine.Input.PointerDown(new Vector2(160 + 300, 300));
+        host.Engine.Input.PointerUp(new Vector2(160 + 300, 300));
+        Assert.Equal(0.75f, slider.Value, 2);
+        Assert.Equal(slider.Value, changed);
+
+        var ddNode = host.Root.Child("Month", 360, 700, 300, 88);
+        ddNode.Add(new Text());
+        var dd = ddNode.Add(new Dropdown());
+        dd.SetOptions(["1月", "2月", "3月"]);
+        Assert.Equal("1月", ddNode.Get<Text>()!.Value);
+        host.Click("Month");
+        Assert.True(dd.IsOpen);
+        host.Click("Item2");
+        Assert.False(dd.IsOpen);
+        Assert.Equal(2, dd.Value);
+        Assert.Equal("3月", ddNode.Get<Text>()!.Value);
+    }
+}
