@@ -115,7 +115,16 @@ public static class BackendHost
             if (options.Seed && seed is not null)
             {
                 await Seeder.SeedCatalogueAsync(store, seed, options.TimeProvider.GetUtcNow(), logger, ct);
-                Seeder.PublishStorage(options.DataFolder, storageRoot, seed, logger);
+                try
+                {
+                    Seeder.PublishStorage(options.DataFolder, storageRoot, seed, logger);
+                }
+                catch (Exception e)
+                {
+                    // The catalogue and the player data do not depend on the bundles: serve them, keep the last
+                    // complete storage, and try the build again at the next start.
+                    logger.LogError(e, "building the published storage failed; serving the previous storage");
+                }
             }
 
             Directory.CreateDirectory(storageRoot);

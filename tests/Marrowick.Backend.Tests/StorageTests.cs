@@ -94,3 +94,47 @@ public sealed class StorageTests
         Assert.Equal(3, b.Seed.Builds);
     }
 }
+
+public sealed class FailingStorageTests
+{
+    private sealed class BrokenStorage(FixtureSeed inner) : Marrowick.Backend.Seeding.ISeedSource
+    {
+        public bool Broken { get; set; }
+
+        public string Version => inner.Version;
+
+        public IReadOnlyList<Marrowick.Backend.Seeding.SeedEntry> CatalogueSeed() => inner.CatalogueSeed();
+
+        public void BuildStorage(string storageRoot)
+        {
+            if (Broken)
+            {
+                File.WriteAllText(Path.Combine(storageRoot, "half"), "a build that stopped half way");
+                throw new InvalidOperationException("generator failed");
+            }
+
+            inner.BuildStorage(storageRoot);
+        }
+    }
+
+    [Fact]
+    public async Task AFailedStorageBuildKeepsThePreviousStorageAndTheCatalogue()
+    {
+        var seed = new FixtureSeed();
+        var source = new BrokenStorage(seed);
+        await using var b = await TestBackend.StartAsync("sqlite", o => o with { SeedSource = source, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None });
+        var s = await b.SignInAnonymouslyAsync();
+
+        source.Broken = true;
+        seed.Version = "fixture-2";
+        await b.RestartAsync();
+        await b.ExpectAsync(System.Net.HttpStatusCode.OK, HttpMethod.Get, "v1/storage/url?path=Android/manifest.json", s.AccessToken);
+        await b.ExpectAsync(System.Net.HttpStatusCode.NotFound, HttpMethod.Get, "v1/storage/url?path=half", s.AccessToken);
+        Assert.Equal(3, (await b.ExpectAsync(System.Net.HttpStatusCode.OK, HttpMethod.Get, "v1/docs/Characters", s.AccessToken))["documents"]!.AsArray().Count);
+
+        // Fixed generator: the next start builds the new version.
+        source.Broken = false;
+        await b.RestartAsync();
+        Assert.Equal(2, seed.Builds);
+    }
+}
