@@ -18,6 +18,7 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<string, Sprite?> _builtInSprites = [];
     private readonly DrawList _drawList = new();
     private readonly List<(int Order, long Seq, int Start, int Count)> _segments = [];
+    private readonly CancellationTokenSource _lifetime = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly GameEngine? _previousEngine;
     private bool _disposed;
@@ -49,6 +50,12 @@ public sealed class GameEngine : IDisposable
         _current ?? throw new InvalidOperationException("no game engine on this thread; engine waits and look-ups run on the game thread");
 
     public HostServices Services { get; }
+
+    /// <summary>
+    /// Ends only when the engine is disposed. Pass it to waits and updates of persistent objects (the sound manager)
+    /// that must outlive screen changes; everything else belongs to the current screen by default.
+    /// </summary>
+    public CancellationToken Lifetime => _lifetime.Token;
 
     public int ThreadId { get; }
 
@@ -187,6 +194,7 @@ public sealed class GameEngine : IDisposable
 
         _disposed = true;
         Scenes.DiscardCurrent();
+        _lifetime.Cancel();
         if (Environment.CurrentManagedThreadId == ThreadId)
         {
             if (SynchronizationContext.Current == Context)

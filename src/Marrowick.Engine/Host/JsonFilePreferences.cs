@@ -141,6 +141,11 @@ public sealed class JsonFilePreferences : IPreferences
                 _strings[k] = v;
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable (not malformed): leave the file alone; a later save replaces it.
+            Log.Warning($"設定ファイルを読めません: {_path} ({e.Message})");
+        }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or System.Text.DecoderFallbackException)
         {
             MoveAside(e.Message);

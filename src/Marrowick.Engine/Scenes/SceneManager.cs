@@ -23,6 +23,9 @@ public abstract class Screen
 
     public bool IsDiscarded { get; private set; }
 
+    /// <summary>Starts async work owned by this screen; a failure is logged at exception level, a discard is not a failure.</summary>
+    public void Run(Func<Task> work, string? what = null) => FireAndForget.Run(work, what ?? Name);
+
     /// <summary>Creates the nodes under <see cref="Root"/>.</summary>
     protected internal abstract void Build();
 
