@@ -137,6 +137,21 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_missing_file_with_a_backup_left_beside_it_loads_the_backup()
+    {
+        using var world = new PlayerWorld();
+        UserStatus.GetInstance().AddCoin(30, true);
+        UserStatus.GetInstance().AddCoin(1, true);
+        File.Delete(world.SavePath);
+
+        world.Manager.Init();
+
+        Assert.Equal(30, world.Data.UserStatusData.CoinQuantity);
+        Assert.Contains("ファイルが存在しません：" + world.SavePath, world.Log.Messages);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
     public void When_file_and_backup_are_both_unreadable_both_are_kept_aside_and_a_new_state_starts()
     {
         using var world = new PlayerWorld();

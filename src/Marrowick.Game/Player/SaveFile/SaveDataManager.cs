@@ -21,6 +21,10 @@ public static class SaveDataManager
     public const string BackupSuffix = ".bak";
     public const string UnreadableSuffix = ".unreadable-";
 
+    // Game code saves from the main thread only, but a continuation that lands elsewhere must not share the
+    // temporary file with a save in progress.
+    private static readonly Lock FileGate = new();
+
     public static void SaveUserData(UserDataEntity data) => Save(GameConst.USER_DATA_FILE_PATH, data);
 
     /// <summary>The player state of the save file, or none when there is no file or it holds something else.</summary>
@@ -53,6 +57,14 @@ public static class SaveDataManager
     {
         var files = Files;
         var temporary = path + TemporarySuffix;
+        lock (FileGate)
+        {
+            WriteReplacing(files, path, temporary, bytes);
+        }
+    }
+
+    private static void WriteReplacing(ISaveFileSystem files, string path, string temporary, byte[] bytes)
+    {
         try
         {
             files.WriteDurably(temporary, bytes);
