@@ -30,9 +30,13 @@ public class InputTests
         host.Click("Back");
         Assert.Equal(["Front", "Back"], clicks);
 
-        // Releasing off the pressed button is no click.
+        // Releasing off the pressed button is no click, and neither is one hidden while held.
         host.Engine.Input.PointerDown(new Vector2(360, 640));
         host.Engine.Input.PointerUp(new Vector2(10, 10));
+        host.Engine.Input.PointerDown(new Vector2(360, 640));
+        host.Get("Back").Active = false;
+        host.Get("Back").Active = true;
+        host.Engine.Input.PointerUp(new Vector2(360, 640));
         Assert.Equal(["Front", "Back"], clicks);
     }
 

@@ -127,7 +127,9 @@ public class SchedulingTests
         host.Load("A");
 
         int ticks = 0;
+        int persistentTicks = 0;
         bool resumed = false;
+        host.Engine.Scheduler.EveryFrame(_ => persistentTicks++, host.Engine.Lifetime);
         Task? wait = null;
         host.Engine.Scheduler.EveryFrame(_ => ticks++);
         FireAndForget.Run(async () =>
@@ -149,6 +151,7 @@ public class SchedulingTests
         Assert.Equal(after, ticks);
         Assert.False(resumed);
         Assert.True(wait!.IsCanceled);
+        Assert.Equal(host.Engine.FrameCount - 1, persistentTicks);
 
         // Cancellation is not a failure.
         Assert.Empty(host.LogsAt(LogLevel.Exception));
