@@ -56,6 +56,25 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_state_whose_stream_fills_whole_blocks_is_saved_one_block_longer()
+    {
+        using var world = new PlayerWorld();
+        var status = world.Data.UserStatusData;
+        // Lengthen one text until the stream is a whole number of blocks.
+        for (var id = "1"; ; id += "1")
+        {
+            status.UpdateHomeCharacter(id);
+            if (States.Bytes(world.Data).Length % 16 == 0)
+            {
+                break;
+            }
+        }
+
+        SaveDataManager.SaveUserData(world.Data);
+        Assert.Equal(States.Bytes(world.Data).Length + 16, new FileInfo(world.SavePath).Length);
+    }
+
+    [Fact]
     public void Key_and_iv_are_two_consecutive_16_byte_requests_of_one_derivation()
     {
         using var world = new PlayerWorld(init: false);
