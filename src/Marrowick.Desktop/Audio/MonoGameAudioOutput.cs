@@ -1,0 +1,144 @@
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Marrowick.Desktop.Audio;
+
+/// <summary>
+/// Music (one looping instance) and effects (fire-and-forget, overlapping) through MonoGame's OpenAL backend.
+/// Create it only through <see cref="Create"/>, which falls back to silence on machines without sound.
+/// </summary>
+public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly Dictionary<int, SoundEffect> _effects = new();
+    private SoundEffectInstance? _music;
+    private float _musicVolume = 1f;
+    private float _effectVolume = 1f;
+    private int _next;
+
+    private MonoGameAudioOutput()
+    {
+    }
+
+    public SoundHandle? CurrentMusic { get; private set; }
+
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(value, 0f, 1f);
+            if (_music is not null)
+            {
+                _music.Volume = _musicVolume;
+            }
+        }
+    }
+
+    public float EffectVolume
+    {
+        get => _effectVolume;
+        set => _effectVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The MonoGame output when the machine can play sound; otherwise a silent one, with one ordinary log line.
+    /// Audio objects are never constructed after a failed initialisation (they would all throw).
+    /// </summary>
+    public static IAudioOutput Create(bool mute)
+    {
+        if (mute)
+        {
+            Log.Info("sound is off (--mute)");
+            return new SilentAudioOutput();
+        }
+
+        try
+        {
+            SoundEffect.Initialize();
+            return new MonoGameAudioOutput();
+        }
+        catch (Exception e)
+        {
+            // NoAudioHardwareException, or DllNotFoundException when OpenAL itself is missing.
+            Log.Info($"no audio device; running without sound ({e.GetType().Name})");
+            return new SilentAudioOutput();
+        }
+    }
+
+    public SoundHandle? Load(string name, byte[] wav)
+    {
+        try
+        {
+            using var stream = new MemoryStream(wav, writable: false);
+            var effect = SoundEffect.FromStream(stream);
+            effect.Name = name;
+            var handle = new SoundHandle(++_next, name, effect.Duration);
+            _effects[handle.Id] = effect;
+            return handle;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sound file could not be loaded: {name} ({e.Message})");
+            return null;
+        }
+    }
+
+    public void PlayMusic(SoundHandle sound)
+    {
+        StopMusic();
+        if (!_effects.TryGetValue(sound.Id, out var effect))
+        {
+            return;
+        }
+
+        try
+        {
+            _music = effect.CreateInstance();
+            _music.IsLooped = true;
+            _music.Volume = _musicVolume;
+            _music.Play();
+            CurrentMusic = sound;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"music could not start: {sound.Name} ({e.Message})");
+            _music?.Dispose();
+            _music = null;
+        }
+    }
+
+    public void StopMusic()
+    {
+        if (_music is not null)
+        {
+            _music.Stop();
+            _music.Dispose();
+            _music = null;
+        }
+
+        CurrentMusic = null;
+    }
+
+    public void PlayEffect(SoundHandle sound)
+    {
+        if (_effectVolume <= 0f || !_effects.TryGetValue(sound.Id, out var effect))
+        {
+            return;
+        }
+
+        // False when OpenAL's source pool is exhausted: the effect is simply dropped.
+        effect.Play(_effectVolume, 0f, 0f);
+    }
+
+    public void Dispose()
+    {
+        StopMusic();
+        foreach (var effect in _effects.Values)
+        {
+            effect.Dispose();
+        }
+
+        _effects.Clear();
+    }
+}

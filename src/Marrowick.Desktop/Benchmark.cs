@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Marrowick.Desktop.Showcase;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+
+namespace Marrowick.Desktop;
+
+/// <summary>
+/// Frame times of the real host, unthrottled (no vsync, no fixed step): an empty canvas, then a busy one of
+/// 300 moving sprites and 60 blocks of Japanese text. Prints median and 95th percentile of each and their ratio.
+/// </summary>
+public static class Benchmark
+{
+    public const string EmptyScreen = "BenchmarkEmpty";
+    public const string BusyScreen = "BenchmarkBusy";
+    private const double WarmUpSeconds = 1.0;
+    private const double MeasureSeconds = 4.0;
+
+    public static int Run(DesktopOptions options)
+    {
+        var phases = new List<(string Name, int FirstFrame, int EndFrame)>();
+        var phase = 0;
+        var phaseStart = 0.0;
+        var phaseFirstFrame = 0;
+        using var game = new MarrowickGame(options with { Mute = true }, g =>
+        {
+            var session = DesktopApp.CreateSession(g, options with { Mute = true });
+            session.Engine.Scenes.Register(EmptyScreen, () => new DelegateScreen(_ => { }));
+            session.Engine.Scenes.Register(BusyScreen, () => new BusyCanvas());
+            session.Engine.Scenes.Load(EmptyScreen);
+            return session;
+        }, unthrottled: true);
+
+        game.AfterUpdate = g =>
+        {
+            var t = g.RunningSeconds - phaseStart;
+            if (t < WarmUpSeconds)
+            {
+                phaseFirstFrame = g.Stats.Count + 1;
+                return;
+            }
+
+            if (t < WarmUpSeconds + MeasureSeconds)
+            {
+                return;
+            }
+
+            phases.Add((phase == 0 ? "empty" : "busy", phaseFirstFrame, g.Stats.Count));
+            phase++;
+            phaseStart = g.RunningSeconds;
+            if (phase == 1)
+            {
+                g.Session!.Engine.Scenes.Load(BusyScreen);
+            }
+            else
+            {
+                g.RequestQuit();
+            }
+        };
+        game.Run();
+
+        if (phases.Count < 2)
+        {
+            Console.Error.WriteLine("benchmark: the window closed before both phases ran");
+            return 1;
+        }
+
+        var results = phases.Select(p =>
+        {
+            var times = game.Stats.Frames.Skip(p.FirstFrame).Take(p.EndFrame - p.FirstFrame)
+                .Select(f => f.Frame).Where(double.IsFinite).ToArray();
+            return (p.Name, Frames: times.Length, Median: FrameStats.Percentile(times, 50), P95: FrameStats.Percentile(times, 95));
+        }).ToList();
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s per canvas after {WarmUpSeconds:F0} s warm-up");
+        foreach (var r in results)
+        {
+            Console.WriteLine(string.Format(inv, "  {0,-6} frames {1,6}   median {2,8:F3} ms   p95 {3,8:F3} ms", r.Name, r.Frames, r.Median, r.P95));
+        }
+
+        Console.WriteLine(string.Format(inv, "  ratio busy/empty: median {0:F2}   p95 {1:F2}", results[1].Median / results[0].Median, results[1].P95 / results[0].P95));
+        return 0;
+    }
+
+    /// <summary>300 sprites drifting over the canvas and 60 blocks of wrapped Japanese text.</summary>
+    private sealed class BusyCanvas : Screen
+    {
+        private static readonly string[] Phrases =
+        [
+            "ひなたぼっこが大好きな妖精です。",
+            "今日はビスケットを三枚もらいました。",
+            "「また来てね」と手をふっています。",
+            "花だんのそばで、のんびりお昼寝中。",
+            "きらきらのコインをおみやげにどうぞ。",
+            "雨の日は、きのこの傘でひと休み。",
+        ];
+
+        private readonly List<TextureHandle> _textures = [];
+        private readonly List<(Node Node, Vector2 Home, float Phase)> _moving = [];
+
+        protected override void Build()
+        {
+            var sprites = new[]
+            {
+                Load("bench/panel", ShowcaseArt.Panel(), ShowcaseArt.PanelBorder),
+                Load("bench/button", ShowcaseArt.Button(0xFFC98F, 0xFFAE7A, 0xE58E62), ShowcaseArt.ButtonBorder),
+                Load("bench/garden", ShowcaseArt.Garden(), 0),
+                Load("bench/background", ShowcaseArt.Background(), 0),
+            };
+            var random = new Random(7);
+            for (var i = 0; i < 300; i++)
+            {
+                var home = new Vector2(random.Next(40, 680), random.Next(40, 1240));
+                var size = random.Next(40, 120);
+                var node = Root.AddChild(new Node($"Sprite{i}") { Size = new Vector2(size, size * 0.75f), Position = home, Rotation = random.Next(-20, 20) });
+                node.Add(new Image(sprites[i % sprites.Length]) { Color = new Color(1f, 1f, 1f, 0.85f) });
+                _moving.Add((node, home, (float)random.NextDouble() * MathF.Tau));
+            }
+
+            for (var i = 0; i < 60; i++)
+            {
+                var node = Root.AddChild(new Node($"Text{i}")
+                {
+                    Size = new Vector2(220, 70),
+                    Position = new Vector2(130 + (i % 3) * 230, 40 + (i / 3) * 62),
+                });
+                node.Add(new Text(Phrases[i % Phrases.Length] + Phrases[(i + 1) % Phrases.Length], 16f, bold: i % 2 == 0)
+                {
+                    OutlineColor = Color.White,
+                    OutlineWidth = i % 5 == 0 ? 2f : 0f,
+                });
+            }
+
+            Engine.Scheduler.EveryFrame(_ =>
+            {
+                var t = (float)Engine.TimeSeconds;
+                foreach (var (node, home, phase) in _moving)
+                {
+                    node.Position = home + new Vector2(MathF.Sin(t * 1.3f + phase) * 24f, MathF.Cos(t * 0.9f + phase) * 18f);
+                }
+            }, Lifetime);
+        }
+
+        protected override void OnDiscarded()
+        {
+            foreach (var t in _textures)
+            {
+                Engine.Services.Textures.Unload(t);
+            }
+        }
+
+        private Sprite? Load(string name, byte[] png, float border)
+        {
+            if (Engine.Services.Textures.Load(name, png) is not { } texture)
+            {
+                return null;
+            }
+
+            _textures.Add(texture);
+            return new Sprite(texture, name, border: Thickness.All(border));
+        }
+    }
+}

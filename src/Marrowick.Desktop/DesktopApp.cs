@@ -1,0 +1,83 @@
+using Marrowick.Desktop.Audio;
+using Marrowick.Desktop.Platform;
+using Marrowick.Desktop.Rendering;
+using Marrowick.Desktop.Showcase;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+
+namespace Marrowick.Desktop;
+
+/// <summary>
+/// The composition root: creates the host's services, registers the screens and picks the first one.
+/// Later parts (the embedded backend, the game's screens) plug in here.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>The screen the game opens on.</summary>
+    public const string FirstScreen = ShowcaseScreen.SceneName;
+
+    public static int Run(DesktopOptions options)
+    {
+        if (options.Server is { } server)
+        {
+            Log.Warning($"--server {server} is not used yet; the game runs without a backend for now");
+        }
+
+        var screenshotFailed = false;
+        using var game = new MarrowickGame(options, game =>
+        {
+            var session = CreateSession(game, options);
+            session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
+            RegisterScreens(session.Engine);
+            session.Engine.Scenes.Load(FirstScreen);
+            return session;
+        });
+        using var failures = Log.Subscribe(e =>
+        {
+            if (e.Level >= LogLevel.Error && e.Message.StartsWith("screenshot could not", StringComparison.Ordinal))
+            {
+                screenshotFailed = true;
+            }
+        });
+        game.Run();
+        return screenshotFailed ? 1 : 0;
+    }
+
+    public static void RegisterScreens(GameEngine engine)
+    {
+        engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen());
+    }
+
+    /// <summary>The engine and every host service, on the game thread, once the graphics device exists.</summary>
+    public static DesktopSession CreateSession(MarrowickGame game, DesktopOptions options)
+    {
+        var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        var textures = new TextureStore(game.GraphicsDevice);
+        var renderer = new DesktopRenderer(new SpriteBatchRenderer(game.GraphicsDevice, fonts, textures));
+        var capture = new BackBufferCapture();
+        var audio = MonoGameAudioOutput.Create(options.Mute);
+        var services = new HostServices
+        {
+            TextMeasurer = new FontTextMeasurer(fonts),
+            Textures = new GpuTextureLoader(textures),
+            Audio = audio,
+            Preferences = new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json")),
+            Clock = new SystemDeviceClock(),
+            Random = new SystemRandomSource(),
+            DeviceInfo = new DesktopDeviceInfo(),
+            Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
+            Shell = new DesktopShell(game.RequestQuit),
+            ScreenCapture = capture,
+            BuiltIns = new ContentBuiltIns(Marrowick.Content.ContentPackage.LoadBuiltIn),
+            Renderer = renderer,
+        };
+        var engine = new GameEngine(services);
+        var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
+        if (audio is IDisposable disposableAudio)
+        {
+            owned.Add(disposableAudio);
+        }
+
+        return new DesktopSession(engine, renderer, capture, textures, owned);
+    }
+}

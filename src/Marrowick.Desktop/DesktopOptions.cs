@@ -1,0 +1,181 @@
+using System.Globalization;
+
+namespace Marrowick.Desktop;
+
+/// <summary>What the command line asked for. Parse with <see cref="DesktopOptions.Parse"/>.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public string DataDirectory { get; init; } = "";
+    public Uri? Server { get; init; }
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public string? FrameStatsFile { get; init; }
+    public bool Benchmark { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        usage: marrowick [options]
+
+          --data-dir DIR          where the game keeps its files
+                                  (default: $XDG_DATA_HOME/marrowick, i.e. ~/.local/share/marrowick)
+          --server URL            use a shared backend at URL instead of the embedded one
+          --window WxH            window size in pixels (default 540x960)
+          --fullscreen            start in fullscreen (F11 toggles)
+          --mute                  no music or sound effects
+          --screenshot FILE       save a PNG of the window when --quit-after runs out
+          --quit-after SECONDS    quit after this many seconds of running (exit code 0)
+          --frame-stats FILE      write per-frame timings as CSV on quit
+          --benchmark             measure frame times on an empty and a busy canvas, print them, exit
+          -h, --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything invalid.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        var options = new DesktopOptions();
+        string? dataDir = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline is not null)
+                {
+                    return inline.Length > 0 ? inline : throw new UsageException($"{arg} needs a value");
+                }
+
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null)
+                {
+                    throw new UsageException($"{arg} takes no value");
+                }
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    dataDir = Value();
+                    break;
+                case "--server":
+                    options = options with { Server = ParseServer(Value()) };
+                    break;
+                case "--window":
+                    var (w, h) = ParseWindow(Value());
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--fullscreen":
+                    NoValue();
+                    options = options with { Fullscreen = true };
+                    break;
+                case "--mute":
+                    NoValue();
+                    options = options with { Mute = true };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotFile = Value() };
+                    break;
+                case "--quit-after":
+                    options = options with { QuitAfterSeconds = ParseSeconds(Value()) };
+                    break;
+                case "--frame-stats":
+                    options = options with { FrameStatsFile = Value() };
+                    break;
+                case "--benchmark":
+                    NoValue();
+                    options = options with { Benchmark = true };
+                    break;
+                case "-h":
+                case "--help":
+                    options = options with { ShowHelp = true };
+                    break;
+                default:
+                    throw new UsageException($"unknown option: {args[i]}");
+            }
+        }
+
+        if (options.ScreenshotFile is not null && options.QuitAfterSeconds is null)
+        {
+            throw new UsageException("--screenshot needs --quit-after SECONDS (when to take it)");
+        }
+
+        return options with { DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)) };
+    }
+
+    /// <summary>$XDG_DATA_HOME/marrowick; the XDG rules ignore an unset, empty or relative XDG_DATA_HOME.</summary>
+    public static string DefaultDataDirectory(IReadOnlyDictionary<string, string?> environment)
+    {
+        environment.TryGetValue("XDG_DATA_HOME", out var xdg);
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+        {
+            environment.TryGetValue("HOME", out var home);
+            if (string.IsNullOrEmpty(home))
+            {
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            }
+
+            xdg = Path.Combine(home, ".local", "share");
+        }
+
+        return Path.Combine(xdg, "marrowick");
+    }
+
+    private static Uri ParseServer(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new UsageException($"--server needs an http:// or https:// address, not '{text}'");
+        }
+
+        return uri;
+    }
+
+    private static (int Width, int Height) ParseWindow(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'");
+    }
+
+    private static double ParseSeconds(string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0)
+        {
+            return s;
+        }
+
+        throw new UsageException($"--quit-after needs a number of seconds, not '{text}'");
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,258 @@
+using Marrowick.Desktop.Rendering;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Marrowick.Desktop;
+
+/// <summary>
+/// The MonoGame window around the engine: letterboxes the 720 × 1280 canvas into a resizable window, feeds mouse and
+/// keyboard into the engine in canvas units, draws the engine's frame, and runs the automation options
+/// (screenshot, quit-after, frame statistics).
+/// </summary>
+public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
+{
+    private static readonly Microsoft.Xna.Framework.Color BarColour = new(46, 41, 38);
+
+    private readonly DesktopOptions _options;
+    private readonly Func<MarrowickGame, DesktopSession> _startSession;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FrameStats _stats = new();
+    private readonly List<char> _typed = [];
+    private DesktopSession? _session;
+    private MouseState _previousMouse;
+    private KeyboardState _previousKeys;
+    private bool _pointerDown;
+    private (int Width, int Height) _windowedSize;
+    private double _runningSeconds;
+    private bool _quitRequested;
+    private bool _screenshotTaken;
+
+    public MarrowickGame(DesktopOptions options, Func<MarrowickGame, DesktopSession> startSession, bool unthrottled = false)
+    {
+        _options = options;
+        _startSession = startSession;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = !unthrottled,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        _windowedSize = (options.WindowWidth, options.WindowHeight);
+        IsFixedTimeStep = !unthrottled;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+
+        // Without a window manager (Xvfb) the window never gets focus; an inactive game would sleep 20 ms a frame.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Marrowick";
+        Window.TextInput += (_, e) => _typed.Add(e.Character);
+    }
+
+    public FrameStats Stats => _stats;
+
+    /// <summary>Runs after each update of the engine (the benchmark's driver).</summary>
+    public Action<MarrowickGame>? AfterUpdate { get; set; }
+
+    public DesktopSession? Session => _session;
+
+    /// <summary>The canvas's place in the window as drawn this frame.</summary>
+    public Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>Seconds since the first frame, as the game loop measured them.</summary>
+    public double RunningSeconds => _runningSeconds;
+
+    /// <summary>Game-thread exit, also what <see cref="ISystemShell.Quit"/> ends in.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    public void ToggleFullscreen()
+    {
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.Width;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Height;
+        }
+        else
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            _windowedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (_options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    protected override void LoadContent()
+    {
+        _session = _startSession(this);
+    }
+
+    protected override void UnloadContent()
+    {
+        _session?.Dispose();
+        _session = null;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _stats.BeginUpdate();
+        var dt = gameTime.ElapsedGameTime.TotalSeconds;
+        _runningSeconds += dt;
+        if (_session is not null)
+        {
+            ReadKeyboard();
+            ReadMouse();
+            _session.Update(dt);
+            AfterUpdate?.Invoke(this);
+        }
+
+        if (_quitRequested)
+        {
+            Exit();
+        }
+
+        _stats.EndUpdate();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _stats.BeginDraw();
+        GraphicsDevice.Clear(BarColour);
+        if (_session is not null)
+        {
+            _session.Renderer.Box = Box;
+            _session.Draw();
+            AutomationAfterDraw();
+            _session.Capture.AfterDraw(GraphicsDevice);
+        }
+
+        _stats.EndDraw();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_options.FrameStatsFile is { } path)
+        {
+            try
+            {
+                _stats.WriteCsv(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"frame statistics could not be written: {path} ({e.Message})");
+            }
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    private void AutomationAfterDraw()
+    {
+        if (_options.QuitAfterSeconds is not { } quitAfter || _runningSeconds < quitAfter || _screenshotTaken)
+        {
+            return;
+        }
+
+        _screenshotTaken = true;
+        if (_options.ScreenshotFile is { } file)
+        {
+            // Taken from this very frame's back buffer, then the loop exits on the next update.
+            _session!.Capture.CaptureAsync(file).ContinueWith(
+                t =>
+                {
+                    if (t.Result)
+                    {
+                        Log.Info($"screenshot saved: {Path.GetFullPath(file)}");
+                    }
+                },
+                TaskScheduler.Default);
+        }
+
+        RequestQuit();
+    }
+
+    private void ReadKeyboard()
+    {
+        var keys = Keyboard.GetState();
+        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11))
+        {
+            ToggleFullscreen();
+        }
+
+        _previousKeys = keys;
+        foreach (var c in _typed)
+        {
+            _session!.TypeCharacter(c);
+        }
+
+        _typed.Clear();
+    }
+
+    private void ReadMouse()
+    {
+        var mouse = Mouse.GetState();
+        var box = Box;
+        var canvas = InsideWindow(mouse) ? box.ToCanvas(mouse.X, mouse.Y) : null;
+        var pressed = mouse.LeftButton == ButtonState.Pressed;
+        var wasPressed = _previousMouse.LeftButton == ButtonState.Pressed;
+
+        if (pressed && !wasPressed && canvas is { } down)
+        {
+            _pointerDown = true;
+            _session!.PointerDown(down.X, down.Y);
+        }
+        else if (!pressed && wasPressed && _pointerDown)
+        {
+            _pointerDown = false;
+
+            // A release in the bars still ends the press, at the nearest canvas edge.
+            var (x, y) = canvas ?? Clamp(box, mouse.X, mouse.Y);
+            _session!.PointerUp(x, y);
+        }
+        else if ((mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y) && (canvas is not null || _pointerDown))
+        {
+            var (x, y) = canvas ?? Clamp(box, mouse.X, mouse.Y);
+            _session!.PointerMove(x, y);
+        }
+
+        var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
+        if (wheel != 0 && canvas is { } at)
+        {
+            // SDL reports 120 per notch; one notch scrolls about a text line.
+            _session!.Wheel(at.X, at.Y, wheel / 120f);
+        }
+
+        _previousMouse = mouse;
+    }
+
+    private bool InsideWindow(MouseState mouse)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return mouse.X >= 0 && mouse.Y >= 0 && mouse.X < pp.BackBufferWidth && mouse.Y < pp.BackBufferHeight;
+    }
+
+    private static (float X, float Y) Clamp(Letterbox box, float windowX, float windowY)
+    {
+        var x = (windowX - box.OffsetX) / box.Scale;
+        var y = (windowY - box.OffsetY) / box.Scale;
+        return (Math.Clamp(x, 0f, Letterbox.CanvasWidth - 0.01f), Math.Clamp(y, 0f, Letterbox.CanvasHeight - 0.01f));
+    }
+}

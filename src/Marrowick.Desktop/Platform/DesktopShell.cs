@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+
+namespace Marrowick.Desktop.Platform;
+
+/// <summary>Opens addresses with xdg-open and quits through the game loop.</summary>
+public sealed class DesktopShell(Action quit) : ISystemShell
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+
+    public void OpenUrl(string url)
+    {
+        // Only web and mail addresses: xdg-open would also run local files and custom handlers.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
+        {
+            Log.Warning($"not opening '{url}': only http, https and mailto addresses are opened");
+            return;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "xdg-open" : url) { UseShellExecute = !OperatingSystem.IsLinux() };
+            if (OperatingSystem.IsLinux())
+            {
+                start.ArgumentList.Add(uri.AbsoluteUri);
+                start.RedirectStandardOutput = true;
+                start.RedirectStandardError = true;
+            }
+
+            using var process = Process.Start(start);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    public void Quit() => quit();
+}
+
+public sealed class DesktopDeviceInfo : IDeviceInfo
+{
+    public string AppVersion { get; } =
+        typeof(DesktopDeviceInfo).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    public string DeviceModel { get; } = ReadModel();
+
+    public string OperatingSystem { get; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    private static string ReadModel()
+    {
+        try
+        {
+            const string path = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(path))
+            {
+                var name = File.ReadAllText(path).Trim();
+                if (name.Length > 0)
+                {
+                    return name;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return "Desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;
+    }
+}
+
+/// <summary>
+/// The embedded backend runs on loopback, so it is always reachable; a shared server needs
+/// some network interface other than loopback to be up.
+/// </summary>
+public sealed class DesktopNetworkReachability(bool serverIsLocal) : INetworkReachability
+{
+    public bool IsReachable
+    {
+        get
+        {
+            if (serverIsLocal)
+            {
+                return true;
+            }
+
+            try
+            {
+                return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                    n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                    && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+            }
+            catch (System.Net.NetworkInformation.NetworkInformationException)
+            {
+                return true;
+            }
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using FontStashSharp;
+using Marrowick.Engine.Host;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Marrowick.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's per-frame command list with one SpriteBatch pass; a clip ends the pass and starts another
+/// with a scissor rectangle. Canvas units become window pixels through the letterbox matrix.
+/// </summary>
+public sealed class SpriteBatchRenderer : IDisposable
+{
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly FontLibrary _fonts;
+    private readonly TextureStore _textures;
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly Stack<XnaRectangle> _clips = new();
+    private Matrix _canvasToWindow;
+    private Letterbox _box;
+
+    public SpriteBatchRenderer(GraphicsDevice device, FontLibrary fonts, TextureStore textures)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>Batches begun in the last <see cref="Draw"/>; 1 unless clips split it.</summary>
+    public int LastBatchCount { get; private set; }
+
+    public void Draw(DrawList list, Letterbox box)
+    {
+        _box = box;
+        _canvasToWindow = Matrix.CreateScale(box.Scale, box.Scale, 1f) * Matrix.CreateTranslation(box.OffsetX, box.OffsetY, 0f);
+        _clips.Clear();
+        LastBatchCount = 0;
+        Begin(null);
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(in cmd);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in cmd);
+                    break;
+                case DrawKind.PushClip:
+                    _batch.End();
+                    var clip = ToWindowPixels(cmd.ClipRect);
+                    if (_clips.Count > 0)
+                    {
+                        clip = XnaRectangle.Intersect(clip, _clips.Peek());
+                    }
+
+                    _clips.Push(clip);
+                    Begin(clip);
+                    break;
+                case DrawKind.PopClip:
+                    _batch.End();
+                    if (_clips.Count > 0)
+                    {
+                        _clips.Pop();
+                    }
+
+                    Begin(_clips.Count > 0 ? _clips.Peek() : null);
+                    break;
+            }
+        }
+
+        _batch.End();
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _scissored.Dispose();
+    }
+
+    private void Begin(XnaRectangle? scissor)
+    {
+        if (scissor is { } s)
+        {
+            _device.ScissorRectangle = s;
+        }
+
+        _batch.Begin(
+            SpriteSortMode.Deferred,
+            BlendState.AlphaBlend,
+            SamplerState.LinearClamp,
+            DepthStencilState.None,
+            scissor is null ? RasterizerState.CullNone : _scissored,
+            null,
+            _canvasToWindow);
+        LastBatchCount++;
+    }
+
+    private XnaRectangle ToWindowPixels(Rect r)
+    {
+        var (x0, y0) = _box.ToWindow(r.X, r.Y);
+        var (x1, y1) = _box.ToWindow(r.Right, r.Bottom);
+        var rect = new XnaRectangle((int)MathF.Floor(x0), (int)MathF.Floor(y0), 0, 0);
+        rect.Width = Math.Max(0, (int)MathF.Ceiling(x1) - rect.X);
+        rect.Height = Math.Max(0, (int)MathF.Ceiling(y1) - rect.Y);
+        return XnaRectangle.Intersect(rect, new XnaRectangle(0, 0, _box.WindowWidth, _box.WindowHeight));
+    }
+
+    private static XnaColor Premultiplied(Marrowick.Engine.Host.Color c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private void DrawSprite(in DrawCommand cmd)
+    {
+        if (cmd.Color.A <= 0f || cmd.Destination.Width == 0 || cmd.Destination.Height == 0)
+        {
+            return;
+        }
+
+        Texture2D texture;
+        XnaRectangle source;
+        if (cmd.Texture is null)
+        {
+            texture = _textures.White;
+            source = new XnaRectangle(0, 0, 1, 1);
+        }
+        else if (cmd.Texture is GpuTexture gpu && !gpu.Texture.IsDisposed)
+        {
+            texture = gpu.Texture;
+            source = new XnaRectangle((int)cmd.Source.X, (int)cmd.Source.Y, (int)MathF.Round(cmd.Source.Width), (int)MathF.Round(cmd.Source.Height));
+            if (source.Width <= 0 || source.Height <= 0)
+            {
+                return;
+            }
+        }
+        else
+        {
+            return;
+        }
+
+        var (sx, sy, rotation) = Decompose(cmd.Transform);
+        var position = cmd.ToCanvas(new System.Numerics.Vector2(cmd.Destination.X, cmd.Destination.Y));
+        var scale = new Vector2(cmd.Destination.Width * sx / source.Width, cmd.Destination.Height * sy / source.Height);
+        _batch.Draw(texture, new Vector2(position.X, position.Y), source, Premultiplied(cmd.Color), rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A <= 0f || cmd.FontSize <= 0)
+        {
+            return;
+        }
+
+        // Glyphs are rasterised at the window's pixel size for the node's own font size; animated scale is applied
+        // when drawing, so a window opening does not fill the atlas with a size per frame.
+        var pixelSize = _fonts.SizeForEm(cmd.FontSize * _box.Scale);
+        var font = _fonts.Get(cmd.Bold, pixelSize);
+        if (font is null)
+        {
+            return;
+        }
+
+        var (sx, sy, rotation) = Decompose(cmd.Transform);
+
+        // Canvas units per pixel of the rasterised font: its em is pixelSize / EmFactor pixels.
+        var unitsPerPixel = cmd.FontSize * _fonts.EmFactor / pixelSize;
+        var scale = new Vector2(unitsPerPixel * sx, unitsPerPixel * sy);
+
+        // Rounded pixel advances drift from the canvas-size layout; stretch the line back to the width it was laid out at.
+        if (cmd.Destination.Width > 0)
+        {
+            var drawn = _fonts.Width(cmd.Bold, pixelSize, cmd.Text) * unitsPerPixel;
+            if (drawn > 0)
+            {
+                var correction = cmd.Destination.Width / drawn;
+                if (correction is > 0.9f and < 1.1f)
+                {
+                    scale.X *= correction;
+                }
+            }
+        }
+
+        var p = cmd.ToCanvas(new System.Numerics.Vector2(cmd.Destination.X, cmd.Destination.Y));
+        var position = new Vector2(p.X, p.Y);
+        if (cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)
+        {
+            var outline = Premultiplied(cmd.OutlineColor);
+            var width = cmd.OutlineWidth * sx;
+            foreach (var d in OutlineDirections)
+            {
+                font.DrawText(_batch, cmd.Text, position + d * width, outline, rotation, Vector2.Zero, scale);
+            }
+        }
+
+        font.DrawText(_batch, cmd.Text, position, Premultiplied(cmd.Color), rotation, Vector2.Zero, scale);
+    }
+
+    private static (float Sx, float Sy, float Rotation) Decompose(System.Numerics.Matrix3x2 m)
+    {
+        var rotation = MathF.Atan2(m.M12, m.M11);
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var (sin, cos) = MathF.SinCos(rotation);
+        var sy = m.M22 * cos - m.M21 * sin;
+        return (sx, sy, rotation);
+    }
+}

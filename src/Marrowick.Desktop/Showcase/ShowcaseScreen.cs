@@ -1,0 +1,151 @@
+using System.Numerics;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+
+namespace Marrowick.Desktop.Showcase;
+
+/// <summary>
+/// The host's own first screen until the game's boot screen takes over: Japanese text in both weights, a picture
+/// drawn in code, a large button and a window that opens and closes with its animation.
+/// </summary>
+public sealed class ShowcaseScreen : Screen
+{
+    public const string SceneName = "ShowcaseScene";
+
+    public const string TitleText = "マロウィックの庭";
+
+    /// <summary>The title's box in canvas units (left, top, width, height); its line is centred in it.</summary>
+    public static readonly Rect TitleBox = new(40, 96, 640, 96);
+
+    public const float TitleFontSize = 46f;
+
+    /// <summary>The big button's box in canvas units.</summary>
+    public static readonly Rect OpenButtonBox = new(150, 1020, 420, 120);
+
+    public const string OpenButtonName = "OpenWindowButton";
+    public const string CloseButtonName = "CloseWindowButton";
+
+    private readonly List<TextureHandle> _textures = [];
+
+    public Window? Notice { get; private set; }
+
+    protected override void Build()
+    {
+        var background = Sprite("showcase/background", ShowcaseArt.Background());
+        var panel = Sprite("showcase/panel", ShowcaseArt.Panel(), ShowcaseArt.PanelBorder);
+        var button = Sprite("showcase/button", ShowcaseArt.Button(0xFFC98F, 0xFFAE7A, 0xE58E62), ShowcaseArt.ButtonBorder);
+        var garden = Sprite("showcase/garden", ShowcaseArt.Garden());
+
+        var bg = Place(Root, "Background", new Rect(0, 0, 720, 1280));
+        bg.Add(new Image(background) { Sliced = false });
+
+        var title = Place(Root, "Title", TitleBox);
+        title.Add(new Text(TitleText, TitleFontSize, bold: true) { OutlineColor = Color.White, OutlineWidth = 4f, Wrap = false });
+
+        var subtitle = Place(Root, "Subtitle", new Rect(40, 196, 640, 48));
+        subtitle.Add(new Text("ようせいたちの　ちいさな　おにわ", 22f) { Color = new Color(0.42f, 0.36f, 0.31f) });
+
+        var card = Place(Root, "Card", new Rect(56, 270, 608, 590));
+        card.Add(new Image(panel));
+        card.BlocksPointer = true;
+
+        var picture = Place(card, "Picture", new Rect(104, 40, 400, 260));
+        picture.Add(new Image(garden) { PreserveAspect = true });
+
+        var caption = Place(card, "Caption", new Rect(48, 324, 512, 52));
+        caption.Add(new Text("きょうの　おにわ", 26f, bold: true));
+
+        var body = Place(card, "Body", new Rect(56, 392, 496, 210));
+        body.Add(new Text(
+            "ビスケットをおいて、のんびり待ちましょう。花がさくころ、妖精たちが「こんにちは！」とあそびにきます。" +
+            "なかよくなったら、おうちに招待してみてください。",
+            22f)
+        {
+            Alignment = HorizontalAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Top,
+            LineSpacing = 1.15f,
+        });
+
+        var open = Place(Root, OpenButtonName, OpenButtonBox);
+        open.Add(new Image(button));
+        open.Add(new Button()).Clicked += () =>
+        {
+            Clicked(OpenButtonName);
+            Notice?.Open();
+        };
+        var label = Place(open, "Label", new Rect(0, 0, OpenButtonBox.Width, OpenButtonBox.Height - 10));
+        label.Add(new Text("おしらせを　ひらく", 30f, bold: true) { Color = Color.White, OutlineColor = new Color(0.8f, 0.45f, 0.3f), OutlineWidth = 2.5f });
+
+        var hint = Place(Root, "Hint", new Rect(40, 1170, 640, 40));
+        hint.Add(new Text("F11 で全画面表示", 18f) { Color = new Color(0.42f, 0.36f, 0.31f) });
+
+        BuildNotice(panel, Sprite("showcase/close-button", ShowcaseArt.Button(0xA8DDB5, 0x86CB98, 0x5FAF78), ShowcaseArt.ButtonBorder));
+    }
+
+    private void BuildNotice(Sprite? panel, Sprite? button)
+    {
+        var notice = Notice = Window.Create(Root, "NoticeWindow", new Vector2(580, 470), panel);
+        var box = notice.Panel;
+        Place(box, "Title", new Rect(40, 44, 500, 64)).Add(new Text("おしらせ", 32f, bold: true));
+        Place(box, "Body", new Rect(64, 132, 452, 160)).Add(new Text(
+            "ようこそ、マロウィックへ！\n妖精たちは、きょうも\n庭であなたを待っています。",
+            22f)
+        {
+            Alignment = HorizontalAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Top,
+            LineSpacing = 1.2f,
+        });
+        var close = Place(box, CloseButtonName, new Rect(140, 322, 300, 104));
+        close.Add(new Image(button));
+        close.Add(new Button()).Clicked += () =>
+        {
+            Clicked(CloseButtonName);
+            notice.Close(() => Log.Info("showcase: window closed"));
+        };
+        Place(close, "Label", new Rect(0, 0, 300, 94)).Add(new Text("とじる", 28f, bold: true)
+        {
+            Color = Color.White,
+            OutlineColor = new Color(0.3f, 0.6f, 0.4f),
+            OutlineWidth = 2.5f,
+        });
+    }
+
+    protected override void OnDiscarded()
+    {
+        foreach (var t in _textures)
+        {
+            Engine.Services.Textures.Unload(t);
+        }
+
+        _textures.Clear();
+    }
+
+    private void Clicked(string name)
+    {
+        // Read by the window tests to see that a real click reached this button.
+        Log.Info($"clicked: {name}");
+    }
+
+    private Sprite? Sprite(string name, byte[] png, float border = 0)
+    {
+        if (Engine.Services.Textures.Load(name, png) is not { } texture)
+        {
+            return null;
+        }
+
+        _textures.Add(texture);
+        return new Sprite(texture, name, border: Thickness.All(border));
+    }
+
+    /// <summary>A child whose box is given by its top-left corner in the parent's box.</summary>
+    private static Node Place(Node parent, string name, Rect box)
+    {
+        var node = new Node(name)
+        {
+            Size = new Vector2(box.Width, box.Height),
+            Position = new Vector2(box.X + box.Width / 2 - parent.Size.X * parent.Pivot.X, box.Y + box.Height / 2 - parent.Size.Y * parent.Pivot.Y),
+        };
+        parent.AddChild(node);
+        return node;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Marrowick.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    private static readonly Dictionary<string, string?> Env = new() { ["HOME"] = "/home/player", ["XDG_DATA_HOME"] = "/data/xdg" };
+
+    [Fact]
+    public void Defaults_use_the_xdg_data_folder_and_a_540_by_960_window()
+    {
+        var o = DesktopOptions.Parse([], Env);
+        Assert.Equal("/data/xdg/marrowick", o.DataDirectory);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.False(o.Fullscreen || o.Mute || o.Benchmark);
+        Assert.Null(o.Server);
+    }
+
+    [Theory]
+    [InlineData(null, "/home/player/.local/share/marrowick")]
+    [InlineData("", "/home/player/.local/share/marrowick")]
+    [InlineData("relative/dir", "/home/player/.local/share/marrowick")]
+    [InlineData("/x", "/x/marrowick")]
+    public void Default_data_folder_follows_the_xdg_rules(string? xdgDataHome, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/player", ["XDG_DATA_HOME"] = xdgDataHome };
+        Assert.Equal(expected, DesktopOptions.DefaultDataDirectory(env));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(
+            ["--data-dir", "/tmp/m", "--server=https://example.org/api", "--window", "800x900", "--fullscreen", "--mute",
+             "--screenshot", "out.png", "--quit-after", "2.5", "--frame-stats", "f.csv"],
+            Env);
+        Assert.Equal("/tmp/m", o.DataDirectory);
+        Assert.Equal("https://example.org/api", o.Server!.OriginalString);
+        Assert.Equal((800, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Fullscreen && o.Mute);
+        Assert.Equal("out.png", o.ScreenshotFile);
+        Assert.Equal(2.5, o.QuitAfterSeconds);
+        Assert.Equal("f.csv", o.FrameStatsFile);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "0x900")]
+    [InlineData("--window", "-800x900")]
+    [InlineData("--window")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--data-dir", "--mute")]
+    [InlineData("--mute=yes")]
+    [InlineData("--screenshot", "out.png")]
+    public void Invalid_command_lines_are_usage_errors(params string[] args)
+    {
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(args, Env));
+    }
+
+    [Fact]
+    public void The_program_prints_usage_and_exits_2_on_an_invalid_option()
+    {
+        using var game = GameProcess.Start(display: "", "--no-such-option");
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("unknown option: --no-such-option", game.Output);
+        Assert.Contains("usage: marrowick", game.Output);
+    }
+}

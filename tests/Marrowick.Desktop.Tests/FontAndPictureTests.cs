@@ -1,0 +1,76 @@
+using Marrowick.Desktop.Rendering;
+using Marrowick.Engine;
+
+namespace Marrowick.Desktop.Tests;
+
+public class FontAndPictureTests
+{
+    private static string BundledFonts => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    [Fact]
+    public void The_bundled_faces_measure_japanese_as_one_em_in_canvas_units()
+    {
+        using var fonts = new FontLibrary(BundledFonts);
+        Assert.True(fonts.HasRegular && fonts.HasBold);
+        var measurer = new FontTextMeasurer(fonts);
+        foreach (var bold in new[] { false, true })
+        {
+            Assert.InRange(measurer.Advance('庭', 32f, bold), 31.5f, 32.5f);
+            Assert.InRange(measurer.Advance('あ', 32f, bold), 28f, 32.5f);
+            Assert.InRange(measurer.Advance('i', 32f, bold), 4f, 20f);
+            Assert.InRange(measurer.LineHeight(32f, bold), 32f, 64f);
+        }
+
+        // Fractional sizes keep their proportion instead of snapping to whole pixels.
+        Assert.Equal(measurer.Advance('庭', 30f, false) * 1.5f, measurer.Advance('庭', 45f, false), 0.5f);
+    }
+
+    [Fact]
+    public void A_missing_or_broken_font_file_is_logged_by_name_and_draws_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("marrowick-fonts-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, FontLibrary.BoldFile), [1, 2, 3, 4, 5, 6, 7, 8]);
+            var errors = new List<string>();
+            using (Log.Subscribe(e =>
+            {
+                if (e.Level == LogLevel.Error && e.Message.Contains(dir, StringComparison.Ordinal))
+                {
+                    lock (errors)
+                    {
+                        errors.Add(e.Message);
+                    }
+                }
+            }))
+            using (var fonts = new FontLibrary(dir))
+            {
+                Assert.False(fonts.HasRegular);
+                Assert.False(fonts.HasBold);
+                Assert.Null(fonts.Get(bold: false, 32));
+                Assert.Equal(0f, new FontTextMeasurer(fonts).Advance('庭', 32f, false));
+            }
+
+            Assert.Contains(errors, m => m.Contains(FontLibrary.RegularFile, StringComparison.Ordinal));
+            Assert.Contains(errors, m => m.Contains(FontLibrary.BoldFile, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Png_files_round_trip_with_their_alpha()
+    {
+        byte[] rgba =
+        [
+            255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0,
+            10, 20, 30, 40, 250, 240, 230, 220, 1, 2, 3, 4,
+        ];
+        var (w, h, back) = PngCodec.Decode(PngCodec.Encode(3, 2, rgba));
+        Assert.Equal((3, 2), (w, h));
+        Assert.Equal(rgba, back);
+        Assert.Throws<InvalidDataException>(() => PngCodec.Decode([1, 2, 3, 4, 5, 6, 7, 8, 9]));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>The built game, run as its own process on the test display with a throw-away data folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly string _dataDir;
+
+    private GameProcess(Process process, string dataDir)
+    {
+        _process = process;
+        _dataDir = dataDir;
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public string Output => string.Join('\n', _lines);
+
+    public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, args);
+
+    /// <summary>Runs the game from another copy of its files.</summary>
+    public static GameProcess StartFrom(string appDirectory, string display, params string[] args)
+    {
+        var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
+        var dataDir = Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = dataDir,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDir);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
+        return new GameProcess(Process.Start(start)!, dataDir);
+    }
+
+    public string DataPath(string name) => Path.Combine(_dataDir, name);
+
+    /// <summary>Waits for the process to end; kills it and fails after the timeout.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds} s; output:\n{Output}");
+        }
+
+        _process.WaitForExit(); // flushes the output readers
+        return _process.ExitCode;
+    }
+
+    /// <summary>Waits until a line containing <paramref name="text"/> is printed.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is not null)
+        {
+            _lines.Enqueue(line);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marrowick.Desktop.Rendering;
+using Marrowick.Desktop.Showcase;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>The real window on a real X display: start, screenshot, mouse.</summary>
+[Collection(DisplayCollection.Name)]
+public class WindowTests(DisplayServer display)
+{
+    [DisplayFact]
+    public void The_game_starts_and_its_screenshot_shows_the_japanese_title()
+    {
+        using var game = GameProcess.Start(display.Display, "--screenshot", "shot.png", "--quit-after", "2", "--frame-stats", "frames.csv");
+        Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
+        Assert.DoesNotContain("exception:", game.Output);
+
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
+        Assert.Equal((540, 960), (w, h));
+
+        // The title is centred in its box; at 540 × 960 the canvas is drawn at 0.75.
+        var box = Letterbox.Fit(w, h);
+        using var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        var pixelSize = fonts.SizeForEm(ShowcaseScreen.TitleFontSize * box.Scale);
+        var bold = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontLibrary.BoldFile);
+        var (left, top) = box.ToWindow(ShowcaseScreen.TitleBox.X, ShowcaseScreen.TitleBox.Y);
+        var (right, bottom) = box.ToWindow(ShowcaseScreen.TitleBox.Right, ShowcaseScreen.TitleBox.Bottom);
+        var region = ((int)left, (int)top, (int)right, (int)bottom);
+
+        var title = TextInk.BestMatch((w, h, rgba), TextInk.Render(bold, ShowcaseScreen.TitleText, pixelSize), region.Item1, region.Item2, region.Item3, region.Item4);
+        var other = TextInk.BestMatch((w, h, rgba), TextInk.Render(bold, "ようせいのおうち", pixelSize), region.Item1, region.Item2, region.Item3, region.Item4);
+        Assert.True(title.Score > 0.75, $"title not found: best correlation {title.Score:F2} at {title.X},{title.Y}");
+        Assert.True(other.Score < title.Score - 0.3, $"a different text matched too well: {other.Score:F2} against {title.Score:F2}");
+
+        var rows = File.ReadAllLines(game.DataPath("frames.csv"));
+        Assert.Equal("frame,update_ms,draw_ms,frame_ms", rows[0]);
+        Assert.True(rows.Length > 10, $"only {rows.Length - 1} frames recorded");
+        Assert.All(rows.Skip(2), r => double.Parse(r.Split(',')[3], CultureInfo.InvariantCulture));
+    }
+
+    [DisplayFact]
+    public void A_real_mouse_click_in_a_letterboxed_window_reaches_the_button()
+    {
+        if (!DisplayServer.OnPath("xdotool"))
+        {
+            Assert.Fail("xdotool is not installed (bash .ci/run installs it)");
+        }
+
+        using var game = GameProcess.Start(display.Display, "--window", "800x900", "--quit-after", "60");
+        Assert.True(game.WaitForLine("screen: " + ShowcaseScreen.SceneName, TimeSpan.FromSeconds(60)), game.Output);
+        var window = FindWindow(display.Display, game.Id);
+
+        var box = Letterbox.Fit(800, 900);
+        var centre = ShowcaseScreen.OpenButtonBox;
+        var (bx, by) = box.ToWindow(centre.X + centre.Width / 2, centre.Y + centre.Height / 2);
+
+        // First in the left bar, level with the button: that is outside the canvas and must not click.
+        Click(display.Display, window, 40, (int)by);
+        Click(display.Display, window, (int)bx, (int)by);
+        Assert.True(game.WaitForLine("clicked: " + ShowcaseScreen.OpenButtonName, TimeSpan.FromSeconds(20)), game.Output);
+        Assert.Single(game.Lines, l => l.Contains("clicked:", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
+    public void Without_its_font_files_the_game_names_them_in_the_log_and_still_runs()
+    {
+        var copy = Directory.CreateTempSubdirectory("marrowick-nofonts-").FullName;
+        try
+        {
+            CopyWithout(AppContext.BaseDirectory, copy, skip: "assets");
+            using var game = GameProcess.StartFrom(copy, display.Display, "--screenshot", "shot.png", "--quit-after", "1");
+            Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
+            Assert.Contains(game.Lines, l => l.StartsWith("error: font file", StringComparison.Ordinal) && l.Contains(FontLibrary.RegularFile, StringComparison.Ordinal));
+            Assert.Contains(game.Lines, l => l.StartsWith("error: font file", StringComparison.Ordinal) && l.Contains(FontLibrary.BoldFile, StringComparison.Ordinal));
+            Assert.True(File.Exists(game.DataPath("shot.png")));
+            Assert.DoesNotContain("exception:", game.Output);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyWithout(string from, string to, string skip)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (!relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                File.Copy(file, Path.Combine(to, relative));
+            }
+        }
+    }
+
+    private static string FindWindow(string display, int pid)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var ids = Xdotool(display, "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0)
+            {
+                return ids[^1];
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("the game's window did not appear");
+    }
+
+    /// <summary>Press and release with a pause, as a hand would: the game reads the mouse once per frame.</summary>
+    private static void Click(string display, string window, int x, int y) =>
+        Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+}
