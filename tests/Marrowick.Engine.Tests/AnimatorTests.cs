@@ -126,6 +126,7 @@ public class AnimatorTests
         Assert.Equal(Vector2.One, window.Panel.Scale);
 
         var task = window.Close(() => closed++);
+        Assert.False(window.IsOpen);
         window.Close(() => closed += 100);
         host.Advance(0.15);
         Assert.Equal(0, closed);
@@ -137,5 +138,15 @@ public class AnimatorTests
 
         host.Advance(1);
         Assert.Equal(1, closed);
+
+        // A closing step may open the window again at once.
+        window.Open();
+        host.Advance(0.3);
+        window.Close(() => window.Open());
+        host.Advance(0.25);
+        Assert.True(window.IsOpen);
+        Assert.True(window.Node.Active);
+        host.Advance(0.3);
+        Assert.Equal(1f, window.Node.Alpha);
     }
 }

@@ -197,6 +197,20 @@ public class SchedulingTests
         Assert.Null(OnOtherThread(() => new Node("free").AddChild("child")));
     }
 
+    [Fact]
+    public void A_tween_lands_exactly_on_its_end_value_in_the_frame_that_covers_its_time()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.1 };
+        var node = host.Root.AddChild("Overlay");
+        var fade = node.FadeTo(0f, 0.3);
+        host.Frame();
+        Assert.Equal(2f / 3, node.Alpha, 3);
+        host.Frames(2);
+        Assert.Equal(0f, node.Alpha);
+        host.Frame();
+        Assert.True(fade.IsCompletedSuccessfully);
+    }
+
     private static Exception? OnOtherThread(Action action)
     {
         Exception? error = null;

@@ -33,9 +33,14 @@ public sealed class Window : Component
 
     public Animator Animator { get; private set; } = null!;
 
+    /// <summary>True from <see cref="Open"/> until a close starts.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>The close animation is playing.</summary>
     public bool IsClosing { get; private set; }
+
+    /// <summary>On screen: open, opening or closing.</summary>
+    public bool IsShown => Node.ActiveInHierarchy;
 
     public event Action? Opened;
 
@@ -136,6 +141,7 @@ public sealed class Window : Component
             return Task.CompletedTask;
         }
 
+        IsOpen = false;
         IsClosing = true;
         _closingStep = closingStep;
         _closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -160,7 +166,6 @@ public sealed class Window : Component
         }
 
         IsClosing = false;
-        IsOpen = false;
         Node.Active = false;
         var step = _closingStep;
         var done = _closed;
