@@ -49,27 +49,27 @@ public sealed class Synth(int sampleRate)
     {
         var secondsPerBeat = 60.0 / bpm;
         var frames = (int)Math.Round(loopBeats * secondsPerBeat * SampleRate);
-        var left = new float[frames];
-        var right = new float[frames];
-        foreach (var n in notes)
+        // Notes are dealt round a fixed number of buffers drawn in parallel and summed in buffer order, so the
+        // result is the same on any machine whatever its core count.
+        const int Lanes = 8;
+        var all = notes.ToArray();
+        var lanesL = new float[Lanes][];
+        var lanesR = new float[Lanes][];
+        Parallel.For(0, Lanes, lane =>
         {
-            var start = (int)Math.Round(n.Beat * secondsPerBeat * SampleRate);
-            var duration = n.Beats * secondsPerBeat;
-            var length = (int)((duration + Tail(n.Voice)) * SampleRate);
-            var f = Frequency(n.Midi);
-            // Equal-power pan.
-            var angle = (n.Pan + 1) * Math.PI / 4;
-            var gl = (float)Math.Cos(angle) * n.Velocity;
-            var gr = (float)Math.Sin(angle) * n.Velocity;
-            var noise = new Noise((uint)(n.Midi * 7919 + start + 1));
-            for (var i = 0; i < length; i++)
+            var l = lanesL[lane] = new float[frames];
+            var r = lanesR[lane] = new float[frames];
+            for (var k = lane; k < all.Length; k += Lanes)
+                RenderNote(all[k], secondsPerBeat, l, r);
+        });
+        var left = lanesL[0];
+        var right = lanesR[0];
+        for (var lane = 1; lane < Lanes; lane++)
+            for (var i = 0; i < frames; i++)
             {
-                var v = Sample(n.Voice, f, i / (double)SampleRate, duration, ref noise);
-                var at = (start + i) % frames;
-                left[at] += v * gl;
-                right[at] += v * gr;
+                left[i] += lanesL[lane][i];
+                right[i] += lanesR[lane][i];
             }
-        }
 
         if (reverb > 0)
             Reverb(left, right, reverb);
@@ -83,6 +83,91 @@ public sealed class Synth(int sampleRate)
         return interleaved;
     }
 
+    private void RenderNote(Note n, double secondsPerBeat, float[] left, float[] right)
+    {
+        var frames = left.Length;
+        var start = (int)Math.Round(n.Beat * secondsPerBeat * SampleRate);
+        var duration = n.Beats * secondsPerBeat;
+        var length = (int)((duration + Tail(n.Voice)) * SampleRate);
+        var f = Frequency(n.Midi);
+        // Equal-power pan.
+        var angle = (n.Pan + 1) * Math.PI / 4;
+        var gl = (float)Math.Cos(angle) * n.Velocity;
+        var gr = (float)Math.Sin(angle) * n.Velocity;
+        var partials = Partials(n.Voice);
+        if (partials == null)
+        {
+            var noise = new Noise((uint)(n.Midi * 7919 + start + 1));
+            for (var i = 0; i < length; i++)
+            {
+                var v = Sample(n.Voice, f, i / (double)SampleRate, duration, ref noise);
+                var at = (start + i) % frames;
+                left[at] += v * gl;
+                right[at] += v * gr;
+            }
+            return;
+        }
+
+        // Sums of decaying sines, each turned by a complex multiplier per sample: the same sound as
+        // Sample() gives, without a sine or an exponential per sample.
+        var (attack, release) = Envelope(n.Voice);
+        var count = partials.Length;
+        var re = new double[count];
+        var im = new double[count];
+        var stepRe = new double[count];
+        var stepIm = new double[count];
+        for (var k = 0; k < count; k++)
+        {
+            var (mul, amp, decay) = partials[k];
+            var w = 2 * Math.PI * f * mul / SampleRate;
+            var r = Math.Exp(-decay / SampleRate);
+            (re[k], im[k]) = (amp, 0.0);
+            (stepRe[k], stepIm[k]) = (r * Math.Cos(w), r * Math.Sin(w));
+        }
+        var attackFrames = attack * SampleRate;
+        var holdFrames = duration * SampleRate;
+        var releaseFrames = release * SampleRate;
+        for (var i = 0; i < length; i++)
+        {
+            double v = 0;
+            for (var k = 0; k < count; k++)
+            {
+                v += im[k];
+                var nr = re[k] * stepRe[k] - im[k] * stepIm[k];
+                im[k] = re[k] * stepIm[k] + im[k] * stepRe[k];
+                re[k] = nr;
+            }
+            var env = i < attackFrames ? i / attackFrames : 1.0;
+            if (release > 0 && i > holdFrames)
+                env *= Math.Max(0.0, 1.0 - (i - holdFrames) / releaseFrames);
+            var at = (start + i) % frames;
+            left[at] += (float)(v * env) * gl;
+            right[at] += (float)(v * env) * gr;
+        }
+    }
+
+    /// <summary>(frequency multiple, amplitude, decay per second) of the voices made of plain decaying sines.</summary>
+    internal static (double Mul, double Amp, double Decay)[]? Partials(Voice voice) => voice switch
+    {
+        Voice.MusicBox => [(1, 1, 2.6), (2, 0.35, 5.5), (4.02, 0.12, 9)],
+        Voice.Bell => [(1, 1, 1.8), (2.76, 0.4, 4), (5.4, 0.15, 8)],
+        Voice.Marimba => [(1, 1, 6.5), (3.93, 0.22, 22)],
+        Voice.Pluck => [(1, 1, 7), (2, 0.45, 11), (3, 0.2, 16)],
+        Voice.Pad => [(0.997, 1 / 2.3, 0), (1.003, 1 / 2.3, 0), (2, 0.35 / 2.3, 0)],
+        _ => null,
+    };
+
+    /// <summary>Attack time, and the release after the note's end (0: rings out freely).</summary>
+    private static (double Attack, double Release) Envelope(Voice voice) => voice switch
+    {
+        Voice.MusicBox => (0.003, 0),
+        Voice.Bell => (0.002, 0),
+        Voice.Marimba => (0.002, 0),
+        Voice.Pluck => (0.002, 0.3),
+        Voice.Pad => (0.45, 0.8),
+        _ => (0.002, 0),
+    };
+
     internal static float Sample(Voice voice, double f, double t, double d, ref Noise noise)
     {
         const double Tau = 2 * Math.PI;
@@ -93,13 +178,9 @@ public sealed class Synth(int sampleRate)
 
         var v = voice switch
         {
-            Voice.MusicBox => Attack(0.003) * (Sin(1) * Math.Exp(-t * 2.6) + 0.35 * Sin(2) * Math.Exp(-t * 5.5) + 0.12 * Sin(4.02) * Math.Exp(-t * 9)),
-            Voice.Bell => Attack(0.002) * (Sin(1) * Math.Exp(-t * 1.8) + 0.4 * Sin(2.76) * Math.Exp(-t * 4) + 0.15 * Sin(5.4) * Math.Exp(-t * 8)),
-            Voice.Marimba => Attack(0.002) * (Sin(1) * Math.Exp(-t * 6.5) + 0.22 * Sin(3.93) * Math.Exp(-t * 22)),
-            Voice.Pluck => Attack(0.002) * (Sin(1) * Math.Exp(-t * 7) + 0.45 * Sin(2) * Math.Exp(-t * 11) + 0.2 * Sin(3) * Math.Exp(-t * 16)) * Hold(0.3),
+            Voice.MusicBox or Voice.Bell or Voice.Marimba or Voice.Pluck or Voice.Pad => PartialSample(voice, f, t, d),
             Voice.EPiano => Attack(0.004) * Math.Exp(-t * 1.6) * Hold(0.5) *
                             Math.Sin(Tau * f * t + 0.9 * Math.Exp(-t * 3) * Math.Sin(Tau * f * t)) * (1 + 0.08 * Math.Sin(Tau * 4.5 * t)),
-            Voice.Pad => Attack(0.45) * Hold(0.8) * (Math.Sin(Tau * f * 0.997 * t) + Math.Sin(Tau * f * 1.003 * t) + 0.35 * Sin(2)) / 2.3,
             Voice.Flute => Attack(0.07) * Hold(0.15) *
                            (Math.Sin(Tau * f * t + (t > 0.2 ? 0.004 * f / 5.2 * Math.Sin(Tau * 5.2 * (t - 0.2)) : 0)) + 0.12 * Sin(2) + 0.04 * Sin(3)),
             Voice.Bass => Attack(0.006) * Hold(0.12) * (0.6 + 0.4 * Math.Exp(-t * 4)) * Triangle(f * t),
@@ -108,6 +189,18 @@ public sealed class Synth(int sampleRate)
             _ => 0,
         };
         return (float)v;
+    }
+
+    private static double PartialSample(Voice voice, double f, double t, double d)
+    {
+        var (attack, release) = Envelope(voice);
+        var env = t < attack ? t / attack : 1.0;
+        if (release > 0 && t > d)
+            env *= Math.Max(0.0, 1.0 - (t - d) / release);
+        var v = 0.0;
+        foreach (var (mul, amp, decay) in Partials(voice)!)
+            v += amp * Math.Exp(-t * decay) * Math.Sin(2 * Math.PI * f * mul * t);
+        return env * v;
     }
 
     private static double Triangle(double phase)

@@ -1,0 +1,88 @@
+using System.Buffers.Binary;
+using Marrowick.Content.Audio;
+
+namespace Marrowick.Content.Tests;
+
+public class AudioTests
+{
+    private static float[] Samples(ReadOnlySpan<byte> data)
+    {
+        var s = new float[data.Length / 2];
+        for (var i = 0; i < s.Length; i++)
+            s[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(2 * i)..]) / 32768f;
+        return s;
+    }
+
+    public static TheoryData<string, int, double, double> Clips => new()
+    {
+        // name, channels, shortest and longest seconds
+        { "guild", 2, 20, 40 },
+        { "lentbokujo", 2, 20, 40 },
+        { "masyumaro", 2, 20, 40 },
+        { "ontama_rpg_itemshop", 2, 20, 40 },
+        { "se_maoudamashii_system10", 1, 0.05, 0.5 },
+        { "gacha_turn_capsule_se", 1, 0.3, 2 },
+        { "gacha_drop_capsule_se", 1, 0.3, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Each_clip_is_plain_16_bit_pcm_wav_audible_and_unclipped(string name, int channels, double minSeconds, double maxSeconds)
+    {
+        var wav = ContentPackage.LoadBuiltIn("Audio/" + name);
+        Assert.NotNull(wav);
+        var info = Wav.Read(wav, out var data);
+        Assert.Equal((channels, 44100, 16, 16), (info.Channels, info.SampleRate, info.BitsPerSample, info.FmtSize));
+        Assert.InRange(info.SampleFrames / 44100.0, minSeconds, maxSeconds);
+
+        var s = Samples(data);
+        var peak = s.Max(Math.Abs);
+        var rms = Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.InRange(peak, 0.3f, 0.95f);
+        Assert.True(rms > 0.02, $"rms {rms}");
+        // A click-free start and end: the very first and last samples are near silence or, for music, continuous.
+        if (channels == 1)
+        {
+            Assert.True(Math.Abs(s[^1]) < 0.01f, "sound effects fade out");
+        }
+    }
+
+    [Theory]
+    [InlineData("guild")]
+    [InlineData("lentbokujo")]
+    [InlineData("masyumaro")]
+    [InlineData("ontama_rpg_itemshop")]
+    public void Music_loops_without_a_click_at_the_seam(string name)
+    {
+        var info = Wav.Read(ContentPackage.LoadBuiltIn("Audio/" + name), out var data);
+        var s = Samples(data);
+        for (var ch = 0; ch < info.Channels; ch++)
+        {
+            // Compare the step from the last frame to the first with the steps inside the track.
+            var steps = new List<float>();
+            for (var i = info.Channels + ch; i < s.Length; i += info.Channels)
+                steps.Add(Math.Abs(s[i] - s[i - info.Channels]));
+            steps.Sort();
+            var typicalLarge = steps[(int)(steps.Count * 0.999)];
+            var seam = Math.Abs(s[ch] - s[s.Length - info.Channels + ch]);
+            Assert.True(seam <= typicalLarge, $"channel {ch}: seam step {seam} above the track's 99.9th percentile step {typicalLarge}");
+        }
+    }
+
+    [Fact]
+    public void Rendering_is_deterministic_and_unknown_names_give_nothing()
+    {
+        Assert.Equal(Tracks.Render("gacha_drop_capsule_se"), Tracks.Render("gacha_drop_capsule_se"));
+        Assert.Null(ContentPackage.LoadBuiltIn("Audio/no_such_clip"));
+        Assert.Null(ContentPackage.LoadBuiltIn("Audio/"));
+    }
+
+    [Fact]
+    public void A_melody_bar_that_does_not_add_up_is_refused()
+    {
+        Assert.Equal(2, Score.Melody("C4/2 r/1 D4/1", 4, Voice.Flute, 1).Count());
+        Assert.Throws<InvalidOperationException>(() => Score.Melody("C4/2 D4/1", 4, Voice.Flute, 1).ToList());
+        Assert.Equal(60, Score.Midi("C4"));
+        Assert.Equal(70, Score.Midi("Bb4"));
+    }
+}
