@@ -6,7 +6,13 @@ namespace Marrowick.Engine;
 public abstract class PointerComponent : Component
 {
     /// <summary>A non-interactable target still swallows the pointer (it is on top), but reacts to nothing.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set { Node?.CheckThread(); _interactable = value; }
+    }
+
+    private bool _interactable = true;
 
     /// <summary>Takes drags itself (a slider) instead of leaving them to an enclosing scroll view.</summary>
     protected internal virtual bool HandlesDrag => false;

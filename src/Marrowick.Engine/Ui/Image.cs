@@ -27,15 +27,31 @@ public sealed class Image : Component
         Sprite = sprite;
     }
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private float _fill = 1f;
 
-    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set { Node?.CheckThread(); _sprite = value; }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set { Node?.CheckThread(); _color = value; }
+    }
 
     /// <summary>Draws a solid quad of <see cref="Color"/> when there is no sprite (shades, bars).</summary>
     public bool Solid { get; set; }
 
     /// <summary>0..1 of the picture shown (hearts, gauges).</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount
+    {
+        get => _fill;
+        set { Node?.CheckThread(); _fill = value; }
+    }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 

@@ -11,6 +11,7 @@ public sealed class ScrollView : PointerComponent
 {
     private float _offset;
     private float _velocity;
+    private float _lastOffset;
     private bool _dragging;
 
     public Node Content { get; private set; } = null!;
@@ -83,6 +84,7 @@ public sealed class ScrollView : PointerComponent
     {
         _dragging = true;
         _velocity = 0;
+        _lastOffset = _offset;
     }
 
     protected internal override void OnDrag(Vector2 canvas, Vector2 delta)
@@ -90,7 +92,6 @@ public sealed class ScrollView : PointerComponent
         float scale = Node.WorldMatrix.M22 == 0 ? 1 : Node.WorldMatrix.M22;
         float step = -delta.Y / scale;
         Offset = _offset + step;
-        _velocity = step * 60f;
         Scrolled?.Invoke(_offset);
     }
 
@@ -111,9 +112,22 @@ public sealed class ScrollView : PointerComponent
 
     protected internal override void Update(double deltaSeconds)
     {
-        if (_dragging || Math.Abs(_velocity) < 5f)
+        if (_dragging)
         {
-            _velocity = _dragging ? _velocity : 0;
+            // Follow the finger's speed so a flick glides on after release.
+            if (deltaSeconds > 0)
+            {
+                _velocity = _velocity * 0.5f + (_offset - _lastOffset) / (float)deltaSeconds * 0.5f;
+            }
+
+            _lastOffset = _offset;
+            Place();
+            return;
+        }
+
+        if (Math.Abs(_velocity) < 5f)
+        {
+            _velocity = 0;
             Place();
             return;
         }

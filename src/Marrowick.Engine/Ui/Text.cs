@@ -53,7 +53,13 @@ public sealed class Text : Component
 
     public bool Bold { get; set; }
 
-    public Color Color { get; set; } = Style.TextColor;
+    private Color _color = Style.TextColor;
+
+    public Color Color
+    {
+        get => _color;
+        set { Node?.CheckThread(); _color = value; }
+    }
 
     public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Center;
 
