@@ -15,6 +15,8 @@ public class TextLayoutTests
     [InlineData("あいうえきょう", 50, "あいうえ|きょう")]
     [InlineData("あいうえコーヒー", 50, "あいうえ|コーヒー")]
     [InlineData("あいうHello", 50, "あいう|Hello")]
+    [InlineData("あいうえお!", 50, "あいうえ|お!")]
+    [InlineData("あいうえお……", 50, "あいうえ|お……")]
     [InlineData("Hello。", 30, "Hello。")]
     [InlineData("あいうえ𠮷野", 45, "あいうえ|𠮷野")]
     [InlineData("あい\nう", 100, "あい|う")]

@@ -12,8 +12,9 @@ public readonly record struct TextLine(string Text, float Width);
 /// </summary>
 public static class TextLayout
 {
-    private const string NoLineStart = "、。，．」』）！？ーぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿｧｨｩｪｫｯｬｭｮ｣､｡";
-    private const string NoLineEnd = "「『（｢";
+    // The core set plus their close kin (ellipses, iteration marks, ASCII closers after Japanese).
+    private const string NoLineStart = "、。，．」』）！？ーぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿｧｨｩｪｫｯｬｭｮｰ｣､｡…‥々ゝゞヽヾ】〕〉》’”・：；!?,.)]}:;";
+    private const string NoLineEnd = "「『（｢【〔〈《‘“([{";
 
     public static bool CannotStartLine(int codePoint) => codePoint <= 0xFFFF && NoLineStart.Contains((char)codePoint);
 
