@@ -26,8 +26,56 @@ public abstract class BackendStore : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Serialises writers of one realtime subtree (or of the whole database where the engine needs it).</summary>
-    protected abstract ValueTask<IAsyncDisposable?> LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct);
+    /// <summary>Taken before a write transaction begins; SQLite queues its single writer here.</summary>
+    protected virtual ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IAsyncDisposable?>(null);
+
+    /// <summary>Serialises writers of one scope (one user's realtime subtree, one document) inside a transaction.</summary>
+    protected virtual Task LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Opens a connection and a write transaction with the engine's writer gate held.</summary>
+    private async Task<WriteScope> BeginWriteAsync(string scope, CancellationToken ct)
+    {
+        var gate = await EnterWriterAsync(ct);
+        DbConnection? connection = null;
+        try
+        {
+            connection = await OpenAsync(ct);
+            var transaction = await connection.BeginTransactionAsync(ct);
+            await LockAsync(connection, transaction, scope, ct);
+            return new WriteScope(connection, transaction, gate);
+        }
+        catch
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync();
+            }
+
+            if (gate is not null)
+            {
+                await gate.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    private sealed class WriteScope(DbConnection connection, DbTransaction transaction, IAsyncDisposable? gate) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public DbTransaction Transaction => transaction;
+
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.DisposeAsync();
+            await connection.DisposeAsync();
+            if (gate is not null)
+            {
+                await gate.DisposeAsync();
+            }
+        }
+    }
 
     /// <summary>Announces a document change; the default raises the event here, PostgreSQL sends it to every instance.</summary>
     protected virtual Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct) => Task.CompletedTask;
@@ -104,54 +152,53 @@ public abstract class BackendStore : IAsyncDisposable
     /// </summary>
     public async Task WriteTreeAsync(string lockScope, string low, string high, IReadOnlyList<string> clearAncestors, IReadOnlyList<string> clearAncestorLeaves, IReadOnlyList<TreeRow> rows, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        var held = await LockAsync(connection, transaction, lockScope, ct);
-        try
+        await using var write = await BeginWriteAsync(lockScope, ct);
+        var connection = write.Connection;
+        var transaction = write.Transaction;
+        await using (var delete = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high)))
         {
-            await using (var delete = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high)))
-            {
-                await delete.ExecuteNonQueryAsync(ct);
-            }
-
-            if (rows.Count > 0)
-            {
-                foreach (var key in clearAncestors)
-                {
-                    await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key", ("@key", key));
-                    await command.ExecuteNonQueryAsync(ct);
-                }
-
-                foreach (var key in clearAncestorLeaves)
-                {
-                    await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key AND kind = 'v'", ("@key", key));
-                    await command.ExecuteNonQueryAsync(ct);
-                }
-
-                await InsertTreeRowsAsync(connection, transaction, rows, ct);
-            }
-
-            await transaction.CommitAsync(ct);
+            await delete.ExecuteNonQueryAsync(ct);
         }
-        finally
+
+        if (rows.Count > 0)
         {
-            if (held is not null)
+            foreach (var key in clearAncestors)
             {
-                await held.DisposeAsync();
+                await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key", ("@key", key));
+                await command.ExecuteNonQueryAsync(ct);
             }
+
+            foreach (var key in clearAncestorLeaves)
+            {
+                await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key AND kind = 'v'", ("@key", key));
+                await command.ExecuteNonQueryAsync(ct);
+            }
+
+            await InsertTreeRowsAsync(connection, transaction, rows, ct);
         }
+
+        await transaction.CommitAsync(ct);
     }
 
     protected virtual async Task InsertTreeRowsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeRow> rows, CancellationToken ct)
     {
-        await using var insert = Command(connection, transaction, "INSERT INTO tree_nodes (node_key, kind, value) VALUES (@key, @kind, @value)",
-            ("@key", ""), ("@kind", ""), ("@value", null));
-        await insert.PrepareAsync(ct);
-        foreach (var row in rows)
+        // Many rows per statement: a player document is a few hundred rows, and each statement has a fixed cost.
+        const int perStatement = 100;
+        for (var start = 0; start < rows.Count; start += perStatement)
         {
-            insert.Parameters[0].Value = row.Key;
-            insert.Parameters[1].Value = row.Kind.ToString();
-            insert.Parameters[2].Value = (object?)row.Value ?? DBNull.Value;
+            var count = Math.Min(perStatement, rows.Count - start);
+            var sql = new System.Text.StringBuilder("INSERT INTO tree_nodes (node_key, kind, value) VALUES ");
+            var parameters = new (string, object?)[count * 3];
+            for (var i = 0; i < count; i++)
+            {
+                var row = rows[start + i];
+                sql.Append(i == 0 ? "" : ", ").Append("(@k").Append(i).Append(", @t").Append(i).Append(", @v").Append(i).Append(')');
+                parameters[(i * 3) + 0] = ("@k" + i, row.Key);
+                parameters[(i * 3) + 1] = ("@t" + i, row.Kind.ToString());
+                parameters[(i * 3) + 2] = ("@v" + i, row.Value);
+            }
+
+            await using var insert = Command(connection, transaction, sql.ToString(), parameters);
             await insert.ExecuteNonQueryAsync(ct);
         }
     }
@@ -207,31 +254,19 @@ public abstract class BackendStore : IAsyncDisposable
     public async Task<StoredDocument> PutDocumentAsync(string collection, string id, Func<string?, string> fields, DateTimeOffset now, CancellationToken ct)
     {
         StoredDocument stored;
-        await using (var connection = await OpenAsync(ct))
+        await using (var write = await BeginWriteAsync("doc:" + collection + "/" + id, ct))
         {
-            await using var transaction = await connection.BeginTransactionAsync(ct);
-            var held = await LockAsync(connection, transaction, "doc:" + collection + "/" + id, ct);
-            try
+            var old = await GetDocumentAsync(write.Connection, write.Transaction, collection, id, ct);
+            stored = new StoredDocument(collection, id, fields(old?.FieldsJson), now);
+            await using (var upsert = Command(write.Connection, write.Transaction,
+                "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO UPDATE SET fields = excluded.fields, update_time = excluded.update_time",
+                ("@c", collection), ("@id", id), ("@f", stored.FieldsJson), ("@t", now.ToUnixTimeMilliseconds())))
             {
-                var old = await GetDocumentAsync(connection, transaction, collection, id, ct);
-                stored = new StoredDocument(collection, id, fields(old?.FieldsJson), now);
-                await using (var upsert = Command(connection, transaction,
-                    "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO UPDATE SET fields = excluded.fields, update_time = excluded.update_time",
-                    ("@c", collection), ("@id", id), ("@f", stored.FieldsJson), ("@t", now.ToUnixTimeMilliseconds())))
-                {
-                    await upsert.ExecuteNonQueryAsync(ct);
-                }
+                await upsert.ExecuteNonQueryAsync(ct);
+            }
 
-                await AnnounceDocumentChangeAsync(connection, transaction, collection, id, ct);
-                await transaction.CommitAsync(ct);
-            }
-            finally
-            {
-                if (held is not null)
-                {
-                    await held.DisposeAsync();
-                }
-            }
+            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, ct);
+            await write.Transaction.CommitAsync(ct);
         }
 
         if (AnnouncesLocally)
@@ -244,27 +279,15 @@ public abstract class BackendStore : IAsyncDisposable
 
     public async Task DeleteDocumentAsync(string collection, string id, CancellationToken ct)
     {
-        await using (var connection = await OpenAsync(ct))
+        await using (var write = await BeginWriteAsync("doc:" + collection + "/" + id, ct))
         {
-            await using var transaction = await connection.BeginTransactionAsync(ct);
-            var held = await LockAsync(connection, transaction, "doc:" + collection + "/" + id, ct);
-            try
+            await using (var delete = Command(write.Connection, write.Transaction, "DELETE FROM documents WHERE collection = @c AND id = @id", ("@c", collection), ("@id", id)))
             {
-                await using (var delete = Command(connection, transaction, "DELETE FROM documents WHERE collection = @c AND id = @id", ("@c", collection), ("@id", id)))
-                {
-                    await delete.ExecuteNonQueryAsync(ct);
-                }
+                await delete.ExecuteNonQueryAsync(ct);
+            }
 
-                await AnnounceDocumentChangeAsync(connection, transaction, collection, id, ct);
-                await transaction.CommitAsync(ct);
-            }
-            finally
-            {
-                if (held is not null)
-                {
-                    await held.DisposeAsync();
-                }
-            }
+            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, ct);
+            await write.Transaction.CommitAsync(ct);
         }
 
         if (AnnouncesLocally)
@@ -276,28 +299,18 @@ public abstract class BackendStore : IAsyncDisposable
     /// <summary>Loads seed documents into an empty database in one transaction; existing documents are kept.</summary>
     public async Task SeedDocumentsAsync(IEnumerable<StoredDocument> documents, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        var held = await LockAsync(connection, transaction, "seed", ct);
-        try
+        await using var write = await BeginWriteAsync("seed", ct);
+        var connection = write.Connection;
+        var transaction = write.Transaction;
+        foreach (var d in documents)
         {
-            foreach (var d in documents)
-            {
-                await using var insert = Command(connection, transaction,
-                    "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO NOTHING",
-                    ("@c", d.Collection), ("@id", d.Id), ("@f", d.FieldsJson), ("@t", d.UpdateTime.ToUnixTimeMilliseconds()));
-                await insert.ExecuteNonQueryAsync(ct);
-            }
+            await using var insert = Command(connection, transaction,
+                "INSERT INTO documents (collection, id, fields, update_time) VALUES (@c, @id, @f, @t) ON CONFLICT (collection, id) DO NOTHING",
+                ("@c", d.Collection), ("@id", d.Id), ("@f", d.FieldsJson), ("@t", d.UpdateTime.ToUnixTimeMilliseconds()));
+            await insert.ExecuteNonQueryAsync(ct);
+        }
 
-            await transaction.CommitAsync(ct);
-        }
-        finally
-        {
-            if (held is not null)
-            {
-                await held.DisposeAsync();
-            }
-        }
+        await transaction.CommitAsync(ct);
     }
 
     // ---- users, sessions, platform accounts ----
@@ -331,9 +344,9 @@ public abstract class BackendStore : IAsyncDisposable
     /// <summary>Creates the account and its platform user together; false when the name is taken.</summary>
     public async Task<bool> CreatePlatformAccountAsync(PlatformAccount account, DateTimeOffset now, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        var held = await LockAsync(connection, transaction, "account:" + account.NameKey, ct);
+        await using var write = await BeginWriteAsync("account:" + account.NameKey, ct);
+        var connection = write.Connection;
+        var transaction = write.Transaction;
         try
         {
             await using (var exists = Command(connection, transaction, "SELECT COUNT(*) FROM platform_accounts WHERE name_key = @k", ("@k", account.NameKey)))
@@ -371,13 +384,6 @@ public abstract class BackendStore : IAsyncDisposable
 
             throw;
         }
-        finally
-        {
-            if (held is not null)
-            {
-                await held.DisposeAsync();
-            }
-        }
     }
 
     private async Task<bool> IsAccountPresentAsync(string nameKey, CancellationToken ct) => await GetPlatformAccountAsync(nameKey, ct) is not null;
@@ -402,31 +408,21 @@ public abstract class BackendStore : IAsyncDisposable
     /// <summary>Marks a code used and gives its user, in one statement so that two racing exchanges cannot both win.</summary>
     public async Task<string?> RedeemAuthCodeAsync(string hash, DateTimeOffset now, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        var held = await LockAsync(connection, transaction, "code:" + hash, ct);
-        try
+        await using var write = await BeginWriteAsync("code:" + hash, ct);
+        var connection = write.Connection;
+        var transaction = write.Transaction;
+        await using var update = Command(connection, transaction, "UPDATE auth_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_at > @now",
+            ("@h", hash), ("@now", now.ToUnixTimeMilliseconds()));
+        if (await update.ExecuteNonQueryAsync(ct) != 1)
         {
-            await using var update = Command(connection, transaction, "UPDATE auth_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_at > @now",
-                ("@h", hash), ("@now", now.ToUnixTimeMilliseconds()));
-            if (await update.ExecuteNonQueryAsync(ct) != 1)
-            {
-                await transaction.RollbackAsync(ct);
-                return null;
-            }
+            await transaction.RollbackAsync(ct);
+            return null;
+        }
 
-            await using var select = Command(connection, transaction, "SELECT uid FROM auth_codes WHERE code_hash = @h", ("@h", hash));
-            var uid = await select.ExecuteScalarAsync(ct) as string;
-            await transaction.CommitAsync(ct);
-            return uid;
-        }
-        finally
-        {
-            if (held is not null)
-            {
-                await held.DisposeAsync();
-            }
-        }
+        await using var select = Command(connection, transaction, "SELECT uid FROM auth_codes WHERE code_hash = @h", ("@h", hash));
+        var uid = await select.ExecuteScalarAsync(ct) as string;
+        await transaction.CommitAsync(ct);
+        return uid;
     }
 
     // ---- analytics ----

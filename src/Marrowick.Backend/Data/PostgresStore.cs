@@ -66,12 +66,11 @@ public sealed class PostgresStore : BackendStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 
-    protected override async ValueTask<IAsyncDisposable?> LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct)
+    protected override async Task LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct)
     {
         // Released by the transaction's end.
         await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtext(@s))", ("@s", scope));
         await command.ExecuteNonQueryAsync(ct);
-        return null;
     }
 
     protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)

@@ -38,7 +38,7 @@ public sealed class SqliteStore(string path) : BackendStore
         return connection;
     }
 
-    protected override async ValueTask<IAsyncDisposable?> LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct)
+    protected override async ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
         return new Release(writer);
