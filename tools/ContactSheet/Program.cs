@@ -2,6 +2,9 @@ using Marrowick.Content.Art;
 using SkiaSharp;
 
 // Renders every generated picture (and every figure in each of its states) into labelled PNG sheets for review.
+#if ARTDEV
+if (Dump.Run(args)) return;
+#endif
 var outDir = args.Length > 0 ? args[0] : "contact-sheets";
 Directory.CreateDirectory(outDir);
 var sheets = new List<(string Name, List<(string Label, SKBitmap Image)> Cells, int Cell)>();

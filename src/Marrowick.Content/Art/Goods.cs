@@ -303,10 +303,10 @@ internal static class Goods
 
     private static void Plush(SKCanvas c, SKColor m, SKColor s, string k, float l, Layer layer)
     {
+        // The doll sits beside the fairy (behind it); only its paws and bow come in front, as if it hugs back.
         var bunny = k.Contains("bunny");
         if (layer is Layer.All or Layer.Back)
         {
-            // Ears and the back of the head show over the fairy's shoulder.
             if (bunny)
             {
                 foreach (var (x, a) in new[] { (62f, -12f), (98f, 12f) })
@@ -325,25 +325,22 @@ internal static class Goods
                     using (var inner = Ink.Circle(x, 44, 8)) Ink.Flat(c, inner, s);
                 }
             }
-            using var head = Ink.Circle(80, 70, 38);
-            Ink.Shape(c, head, m, l);
+            using (var body = Ink.Oval(80, 130, 44, 38)) Ink.Shape(c, body, m, l);
+            using (var belly = Ink.Oval(80, 134, 24, 22)) Ink.Flat(c, belly, s);
+            foreach (var x in new[] { 58f, 102f })
+                using (var foot = Ink.Oval(x, 160, 16, 10)) Ink.Shape(c, foot, m, l, shadow: false);
+            using (var head = Ink.Circle(80, 70, 38)) Ink.Shape(c, head, m, l);
+            using var eye = Ink.FillPaint(Ink.Hex("#4A3B3B"));
+            c.DrawCircle(66, 70, 4, eye); c.DrawCircle(94, 70, 4, eye);
+            using (var snout = Ink.Oval(80, 84, 12, 9)) Ink.Shape(c, snout, s, l * 0.8f, shadow: false, highlight: false);
+            c.DrawOval(80, 81, 4, 3, eye);
+            using var blush = Ink.FillPaint(Ink.Alpha(Ink.Hex("#FF9FB5"), 0.6f));
+            c.DrawOval(56, 84, 6, 4, blush); c.DrawOval(104, 84, 6, 4, blush);
         }
         if (layer is Layer.All or Layer.Front)
         {
-            using (var body = Ink.Oval(80, 130, 44, 38)) Ink.Shape(c, body, m, l);
-            using (var belly = Ink.Oval(80, 134, 24, 22)) Ink.Flat(c, belly, s);
             foreach (var x in new[] { 44f, 116f })
                 using (var paw = Ink.Oval(x, 118, 13, 18)) Ink.Shape(c, paw, m, l, shadow: false);
-            foreach (var x in new[] { 58f, 102f })
-                using (var foot = Ink.Oval(x, 160, 16, 10)) Ink.Shape(c, foot, m, l, shadow: false);
-            if (layer == Layer.All)
-            {
-                // Face on the icon only: in play the fairy's own face sits in front.
-                using var eye = Ink.FillPaint(Ink.Hex("#4A3B3B"));
-                c.DrawCircle(66, 70, 4, eye); c.DrawCircle(94, 70, 4, eye);
-                using (var snout = Ink.Oval(80, 84, 12, 9)) Ink.Shape(c, snout, s, l * 0.8f, shadow: false, highlight: false);
-                c.DrawOval(80, 81, 4, 3, eye);
-            }
             using var bow = Ink.Heart(80, 106, 11);
             Ink.Shape(c, bow, Ink.Hex(bunny ? "#9FD6EE" : "#F26B6B"), l, shadow: false);
         }
