@@ -16,6 +16,8 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? _current;
 
     private readonly Dictionary<string, Sprite?> _builtInSprites = [];
+    private readonly Dictionary<string, Figures.FigureData?> _builtInFigures = [];
+    private readonly Dictionary<string, SoundHandle?> _builtInSounds = [];
     private readonly DrawList _drawList = new();
     private readonly List<(int Order, long Seq, int Start, int Count)> _segments = [];
     private readonly CancellationTokenSource _lifetime = new();
@@ -169,6 +171,58 @@ public sealed class GameEngine : IDisposable
 
         _builtInSprites[path] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// A built-in figure (the guide, the effect figure) made into nodes: the figure file at <paramref name="path"/>,
+    /// its pictures at path + "/" + picture name. Null (logged, naming the path) when the file is missing or broken.
+    /// </summary>
+    public Figures.Figure? BuiltInFigure(string path)
+    {
+        if (!_builtInFigures.TryGetValue(path, out var data))
+        {
+            data = Figures.FigureJson.TryParse(Services.BuiltIns.Load(path), path);
+            _builtInFigures[path] = data;
+        }
+
+        if (data is null)
+        {
+            return null;
+        }
+
+        return Figures.Figure.Instantiate(data, name =>
+        {
+            var key = path + "/" + name;
+            if (!_builtInSprites.TryGetValue(key, out var sprite))
+            {
+                sprite = Services.BuiltIns.Load(key) is { } png ? LoadSprite(key, png) : null;
+                _builtInSprites[key] = sprite;
+            }
+
+            return sprite;
+        });
+    }
+
+    /// <summary>A built-in sound ("Audio/bgm_title"), loaded once and cached; null (logged) when missing or unreadable.</summary>
+    public SoundHandle? BuiltInSound(string path)
+    {
+        if (_builtInSounds.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        SoundHandle? sound = null;
+        if (Services.BuiltIns.Load(path) is { } wav)
+        {
+            sound = Services.Audio.Load(path, wav);
+        }
+        else
+        {
+            Log.Error($"組み込み音声がありません: {path}");
+        }
+
+        _builtInSounds[path] = sound;
+        return sound;
     }
 
     /// <summary>A picture from PNG bytes (an asset bundle's); null when they cannot be decoded.</summary>

@@ -75,6 +75,26 @@ public class FigureTests
     }
 
     [Fact]
+    public void Built_in_figures_take_their_pictures_from_beside_the_figure_file()
+    {
+        using var host = new HeadlessHost();
+        var data = FigureJson.Parse(DocumentedExample());
+        host.Resources.Files["Prefabs/Guide"] = FigureJson.SerializeToUtf8(data);
+        foreach (var name in data.ImageNames().Where(n => n != "eyes_smile"))
+        {
+            host.Resources.Files["Prefabs/Guide/" + name] = FakeTextureLoader.PngHeader(8, 8);
+        }
+
+        var guide = host.Engine.BuiltInFigure("Prefabs/Guide");
+        Assert.NotNull(guide);
+        Assert.Equal("Prefabs/Guide/body", guide.Part("body")!.Get<Image>()!.Sprite!.Name);
+        Assert.Single(host.LogsAt(LogLevel.Error), e => e.Message.Contains("eyes_smile"));
+
+        Assert.Null(host.Engine.BuiltInFigure("Prefabs/Nobody"));
+        Assert.Contains(host.LogsAt(LogLevel.Error), e => e.Message.Contains("Prefabs/Nobody"));
+    }
+
+    [Fact]
     public void Broken_figures_are_refused_with_every_problem_named()
     {
         const string json = """

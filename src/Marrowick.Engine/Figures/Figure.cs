@@ -79,6 +79,12 @@ public sealed class Figure
             return s;
         }
 
+        // Every picture up front: missing ones are reported at once and none loads mid-animation.
+        foreach (var name in data.ImageNames())
+        {
+            Find(name);
+        }
+
         var root = new Node(string.IsNullOrEmpty(data.Name) ? "Figure" : data.Name)
         {
             Size = data.Size,
