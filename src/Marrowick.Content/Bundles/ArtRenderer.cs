@@ -9,6 +9,5 @@ internal sealed class ArtRenderer : IAssetRenderer
 
     public byte[] RenderPicture(string path) => ArtLibrary.RenderPicture(path);
 
-    public FigureAsset RenderFigure(string path) =>
-        throw new NotSupportedException($"the art library draws no figure for \"{path}\" yet");
+    public FigureAsset RenderFigure(string path) => ArtLibrary.RenderFigure(path);
 }
