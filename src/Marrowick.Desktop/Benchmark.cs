@@ -68,16 +68,17 @@ public static class Benchmark
 
         var results = phases.Select(p =>
         {
-            var times = game.Stats.Frames.Skip(p.FirstFrame).Take(p.EndFrame - p.FirstFrame)
-                .Select(f => f.Frame).Where(double.IsFinite).ToArray();
-            return (p.Name, Frames: times.Length, Median: FrameStats.Percentile(times, 50), P95: FrameStats.Percentile(times, 95));
+            var frames = game.Stats.Frames.Skip(p.FirstFrame).Take(p.EndFrame - p.FirstFrame).Where(f => double.IsFinite(f.Frame)).ToArray();
+            var times = frames.Select(f => f.Frame).ToArray();
+            return (p.Name, Frames: times.Length, Median: FrameStats.Percentile(times, 50), P95: FrameStats.Percentile(times, 95),
+                Update: FrameStats.Percentile(frames.Select(f => f.Update).ToArray(), 50), Draw: FrameStats.Percentile(frames.Select(f => f.Draw).ToArray(), 50));
         }).ToList();
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s per canvas after {WarmUpSeconds:F0} s warm-up");
         foreach (var r in results)
         {
-            Console.WriteLine(string.Format(inv, "  {0,-6} frames {1,6}   median {2,8:F3} ms   p95 {3,8:F3} ms", r.Name, r.Frames, r.Median, r.P95));
+            Console.WriteLine(string.Format(inv, "  {0,-6} frames {1,6}   median {2,8:F3} ms   p95 {3,8:F3} ms   (median update {4:F3} ms, draw {5:F3} ms)", r.Name, r.Frames, r.Median, r.P95, r.Update, r.Draw));
         }
 
         Console.WriteLine(string.Format(inv, "  ratio busy/empty: median {0:F2}   p95 {1:F2}", results[1].Median / results[0].Median, results[1].P95 / results[0].P95));
