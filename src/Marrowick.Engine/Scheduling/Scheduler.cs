@@ -11,7 +11,7 @@ public sealed class Scheduler
 {
     internal readonly GameEngine _engine;
     private readonly List<TimedWait> _timed = [];
-    private readonly List<TaskCompletionSource> _nextFrame = [];
+    private readonly List<(TaskCompletionSource Tcs, CancellationTokenRegistration Registration)> _nextFrame = [];
     private readonly List<FrameUpdate> _updates = [];
     private long _sequence;
 
@@ -58,12 +58,9 @@ public sealed class Scheduler
             return tcs.Task;
         }
 
-        _nextFrame.Add(tcs);
-        if (token.CanBeCanceled)
-        {
-            token.Register(() => tcs.TrySetCanceled(token));
-        }
-
+        // The registration goes with the wait, so a long screen's per-frame waits do not pile up on its token.
+        var registration = token.CanBeCanceled ? token.Register(() => tcs.TrySetCanceled(token)) : default;
+        _nextFrame.Add((tcs, registration));
         return tcs.Task;
     }
 
@@ -98,9 +95,10 @@ public sealed class Scheduler
         {
             var due = _nextFrame.ToArray();
             _nextFrame.Clear();
-            foreach (var t in due)
+            foreach (var (tcs, registration) in due)
             {
-                t.TrySetResult();
+                registration.Dispose();
+                tcs.TrySetResult();
             }
         }
 
