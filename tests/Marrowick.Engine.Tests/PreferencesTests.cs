@@ -41,6 +41,10 @@ public sealed class PreferencesTests : IDisposable
         q.SetFloat("Date", 1.5f);
         Assert.Equal(-1, q.GetInt("Date", -1));
 
+        // A value JSON cannot hold is refused without spoiling the file.
+        Assert.Throws<ArgumentOutOfRangeException>(() => q.SetFloat("SeVolume", float.NaN));
+        Assert.Equal(0.25f, new JsonFilePreferences(FilePath).GetFloat("BgmVolume"));
+
         q.DeleteAll();
         Assert.False(new JsonFilePreferences(FilePath).HasKey("BgmVolume"));
 

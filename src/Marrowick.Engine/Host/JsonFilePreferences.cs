@@ -52,7 +52,16 @@ public sealed class JsonFilePreferences : IPreferences
 
     public void SetInt(string key, int value) => Change(key, () => _ints[key] = value);
 
-    public void SetFloat(string key, float value) => Change(key, () => _floats[key] = value);
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; refusing them here keeps every later save writable.
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"preference '{key}' must be a finite number");
+        }
+
+        Change(key, () => _floats[key] = value);
+    }
 
     public void SetString(string key, string value) => Change(key, () => _strings[key] = value ?? "");
 
