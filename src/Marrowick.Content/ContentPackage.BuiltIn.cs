@@ -19,8 +19,28 @@ public static partial class ContentPackage
     /// A built-in resource by path, null when unknown: "Audio/&lt;name&gt;" gives a WAV file, a picture path a PNG.
     /// For a built-in figure the path gives its figure JSON, and path + "/" + image name each PNG the figure names.
     /// </summary>
-    public static byte[]? LoadBuiltIn(string path) =>
+    public static byte[]? LoadBuiltIn(string path)
+    {
+        StartAudioWarmUp();
+        return Cached(path);
+    }
+
+    private static byte[]? Cached(string path) =>
         BuiltInCache.GetOrAdd(path, p => new Lazy<byte[]?>(() => Produce(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static int _audioWarmUpStarted;
+
+    // The first built-in a host asks for starts rendering every clip on a worker, so the title's music is
+    // (nearly) ready when it is asked for and the game thread does not stall on it.
+    private static void StartAudioWarmUp()
+    {
+        if (Interlocked.Exchange(ref _audioWarmUpStarted, 1) != 0) return;
+        _ = Task.Run(() =>
+        {
+            foreach (var name in Tracks.MusicNames.Concat(Tracks.SoundEffectNames))
+                Cached(AudioPrefix + name);
+        });
+    }
 
     private static byte[]? Produce(string path)
     {

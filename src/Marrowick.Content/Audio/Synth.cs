@@ -212,28 +212,27 @@ public sealed class Synth(int sampleRate)
     /// <summary>Four combs and two all-passes per side, run round the loop twice so the tail wraps.</summary>
     private void Reverb(float[] left, float[] right, float wet)
     {
-        var frames = left.Length;
-        var dryL = (float[])left.Clone();
-        var dryR = (float[])right.Clone();
         int Ms(double ms) => Math.Max(1, (int)(ms * SampleRate / 1000));
-        var combsL = new[] { Ms(29.7), Ms(37.1), Ms(41.1), Ms(43.7) }.Select(n => new Comb(n, 0.78f)).ToArray();
-        var combsR = new[] { Ms(31.3), Ms(36.1), Ms(40.3), Ms(45.1) }.Select(n => new Comb(n, 0.78f)).ToArray();
-        var allL = new[] { new AllPass(Ms(5.0)), new AllPass(Ms(1.7)) };
-        var allR = new[] { new AllPass(Ms(5.3)), new AllPass(Ms(1.9)) };
+        // The two sides share nothing, so they run side by side.
+        Parallel.Invoke(
+            () => ReverbSide(left, [Ms(29.7), Ms(37.1), Ms(41.1), Ms(43.7)], [Ms(5.0), Ms(1.7)], wet),
+            () => ReverbSide(right, [Ms(31.3), Ms(36.1), Ms(40.3), Ms(45.1)], [Ms(5.3), Ms(1.9)], wet));
+    }
+
+    private static void ReverbSide(float[] channel, int[] combLengths, int[] allPassLengths, float wet)
+    {
+        var dry = (float[])channel.Clone();
+        var combs = combLengths.Select(n => new Comb(n, 0.78f)).ToArray();
+        var allPasses = allPassLengths.Select(n => new AllPass(n)).ToArray();
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < frames; i++)
+            for (var i = 0; i < dry.Length; i++)
             {
-                float l = 0, r = 0;
-                foreach (var c in combsL) l += c.Process(dryL[i]);
-                foreach (var c in combsR) r += c.Process(dryR[i]);
-                foreach (var a in allL) l = a.Process(l);
-                foreach (var a in allR) r = a.Process(r);
+                float v = 0;
+                foreach (var c in combs) v += c.Process(dry[i]);
+                foreach (var a in allPasses) v = a.Process(v);
                 if (pass == 1)
-                {
-                    left[i] = dryL[i] + wet * l * 0.25f;
-                    right[i] = dryR[i] + wet * r * 0.25f;
-                }
+                    channel[i] = dry[i] + wet * v * 0.25f;
             }
         }
     }
