@@ -40,6 +40,27 @@ public class InputTests
         Assert.Equal(["Front", "Back"], clicks);
     }
 
+    [Theory]
+    [InlineData("hidden", "is hidden")]
+    [InlineData("disabled", "not interactable")]
+    [InlineData("covered", "covered by")]
+    public void Test_clicks_fail_on_buttons_a_player_could_not_press(string state, string message)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var ok = AddButton(host.Root, "Ok", 360, 640, clicks);
+        switch (state)
+        {
+            case "hidden": ok.Node.Active = false; break;
+            case "disabled": ok.Interactable = false; break;
+            case "covered": host.Root.Child("Panel", 360, 640, 400, 400).BlocksPointer = true; break;
+        }
+
+        var e = Assert.Throws<InvalidOperationException>(() => host.Click("Ok"));
+        Assert.Contains(message, e.Message);
+        Assert.Empty(clicks);
+    }
+
     [Fact]
     public void An_open_modal_blocks_everything_behind_it()
     {
