@@ -99,7 +99,11 @@ public sealed class InputRouter
     public PointerComponent? Focused { get; private set; }
 
     /// <summary>The node a press at this canvas point would reach, or null when nothing (or a modal) takes it.</summary>
-    public Node? HitTest(Vector2 canvas) => Target(canvas)?.Node;
+    public Node? HitTest(Vector2 canvas)
+    {
+        var scope = TopModal(_engine.Root) ?? _engine.Root;
+        return Hit(scope, canvas, out var node, out _) ? node : null;
+    }
 
     public void PointerDown(Vector2 canvas)
     {
@@ -307,11 +311,12 @@ public sealed class InputRouter
     {
         // Everything outside the topmost open modal is out of reach, whether or not the modal covers it.
         var scope = TopModal(_engine.Root) ?? _engine.Root;
-        return Hit(scope, canvas, out var comp) ? comp : null;
+        return Hit(scope, canvas, out _, out var comp) ? comp : null;
     }
 
-    private static bool Hit(Node node, Vector2 canvas, out PointerComponent? target)
+    private static bool Hit(Node node, Vector2 canvas, out Node? hitNode, out PointerComponent? target)
     {
+        hitNode = null;
         target = null;
         if (!node.Active)
         {
@@ -324,7 +329,7 @@ public sealed class InputRouter
             var children = node.Children;
             for (int i = children.Count - 1; i >= 0; i--)
             {
-                if (Hit(children[i], canvas, out target))
+                if (Hit(children[i], canvas, out hitNode, out target))
                 {
                     return true;
                 }
@@ -341,11 +346,18 @@ public sealed class InputRouter
             if (c is PointerComponent { Enabled: true } pc)
             {
                 target = pc;
+                hitNode = node;
                 return true;
             }
         }
 
-        return node.BlocksPointer || node.Modal;
+        if (node.BlocksPointer || node.Modal)
+        {
+            hitNode = node;
+            return true;
+        }
+
+        return false;
     }
 
     private static Node? TopModal(Node node)
