@@ -87,14 +87,29 @@ public sealed class ShowcaseScreen : Screen
         var notice = Notice = Window.Create(Root, "NoticeWindow", new Vector2(580, 470), panel);
         var box = notice.Panel;
         Place(box, "Title", new Rect(40, 44, 500, 64)).Add(new Text("おしらせ", 32f, bold: true));
-        Place(box, "Body", new Rect(64, 132, 452, 160)).Add(new Text(
-            "ようこそ、マロウィックへ！\n妖精たちは、きょうも\n庭であなたを待っています。",
-            22f)
+        // The news list scrolls (wheel or drag) inside its clipped box.
+        var list = Place(box, "News", new Rect(44, 118, 492, 190));
+        var scroll = ScrollView.Create(list);
+        string[] news =
+        [
+            "ようこそ、マロウィックへ！",
+            "妖精たちは、きょうも庭であなたを待っています。",
+            "ビスケットは一日に三枚まで置けます。",
+            "雨の日には、めずらしい妖精が来るかもしれません。",
+            "おうちに招待した妖精は、ずっと一緒にいてくれます。",
+        ];
+        const float row = 76f;
+        scroll.SetContentHeight(news.Length * row);
+        for (var i = 0; i < news.Length; i++)
         {
-            Alignment = HorizontalAlignment.Left,
-            VerticalAlignment = VerticalAlignment.Top,
-            LineSpacing = 1.2f,
-        });
+            var item = Place(scroll.Content, $"Item{i}", new Rect(8, i * row, 476, row));
+            item.Add(new Text(news[i], 20f) { Alignment = HorizontalAlignment.Left, LineSpacing = 1.1f });
+            if (i > 0)
+            {
+                Place(scroll.Content, $"Rule{i}", new Rect(8, i * row, 476, 2)).Add(new Image { Solid = true, Color = new Color(0.89f, 0.8f, 0.66f) });
+            }
+        }
+
         var close = Place(box, CloseButtonName, new Rect(140, 322, 300, 104));
         close.Add(new Image(button));
         close.Add(new Button()).Clicked += () =>
