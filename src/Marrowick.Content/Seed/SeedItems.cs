@@ -101,6 +101,6 @@ public static partial class SeedCatalogue
     [
         new("1001", "いちごビスケット", "いちごジャムをはさんだビスケット。ようせいが大好きなにおい。", 1, 0, new("#F7C9A0", "#F2545B", "round biscuit with a heart of strawberry jam")),
         new("1002", "ミルクビスケット", "やさしい甘さの、ミルクたっぷりのビスケット。", 1, 0, new("#F6DDB4", "#FFFFFF", "flower-shaped biscuit with milk icing")),
-        new("1003", "ほしくずビスケット", "星くずシュガーをちりばめた、特別なビスケット。夜のようせいが好むらしい。", 2, 0, new("#E9C48A", "#8E9BE0", "star-shaped biscuit with sparkling sugar")),
+        new("1003", "ほしくずビスケット", "星くずシュガーをちりばめた、特別なビスケット。夜のようせいが好むらしい。", 2, 100, new("#E9C48A", "#8E9BE0", "star-shaped biscuit with sparkling sugar")),
     ];
 }
