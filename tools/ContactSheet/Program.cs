@@ -1,4 +1,8 @@
+using System.Numerics;
 using Marrowick.Content.Art;
+using Marrowick.Content.Seed;
+using Marrowick.Engine;
+using Marrowick.Engine.Figures;
 using SkiaSharp;
 
 // Renders every generated picture (and every figure in each of its states) into labelled PNG sheets for review.
@@ -46,6 +50,9 @@ foreach (var (name, prefix) in new[] { ("goods-icons", "Goods/Icon/"), ("goods-p
     if (existing >= 0) sheets[existing].Cells.AddRange(cells);
     else if (cells.Count > 0) sheets.Add((name, cells, name == "how-to-play" ? 300 : 200));
 }
+
+using (var stage = new Stage())
+    FigureSheets.Add(stage, sheets);
 
 var total = 0;
 foreach (var (name, cells, cell) in sheets)
@@ -126,5 +133,114 @@ internal static class Sheet
             for (var xx = r.Left; xx < r.Right; xx += s)
                 c.DrawRect(xx, yy, s, s, ((int)((xx - r.Left) / s) + (int)((yy - r.Top) / s)) % 2 == 0 ? a : b);
         c.Restore();
+    }
+}
+
+/// <summary>Every figure in each of its states, posed with the goods of each category the way the areas show them.</summary>
+internal static class FigureSheets
+{
+    private static readonly Dictionary<string, string> HeldSlot = new()
+    {
+        ["2001"] = "balloon", ["2003"] = "ball", ["2004"] = "ball", ["2006"] = "water_gun",
+        ["2008"] = "head_accessory", ["2009"] = "head_accessory", ["2010"] = "head_accessory",
+    };
+
+    private static readonly Dictionary<string, (string Slot, string Suffix)[]> ItemSlots = new()
+    {
+        ["1001"] = [("chair", "")], ["1002"] = [("japaneseCushion", "")], ["1003"] = [("sheet", "")],
+        ["1004"] = [("basketBucketBack", "_back"), ("basketBucketFront", "_front")],
+        ["1005"] = [("basketBucketBack", "_back"), ("basketBucketFront", "_front")],
+        ["1006"] = [("cardboardBack", "_back"), ("cardboardFront", "_front")],
+        ["1007"] = [("plushDollBack", "_back"), ("plushDollFront", "_front")],
+        ["1008"] = [("hammock", "")],
+        ["1009"] = [("bedBack", "_back"), ("bedCenter", "_center"), ("bedFront", "_front")],
+        ["2007"] = [("swimRing", "")],
+    };
+
+    public static void Add(Stage stage, List<(string Name, List<(string Label, SkiaSharp.SKBitmap Image)> Cells, int Cell)> sheets)
+    {
+        var faces = new[] { "Wait_Face", "Face_Blink", "Face_Overlooking", "Face_Smile", "Face_Like", "Face_Disgusting", "Face_Sleep" };
+        var faceCells = new List<(string, SkiaSharp.SKBitmap)>();
+        foreach (var f in SeedCatalogue.Fairies)
+        {
+            var asset = ArtLibrary.RenderFigure("Character/Prefab/character_" + f.Id);
+            foreach (var face in faces)
+            {
+                var fig = stage.Load(asset);
+                faceCells.Add(($"{f.Id} {f.Name} {face}", stage.Snapshot(fig.Root, () => Play(fig, face, ""), face == "Face_Blink" ? 0.05 : 0.3, 150, 170, -118)));
+            }
+        }
+        sheets.Add(("fairy-faces", faceCells, 170));
+
+        var categories = SeedCatalogue.GoodsCategories;
+        var chunk = int.TryParse(Environment.GetEnvironmentVariable("CONTACT_SHEET_FAIRIES_PER_SHEET"), out var n) && n > 0 ? n : 6;
+        for (var start = 0; start < SeedCatalogue.Fairies.Count; start += chunk)
+        {
+            var cells = new List<(string, SkiaSharp.SKBitmap)>();
+            foreach (var f in SeedCatalogue.Fairies.Skip(start).Take(chunk))
+            {
+                var asset = ArtLibrary.RenderFigure("Character/Prefab/character_" + f.Id);
+                var idle = stage.Load(asset);
+                cells.Add(($"{f.Id} Wait_Body", stage.Snapshot(idle.Root, () => Play(idle, "", ""), 0.6, 300, 200)));
+                foreach (var cat in categories)
+                {
+                    var goods = SeedCatalogue.Goods.FirstOrDefault(g => g.GoodsCategoryId == cat.Id);
+                    if (goods is null) continue;
+                    cells.Add(($"{f.Id} {cat.BodyAnimation} ({cat.Name})", Posed(stage, asset, cat, goods.Id)));
+                }
+            }
+            sheets.Add(($"fairy-poses-{start / chunk + 1}", cells, 200));
+        }
+
+        var guide = ArtLibrary.RenderFigure(ArtLibrary.GuideFigurePath);
+        var guideCells = new List<(string, SkiaSharp.SKBitmap)>();
+        foreach (var (head, body, label) in new[] { ("tutorial", "", "tutorial"), ("", "play_video", "play_video"), ("", "", "Wait"), ("Face_Smile", "", "Face_Smile"), ("Face_Like", "", "Face_Like") })
+        {
+            var g = stage.Load(guide);
+            guideCells.Add(($"character_9001 {label}", stage.Snapshot(g.Root, () => Play(g, head, body), 0.4, 320, 300, -120)));
+        }
+        sheets.Add(("guide", guideCells, 300));
+
+        var effect = ArtLibrary.RenderFigure(ArtLibrary.EffectFigurePath);
+        var effectCells = new List<(string, SkiaSharp.SKBitmap)>();
+        var effectData = FigureJson.Parse(effect.FigureJson);
+        foreach (var state in effectData.Animators["effect"].States.Where(s => s.Name != "Wait_Effect"))
+        {
+            foreach (var t in new[] { 0.35, 0.9 })
+            {
+                var fairy = stage.Load(ArtLibrary.RenderFigure("Character/Prefab/character_1001"));
+                var e = stage.Load(effect);
+                var both = new Node("pair");
+                both.AddChild(fairy.Root);
+                both.AddChild(e.Root);
+                effectCells.Add(($"{state.Name} t={t}", stage.Snapshot(both, () => { e.Effect!.Restart(); e.Effect.SetTrigger(state.Name); }, t, 260, 220, -130)));
+            }
+        }
+        sheets.Add(("effects", effectCells, 220));
+    }
+
+    private static void Play(Figure f, string head, string body)
+    {
+        f.Head?.Restart();
+        if (head.Length > 0) f.Head?.SetTrigger(head);
+        f.Body?.Restart();
+        if (body.Length > 0) f.Body?.SetTrigger(body);
+    }
+
+    private static SkiaSharp.SKBitmap Posed(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId)
+    {
+        var fairy = stage.Load(fairyAsset);
+        var pair = new Node("pair");
+        var anime = "Goods/Animation/goods_anime_" + goodsId;
+        if (ItemSlots.TryGetValue(cat.Id, out var slots))
+        {
+            var item = stage.Load(ArtLibrary.RenderFigure(ArtLibrary.AnimationItemPath));
+            foreach (var (slot, suffix) in slots) item.ShowInSlot(slot, stage.Picture(anime + suffix));
+            pair.AddChild(item.Root);
+        }
+        if (HeldSlot.TryGetValue(cat.Id, out var held)) fairy.ShowInSlot(held, stage.Picture(anime));
+        if (cat.Id == "1009") fairy.Root.Position = new Vector2(0, -60);
+        pair.AddChild(fairy.Root);
+        return stage.Snapshot(pair, () => Play(fairy, cat.FaceAnimation, cat.BodyAnimation), cat.Id == "3003" ? 1.0 : 0.7, 320, 200, -110);
     }
 }

@@ -50,8 +50,9 @@ internal static class FairyFigure
 
         // Held goods: hidden until the game puts a picture in them.
         b.Slot("ball", "figure", new Vector2(0, -46), new Vector2(44, 44), new Vector2(0.5f, 0.5f), 39);
-        b.Slot("balloon", "arm_right", new Vector2(4, 26), new Vector2(54, 98), new Vector2(0.5f, 1f), 4);
-        b.Slot("water_gun", "arm_right", new Vector2(4, 24), new Vector2(48, 34), new Vector2(0.7f, 0.6f), 42);
+        // The balloon floats above the raised right hand; the water gun sits in the hand, level when the arm points forward.
+        b.Slot("balloon", "figure", new Vector2(28, -100), new Vector2(54, 98), new Vector2(0.5f, 1f), 4);
+        b.Slot("water_gun", "arm_right", new Vector2(4, 24), new Vector2(48, 34), new Vector2(0.3f, 0.6f), 42).Rotation = 78;
         b.Slot("head_accessory", "head", new Vector2(0, HeadDy - 34), new Vector2(88, 60), new Vector2(0.5f, 0.78f), 38);
 
         if (o.Guide) Guide.AddScreen(b);

@@ -508,6 +508,16 @@ internal static class Goods
 
     private static void WaterGun(SKCanvas c, SKColor m, SKColor s, string k, float l)
     {
+        // Drawn nozzle-left, shown nozzle-right so the fairy aims away from itself.
+        c.Save();
+        c.Translate(120, 0);
+        c.Scale(-1, 1);
+        WaterGunLeft(c, m, s, k, l);
+        c.Restore();
+    }
+
+    private static void WaterGunLeft(SKCanvas c, SKColor m, SKColor s, string k, float l)
+    {
         if (k.Contains("fish"))
         {
             using var tail = Ink.Poly((96, 42), (118, 20), (118, 66));
