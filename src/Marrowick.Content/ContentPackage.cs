@@ -21,5 +21,6 @@ public static partial class ContentPackage
     //   public static string Version { get; }                                   bumps whenever any generator's output changes
     //   public static IReadOnlyList<SeedDocument> CatalogueSeed();              every document of the thirteen tables
     //   public static StorageBuildResult BuildStorage(string storageRoot);      writes storageRoot/Android/manifest.json and every bundle
-    //   public static byte[]? LoadBuiltIn(string path);                         a built-in resource by path (PNG, figure JSON, or WAV), null when unknown
+    //   public static byte[]? LoadBuiltIn(string path);                         a built-in resource by path (PNG, figure JSON, or WAV), null when unknown;
+    //                                                                           a built-in figure's pictures at its path + "/" + picture name
 }
