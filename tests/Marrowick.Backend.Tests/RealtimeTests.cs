@@ -11,6 +11,13 @@ public sealed class RealtimeTests
     private static async Task<string> ReadAsync(TestBackend b, Session s, string path) =>
         (await b.SendAsync(HttpMethod.Get, "v1/rtdb/" + path, s.AccessToken)).Body;
 
+    /// <summary>Compares JSON values; member order is not part of a value.</summary>
+    private static async Task AssertValueAsync(string expected, TestBackend b, Session s, string path)
+    {
+        var actual = await ReadAsync(b, s, path);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), JsonNode.Parse(actual)), $"{path}: expected {expected}, got {actual}");
+    }
+
     private static Task PutAsync(TestBackend b, Session s, string path, string json) =>
         b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, "v1/rtdb/" + path, s.AccessToken, json);
 
@@ -42,7 +49,7 @@ public sealed class RealtimeTests
         }
 
         // Nothing above changed the value; the owner still reads it.
-        Assert.Equal("""{"coin_quantity":10}""", await ReadAsync(b, owner, $"UserData/{owner.UserId}/UserStatus"));
+        await AssertValueAsync("""{"coin_quantity":10}""", b, owner, $"UserData/{owner.UserId}/UserStatus");
 
         // An expired token is refused the same way.
         b.Clock.Advance(TimeSpan.FromMinutes(16));
@@ -77,33 +84,46 @@ public sealed class RealtimeTests
              "UserPresents":[],"UserTutorial":{}}
             """);
         // Empty containers are not kept; arrays come back as arrays in order.
-        Assert.Equal("""{"UserGoods":[{"count":2,"goods_id":"1001"},{"count":1,"goods_id":"1002"}],"UserStatus":{"coin_quantity":10,"name":"はな"}}""", await ReadAsync(b, s, root));
+        await AssertValueAsync("""{"UserGoods":[{"goods_id":"1001","count":2},{"goods_id":"1002","count":1}],"UserStatus":{"coin_quantity":10,"name":"はな"}}""", b, s, root);
         Assert.Equal("10", await ReadAsync(b, s, root + "/UserStatus/coin_quantity"));
-        Assert.Equal("""{"count":1,"goods_id":"1002"}""", await ReadAsync(b, s, root + "/UserGoods/1"));
+        await AssertValueAsync("""{"goods_id":"1002","count":1}""", b, s, root + "/UserGoods/1");
         Assert.Equal("null", await ReadAsync(b, s, root + "/UserPresents"));
+        Assert.Equal("null", await ReadAsync(b, s, root + "/UserGoods/7"));
+        Assert.Equal("null", await ReadAsync(b, s, root + "/UserStatus/name/deeper"));
 
-        // A write at a sub-path changes only that part.
+        // A write at a sub-path changes only that part, also inside arrays.
         await PutAsync(b, s, root + "/UserStatus/coin_quantity", "25");
-        Assert.Equal("""{"coin_quantity":25,"name":"はな"}""", await ReadAsync(b, s, root + "/UserStatus"));
+        await AssertValueAsync("""{"coin_quantity":25,"name":"はな"}""", b, s, root + "/UserStatus");
+        await PutAsync(b, s, root + "/UserGoods/1/count", "4");
+        await PutAsync(b, s, root + "/UserGoods/3", """{"goods_id":"1004"}""");
+        await AssertValueAsync("""[{"goods_id":"1001","count":2},{"goods_id":"1002","count":4},null,{"goods_id":"1004"}]""", b, s, root + "/UserGoods");
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, "v1/rtdb/" + root + "/UserGoods/3", s.AccessToken);
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, "v1/rtdb/" + root + "/UserGoods/0", s.AccessToken);
+        await AssertValueAsync("""[null,{"goods_id":"1002","count":4}]""", b, s, root + "/UserGoods");
 
         // Replacing a value removes everything that was below it.
         await PutAsync(b, s, root + "/UserStatus", """{"fairy_coin":1}""");
-        Assert.Equal("""{"fairy_coin":1}""", await ReadAsync(b, s, root + "/UserStatus"));
+        await AssertValueAsync("""{"fairy_coin":1}""", b, s, root + "/UserStatus");
 
         // Writing below a primitive turns it into an object.
         await PutAsync(b, s, root + "/UserStatus/fairy_coin/inner", "true");
-        Assert.Equal("""{"fairy_coin":{"inner":true}}""", await ReadAsync(b, s, root + "/UserStatus"));
+        await AssertValueAsync("""{"fairy_coin":{"inner":true}}""", b, s, root + "/UserStatus");
 
         // Null and empty values delete; a parent left empty is gone too.
         await PutAsync(b, s, root + "/UserStatus/fairy_coin", "null");
         Assert.Equal("null", await ReadAsync(b, s, root + "/UserStatus"));
-        await PutAsync(b, s, root + "/UserGoods", "[]");
+        await PutAsync(b, s, root + "/UserGoods/1", "{}");
         Assert.Equal("null", await ReadAsync(b, s, root + "/UserGoods"));
         Assert.Equal("null", await ReadAsync(b, s, root));
 
-        // Delete, then read: no value; deleting nothing is fine.
+        // Values written at separate sub-paths read back as one object; a write above them replaces them all.
+        await PutAsync(b, s, root + "/x/a", "1");
+        await PutAsync(b, s, root + "/y", """["s"]""");
+        await AssertValueAsync("""{"x":{"a":1},"y":["s"]}""", b, s, root);
         await PutAsync(b, s, root, """{"a":{"b":[1,null,3]}}""");
-        Assert.Equal("""{"a":{"b":[1,null,3]}}""", await ReadAsync(b, s, root));
+        await AssertValueAsync("""{"a":{"b":[1,null,3]}}""", b, s, root);
+
+        // Delete, then read: no value; deleting nothing is fine.
         await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, "v1/rtdb/" + root + "/a", s.AccessToken);
         Assert.Equal("null", await ReadAsync(b, s, root));
         await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, "v1/rtdb/" + root + "/a", s.AccessToken);
@@ -141,7 +161,7 @@ public sealed class RealtimeTests
             Assert.Equal(code, TestBackend.Code(answer));
         }
 
-        Assert.Equal("""{"keep":1}""", await ReadAsync(b, s, root));
+        await AssertValueAsync("""{"keep":1}""", b, s, root);
 
         // Exactly at the depth limit (three path segments and 29 levels) is accepted.
         var fits = new StringBuilder();

@@ -2,8 +2,8 @@ using System.Data.Common;
 
 namespace Marrowick.Backend.Data;
 
-/// <summary>One stored node of the realtime tree: a primitive leaf ('v', its JSON text) or an array marker ('a').</summary>
-public sealed record TreeRow(string Key, char Kind, string? Value);
+/// <summary>One stored value of the realtime tree at its full path: a primitive ('v') or a whole object or array ('j'), as JSON text.</summary>
+public sealed record TreeRow(string Key, char Kind, string Value);
 
 public sealed record StoredDocument(string Collection, string Id, string FieldsJson, DateTimeOffset UpdateTime);
 
@@ -129,77 +129,76 @@ public abstract class BackendStore : IAsyncDisposable
 
     // ---- realtime tree ----
 
-    public async Task<List<TreeRow>> ReadTreeAsync(string low, string high, CancellationToken ct)
+    /// <summary>The rows of a subtree [low, high) and any rows at the given ancestor keys, in one read.</summary>
+    public async Task<List<TreeRow>> ReadTreeAsync(string low, string high, IReadOnlyList<string> ancestors, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null,
-            "SELECT node_key, kind, value FROM tree_nodes WHERE node_key >= @low AND node_key < @high ORDER BY node_key",
-            ("@low", low), ("@high", high));
-        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await ReadTreeAsync(connection, null, low, high, ancestors, ct);
+    }
+
+    private static async Task<List<TreeRow>> ReadTreeAsync(DbConnection connection, DbTransaction? transaction, string? low, string? high, IReadOnlyList<string> ancestors, CancellationToken ct)
+    {
+        var parameters = new List<(string, object?)>();
+        var conditions = new List<string>();
+        if (low is not null)
+        {
+            conditions.Add("(node_key >= @low AND node_key < @high)");
+            parameters.Add(("@low", low));
+            parameters.Add(("@high", high));
+        }
+
+        if (ancestors.Count > 0)
+        {
+            conditions.Add("node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + ")");
+            parameters.AddRange(ancestors.Select((key, i) => ("@a" + i, (object?)key)));
+        }
+
         var rows = new List<TreeRow>();
+        if (conditions.Count == 0)
+        {
+            return rows;
+        }
+
+        await using var command = Command(connection, transaction, "SELECT node_key, kind, value FROM tree_nodes WHERE " + string.Join(" OR ", conditions), [.. parameters]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
-            rows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.IsDBNull(2) ? null : reader.GetString(2)));
+            rows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.GetString(2)));
         }
 
         return rows;
     }
 
-    /// <summary>
-    /// Replaces the subtree [low, high) with rows in one transaction. Ancestors in <paramref name="clearAncestors"/>
-    /// lose any row at their own key (a primitive, or an array marker that now holds a named child);
-    /// ancestors in <paramref name="clearAncestorLeaves"/> lose only a primitive.
-    /// </summary>
-    public async Task WriteTreeAsync(string lockScope, string low, string high, IReadOnlyList<string> clearAncestors, IReadOnlyList<string> clearAncestorLeaves, IReadOnlyList<TreeRow> rows, CancellationToken ct)
+    /// <summary>Runs a read-modify-write of the tree in one transaction, with writers of the same scope queued.</summary>
+    public async Task UpdateTreeAsync(string scope, Func<TreeTransaction, Task> work, CancellationToken ct)
     {
-        await using var write = await BeginWriteAsync(lockScope, ct);
-        var connection = write.Connection;
-        var transaction = write.Transaction;
-        await using (var delete = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high)))
-        {
-            await delete.ExecuteNonQueryAsync(ct);
-        }
-
-        if (rows.Count > 0)
-        {
-            foreach (var key in clearAncestors)
-            {
-                await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key", ("@key", key));
-                await command.ExecuteNonQueryAsync(ct);
-            }
-
-            foreach (var key in clearAncestorLeaves)
-            {
-                await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @key AND kind = 'v'", ("@key", key));
-                await command.ExecuteNonQueryAsync(ct);
-            }
-
-            await InsertTreeRowsAsync(connection, transaction, rows, ct);
-        }
-
-        await transaction.CommitAsync(ct);
+        await using var write = await BeginWriteAsync(scope, ct);
+        await work(new TreeTransaction(write.Connection, write.Transaction, ct));
+        await write.Transaction.CommitAsync(ct);
     }
 
-    protected virtual async Task InsertTreeRowsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeRow> rows, CancellationToken ct)
+    public sealed class TreeTransaction(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
-        // Many rows per statement: a player document is a few hundred rows, and each statement has a fixed cost.
-        const int perStatement = 100;
-        for (var start = 0; start < rows.Count; start += perStatement)
-        {
-            var count = Math.Min(perStatement, rows.Count - start);
-            var sql = new System.Text.StringBuilder("INSERT INTO tree_nodes (node_key, kind, value) VALUES ");
-            var parameters = new (string, object?)[count * 3];
-            for (var i = 0; i < count; i++)
-            {
-                var row = rows[start + i];
-                sql.Append(i == 0 ? "" : ", ").Append("(@k").Append(i).Append(", @t").Append(i).Append(", @v").Append(i).Append(')');
-                parameters[(i * 3) + 0] = ("@k" + i, row.Key);
-                parameters[(i * 3) + 1] = ("@t" + i, row.Kind.ToString());
-                parameters[(i * 3) + 2] = ("@v" + i, row.Value);
-            }
+        public Task<List<TreeRow>> ReadAncestorsAsync(IReadOnlyList<string> keys) => ReadTreeAsync(connection, transaction, null, null, keys, ct);
 
-            await using var insert = Command(connection, transaction, sql.ToString(), parameters);
-            await insert.ExecuteNonQueryAsync(ct);
+        public async Task DeleteRangeAsync(string low, string high)
+        {
+            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high));
+            await command.ExecuteNonQueryAsync(ct);
+        }
+
+        public async Task PutAsync(string key, char kind, string value)
+        {
+            await using var command = Command(connection, transaction,
+                "INSERT INTO tree_nodes (node_key, kind, value) VALUES (@k, @t, @v) ON CONFLICT (node_key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                ("@k", key), ("@t", kind.ToString()), ("@v", value));
+            await command.ExecuteNonQueryAsync(ct);
+        }
+
+        public async Task DeleteAsync(string key)
+        {
+            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @k", ("@k", key));
+            await command.ExecuteNonQueryAsync(ct);
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class PostgresStore : BackendStore
 
     protected override IEnumerable<string> SchemaStatements =>
     [
-        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT COLLATE \"C\" PRIMARY KEY, kind TEXT NOT NULL, value TEXT)",
+        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT COLLATE \"C\" PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS documents (collection TEXT COLLATE \"C\" NOT NULL, id TEXT COLLATE \"C\" NOT NULL, fields TEXT NOT NULL, update_time BIGINT NOT NULL, PRIMARY KEY (collection, id))",
         "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, anonymous INTEGER NOT NULL, display_name TEXT NOT NULL, created_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at BIGINT NOT NULL, revoked INTEGER NOT NULL)",
@@ -76,27 +76,6 @@ public sealed class PostgresStore : BackendStore
     protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)
     {
         await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", collection + "/" + id));
-        await command.ExecuteNonQueryAsync(ct);
-    }
-
-    protected override async Task InsertTreeRowsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<TreeRow> rows, CancellationToken ct)
-    {
-        var keys = new string[rows.Count];
-        var kinds = new string[rows.Count];
-        var values = new string?[rows.Count];
-        for (var i = 0; i < rows.Count; i++)
-        {
-            keys[i] = rows[i].Key;
-            kinds[i] = rows[i].Kind.ToString();
-            values[i] = rows[i].Value;
-        }
-
-        await using var command = new NpgsqlCommand(
-            "INSERT INTO tree_nodes (node_key, kind, value) SELECT * FROM unnest(@keys::text[], @kinds::text[], @values::text[])",
-            (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
-        command.Parameters.AddWithValue("keys", keys);
-        command.Parameters.AddWithValue("kinds", kinds);
-        command.Parameters.AddWithValue("values", values);
         await command.ExecuteNonQueryAsync(ct);
     }
 

@@ -21,7 +21,7 @@ public sealed class SqliteStore(string path) : BackendStore
     protected override IEnumerable<string> SchemaStatements =>
     [
         "PRAGMA journal_mode=WAL",
-        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL) WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS documents (collection TEXT NOT NULL, id TEXT NOT NULL, fields TEXT NOT NULL, update_time INTEGER NOT NULL, PRIMARY KEY (collection, id))",
         "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, anonymous INTEGER NOT NULL, display_name TEXT NOT NULL, created_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at INTEGER NOT NULL, revoked INTEGER NOT NULL)",

@@ -7,8 +7,9 @@ using Marrowick.Backend.Data;
 namespace Marrowick.Backend.Realtime;
 
 /// <summary>
-/// The realtime JSON tree kept as one row per primitive, keyed by its full path ("/a/b/0/"), plus a marker row
-/// per array. Objects are implicit, so an object with nothing left below it simply stops existing.
+/// The realtime JSON tree, kept as whole values at the paths they were written to (keys like "/UserData/uid/").
+/// A write inside a stored value changes that value in place, so nothing is ever stored below another stored value;
+/// a whole-document mirror write is one row.
 /// </summary>
 public sealed class RealtimeTree(BackendStore store)
 {
@@ -67,165 +68,199 @@ public sealed class RealtimeTree(BackendStore store)
     /// <summary>The end of the key range of a subtree: the key with its final '/' raised to the next character.</summary>
     private static string UpperBound(string key) => key[..^1] + "0";
 
+    private static List<string> AncestorKeys(IReadOnlyList<string> segments)
+    {
+        var keys = new List<string>(segments.Count);
+        var builder = new StringBuilder("/");
+        for (var i = 0; i < segments.Count; i++)
+        {
+            keys.Add(builder.ToString());
+            builder.Append(segments[i]).Append('/');
+        }
+
+        return keys;
+    }
+
+    private static int DepthOf(string key) => key.Count(c => c == '/') - 1;
+
     public async Task<JsonNode?> ReadAsync(IReadOnlyList<string> segments, CancellationToken ct)
     {
         var key = KeyOf(segments);
-        var rows = await store.ReadTreeAsync(key, UpperBound(key), ct);
-        return Build(key, rows);
+        var rows = await store.ReadTreeAsync(key, UpperBound(key), AncestorKeys(segments), ct);
+
+        // A value stored at or above the path holds everything below it.
+        var holder = rows.Where(r => r.Key.Length <= key.Length).MinBy(r => r.Key.Length);
+        if (holder is not null)
+        {
+            var node = JsonNode.Parse(holder.Value);
+            foreach (var segment in segments.Skip(DepthOf(holder.Key)))
+            {
+                node = Child(node, segment);
+            }
+
+            return node;
+        }
+
+        // Otherwise the value is the object formed by the values stored below the path.
+        var root = new JsonObject();
+        foreach (var row in rows.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            var relative = row.Key[key.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries);
+            var parent = root;
+            for (var i = 0; i < relative.Length - 1; i++)
+            {
+                if (parent[relative[i]] is not JsonObject next)
+                {
+                    next = new JsonObject();
+                    parent[relative[i]] = next;
+                }
+
+                parent = next;
+            }
+
+            parent[relative[^1]] = JsonNode.Parse(row.Value);
+        }
+
+        return root.Count == 0 ? null : root;
     }
+
+    private static JsonNode? Child(JsonNode? node, string segment) => node switch
+    {
+        JsonObject obj => obj[segment],
+        JsonArray array when IsIndex(segment) && int.Parse(segment, CultureInfo.InvariantCulture) < array.Count => array[int.Parse(segment, CultureInfo.InvariantCulture)],
+        _ => null,
+    };
 
     /// <summary>Replaces the value at a path; null or an empty container deletes.</summary>
     public async Task WriteAsync(IReadOnlyList<string> segments, JsonNode? value, CancellationToken ct)
     {
+        var pruned = Prune(value);
         var key = KeyOf(segments);
-        var rows = new List<TreeRow>();
-        Flatten(value, key, segments.Count, rows);
-
-        var clear = new List<string>();
-        var clearLeaves = new List<string>();
-        for (var i = 0; i < segments.Count; i++)
-        {
-            var ancestor = KeyOf(segments.Take(i).ToArray());
-            if (IsIndex(segments[i]))
-            {
-                clearLeaves.Add(ancestor);
-            }
-            else
-            {
-                clear.Add(ancestor);
-            }
-        }
+        var ancestors = AncestorKeys(segments);
 
         // Writers of one user's subtree queue behind each other; different users do not.
         var scope = "tree:" + string.Join('/', segments.Take(2));
-        await store.WriteTreeAsync(scope, key, UpperBound(key), clear, clearLeaves, rows, ct);
+        await store.UpdateTreeAsync(scope, async tx =>
+        {
+            var holder = (await tx.ReadAncestorsAsync(ancestors)).MinBy(r => r.Key.Length);
+            if (holder is { Kind: 'j' })
+            {
+                // The path lies inside a stored object or array: change that value in place.
+                var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned));
+                if (updated is null)
+                {
+                    await tx.DeleteAsync(holder.Key);
+                }
+                else
+                {
+                    await tx.PutAsync(holder.Key, 'j', updated.ToJsonString(JsonText.Options));
+                }
+
+                return;
+            }
+
+            if (holder is not null)
+            {
+                // Writing below a primitive replaces it.
+                await tx.DeleteAsync(holder.Key);
+            }
+
+            await tx.DeleteRangeAsync(key, UpperBound(key));
+            if (pruned is not null)
+            {
+                await tx.PutAsync(key, pruned is JsonObject or JsonArray ? 'j' : 'v', pruned.ToJsonString(JsonText.Options));
+            }
+        }, ct);
     }
 
     private static bool IsIndex(string segment) =>
         segment.Length is > 0 and <= 9 && segment.All(char.IsAsciiDigit) && (segment == "0" || segment[0] != '0');
 
-    private static void Flatten(JsonNode? node, string key, int depth, List<TreeRow> rows)
+    /// <summary>Sets the value at a relative path inside a value, making objects on the way; null removes.</summary>
+    private static JsonNode? SetAt(JsonNode? node, ReadOnlySpan<string> path, JsonNode? value)
+    {
+        if (path.Length == 0)
+        {
+            return value?.DeepClone();
+        }
+
+        var segment = path[0];
+        if (node is JsonArray array && IsIndex(segment))
+        {
+            var index = int.Parse(segment, CultureInfo.InvariantCulture);
+            JsonNode? child = null;
+            if (index < array.Count)
+            {
+                child = array[index];
+                array[index] = null;
+            }
+
+            var replaced = SetAt(child, path[1..], value);
+            while (array.Count <= index)
+            {
+                array.Add(null);
+            }
+
+            array[index] = replaced;
+            return array;
+        }
+
+        var obj = node as JsonObject;
+        if (node is JsonArray named)
+        {
+            // A named member below an array turns it into an object keyed by index.
+            obj = new JsonObject();
+            for (var i = 0; i < named.Count; i++)
+            {
+                obj[i.ToString(CultureInfo.InvariantCulture)] = named[i]?.DeepClone();
+            }
+        }
+
+        obj ??= new JsonObject();
+        var existing = obj[segment];
+        obj.Remove(segment);
+        var result = SetAt(existing, path[1..], value);
+        if (result is not null)
+        {
+            obj[segment] = result;
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// The value as the tree keeps it: no nulls in objects, no empty objects or arrays anywhere (null when nothing is
+    /// left), arrays without trailing nulls. Checks every key on the way.
+    /// </summary>
+    private static JsonNode? Prune(JsonNode? node)
     {
         switch (node)
         {
             case null:
-                return;
+                return null;
             case JsonObject obj:
+                var result = new JsonObject();
                 foreach (var (name, child) in obj)
                 {
                     CheckKey(name, "key");
-                    Flatten(child, key + name + "/", depth + 1, rows);
-                }
-
-                return;
-            case JsonArray array:
-                var before = rows.Count;
-                rows.Add(new TreeRow(key, 'a', null));
-                for (var i = 0; i < array.Count; i++)
-                {
-                    Flatten(array[i], key + i.ToString(CultureInfo.InvariantCulture) + "/", depth + 1, rows);
-                }
-
-                if (rows.Count == before + 1)
-                {
-                    // Nothing inside: the array is not kept.
-                    rows.RemoveAt(before);
-                }
-
-                return;
-            default:
-                rows.Add(new TreeRow(key, 'v', node.ToJsonString(JsonText.Options)));
-                return;
-        }
-    }
-
-    private sealed class Node
-    {
-        public string? Leaf;
-        public bool IsArray;
-        public Dictionary<string, Node>? Children;
-    }
-
-    private static JsonNode? Build(string baseKey, List<TreeRow> rows)
-    {
-        if (rows.Count == 0)
-        {
-            return null;
-        }
-
-        var root = new Node();
-        foreach (var row in rows)
-        {
-            var relative = row.Key[baseKey.Length..];
-            var node = root;
-            foreach (var segment in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            {
-                node.Children ??= new Dictionary<string, Node>(StringComparer.Ordinal);
-                if (!node.Children.TryGetValue(segment, out var child))
-                {
-                    child = new Node();
-                    node.Children[segment] = child;
-                }
-
-                node = child;
-            }
-
-            if (row.Kind == 'a')
-            {
-                node.IsArray = true;
-            }
-            else
-            {
-                node.Leaf = row.Value;
-            }
-        }
-
-        return ToJson(root);
-    }
-
-    private static JsonNode? ToJson(Node node)
-    {
-        if (node.Children is { Count: > 0 } children)
-        {
-            if (node.IsArray && children.Keys.All(IsIndex))
-            {
-                var byIndex = new SortedDictionary<int, JsonNode?>();
-                foreach (var (name, child) in children)
-                {
-                    if (ToJson(child) is { } value)
+                    if (Prune(child) is { } kept)
                     {
-                        byIndex[int.Parse(name, CultureInfo.InvariantCulture)] = value;
+                        result[name] = kept;
                     }
                 }
 
-                if (byIndex.Count == 0)
+                return result.Count == 0 ? null : result;
+            case JsonArray array:
+                var items = array.Select(Prune).ToList();
+                while (items.Count > 0 && items[^1] is null)
                 {
-                    return null;
+                    items.RemoveAt(items.Count - 1);
                 }
 
-                var array = new JsonArray();
-                var last = byIndex.Keys.Max();
-                for (var i = 0; i <= last; i++)
-                {
-                    array.Add(byIndex.GetValueOrDefault(i));
-                }
-
-                return array;
-            }
-
-            var obj = new JsonObject();
-            foreach (var (name, child) in children.OrderBy(c => c.Key, StringComparer.Ordinal))
-            {
-                if (ToJson(child) is { } value)
-                {
-                    obj[name] = value;
-                }
-            }
-
-            return obj.Count == 0 ? null : obj;
+                return items.Count == 0 ? null : new JsonArray([.. items]);
+            default:
+                return node.DeepClone();
         }
-
-        return node.Leaf is null ? null : JsonNode.Parse(node.Leaf);
     }
 
     /// <summary>Parses a request body, refusing over-deep values before building anything.</summary>
