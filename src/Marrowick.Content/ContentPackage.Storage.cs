@@ -9,9 +9,10 @@ public static partial class ContentPackage
     private static readonly Lazy<string> VersionText = new(ComputeVersion);
 
     /// <summary>
-    /// The content version: a hash of this assembly's module id. Builds are deterministic, so the id changes exactly
-    /// when the compiled seed, generators, embedded font or a referenced library change (or the assembly is built to
-    /// another place or configuration, which costs one needless rebuild and nothing else).
+    /// The content version: a hash of the module ids of this assembly, the engine (whose figure writer the art uses)
+    /// and SkiaSharp. Builds are deterministic, so the ids change exactly when the compiled seed, generators, embedded
+    /// font, figure writer or drawing library change (or an assembly is built to another place or configuration,
+    /// which costs one needless rebuild and nothing else).
     /// </summary>
     public static string Version => VersionText.Value;
 
@@ -33,8 +34,9 @@ public static partial class ContentPackage
 
     private static string ComputeVersion()
     {
-        var mvid = typeof(ContentPackage).Assembly.ManifestModule.ModuleVersionId;
-        var bytes = Encoding.UTF8.GetBytes($"bundle-format-{BundleWriter.FormatVersion};{mvid:N}");
+        Type[] generators = [typeof(ContentPackage), typeof(Marrowick.Engine.Log), typeof(SkiaSharp.SKCanvas)];
+        var ids = string.Join(";", generators.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
+        var bytes = Encoding.UTF8.GetBytes($"bundle-format-{BundleWriter.FormatVersion};{ids}");
         return Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
     }
 }
