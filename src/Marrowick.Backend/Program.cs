@@ -125,7 +125,7 @@ public static class Program
             }
         }
 
-        (response.IsSuccessStatusCode ? Console.Out : Console.Error).WriteLine(text.Length > 0 ? text : ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
+        (response.IsSuccessStatusCode ? Console.Out : Console.Error).WriteLine(text.Length > 0 ? text : $"done ({(int)response.StatusCode})");
         return response.IsSuccessStatusCode ? 0 : 1;
     }
 
