@@ -135,7 +135,12 @@ public sealed class DocumentDatabaseTests
         var cached = await client.Documents.GetDocumentAsync("UpdateManagements", "1000", ReadSource.Cache);
         Assert.Equal("2.0.0", cached.Fields["app_version"].StringValue);
 
+        // Nothing after Dispose: the reconnection may have delivered the current document twice, so drain first.
         listener.Dispose();
+        while (snapshots.TryTake(out _, TimeSpan.FromMilliseconds(100)))
+        {
+        }
+
         await backend.PutDocumentAsync("UpdateManagements", "1000", new JsonObject { ["app_version"] = new JsonObject { ["stringValue"] = "3.0.0" } });
         Assert.False(snapshots.TryTake(out _, TimeSpan.FromMilliseconds(500)));
     }

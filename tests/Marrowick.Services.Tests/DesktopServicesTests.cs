@@ -1,0 +1,98 @@
+using Marrowick.Game;
+using Xunit;
+
+namespace Marrowick.Services.Tests;
+
+public sealed class DesktopServicesTests
+{
+    [Fact]
+    public async Task Analytics_event_reaches_the_backend_with_the_signed_in_user()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"));
+        var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+
+        client.Analytics.LogEvent("error", "message", "エラーが発生しました");
+        await client.Analytics.FlushAsync();
+
+        var stored = Assert.Single(await backend.EventsAsync("error"));
+        Assert.Equal("message", (string?)stored!["parameterName"]);
+        Assert.Equal("エラーが発生しました", (string?)stored["value"]);
+        Assert.Equal(uid, (string?)stored["userId"]);
+    }
+
+    [Fact]
+    public async Task Analytics_never_fails_the_game_when_the_backend_is_gone()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"), timeout: TimeSpan.FromSeconds(1));
+        await backend.StopAsync();
+
+        client.Analytics.LogEvent("error", "message", "x");
+        await client.Analytics.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task Share_keeps_the_picture_in_the_data_folder_and_puts_the_text_on_the_clipboard()
+    {
+        using var temp = new TempFolder();
+        var device = temp.Sub("device");
+        var clipboardFile = Path.Combine(temp.Path, "clipboard.txt");
+        var clipboard = new ClipboardTool("/bin/sh", ["-c", $"cat > '{clipboardFile}'"]);
+        var sheet = new ShareSheet(device, new DeviceClock(Installations.DeviceStart), clipboard);
+        var capture = Path.Combine(temp.Path, "capture.png");
+        await File.WriteAllBytesAsync(capture, FixtureSeed.PicturePng);
+        ShareResult? raised = null;
+        sheet.Shared += r => raised = r;
+
+        var result = await sheet.ShareAsync("コインがたまったよ！", "https://example.invalid/app", capture);
+
+        Assert.NotNull(result.SavedImagePath);
+        Assert.StartsWith(Path.Combine(device, "shared"), result.SavedImagePath, StringComparison.Ordinal);
+        Assert.Equal(FixtureSeed.PicturePng, await File.ReadAllBytesAsync(result.SavedImagePath));
+        Assert.True(result.CopiedToClipboard);
+        Assert.Equal("コインがたまったよ！\nhttps://example.invalid/app", await File.ReadAllTextAsync(clipboardFile));
+
+        // A second share in the same second does not overwrite the first picture.
+        var second = await sheet.ShareAsync("もう一度", "", capture);
+        Assert.NotEqual(result.SavedImagePath, second.SavedImagePath);
+
+        // Without a picture the text is still shared.
+        var textOnly = await sheet.ShareAsync("テキストだけ", "", Path.Combine(temp.Path, "missing.png"));
+        Assert.Null(textOnly.SavedImagePath);
+        Assert.True(textOnly.CopiedToClipboard);
+        Assert.Null(raised); // only Share() raises the event
+    }
+
+    [Fact]
+    public async Task Embedded_default_starts_its_own_backend_under_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        var device = temp.Sub("device");
+        var options = new ClientOptions
+        {
+            DataFolder = device,
+            DeviceClock = new DeviceClock(Installations.DeviceStart),
+            EmbeddedServerTime = new ManualTime(TestBackend.Start),
+            UseClipboard = false,
+        };
+        string uid;
+        await using (var client = await ClientServices.CreateAsync(options))
+        {
+            Assert.True(client.IsEmbeddedServer);
+            Assert.Equal("127.0.0.1", client.ServerAddress.Host);
+            uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+            await client.Realtime.SetJsonAsync($"UserData/{uid}", """{"UserStatus":{"coin_quantity":1}}""");
+            Assert.IsType<PlatformServices>(client.Platform);
+        }
+
+        Assert.True(Directory.Exists(Path.Combine(device, "server")));
+
+        // The next start gets a new port but the same data and the same user.
+        await using var again = await ClientServices.CreateAsync(options);
+        Assert.Equal(uid, (await again.Auth.SignInAnonymouslyAsync()).UserId);
+        Assert.NotNull(await again.Realtime.GetJsonAsync($"UserData/{uid}"));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Marrowick.Services.Tests;
+
+public sealed class FaultTests
+{
+    private const string State = """{"UserStatus":{"coin_quantity":10}}""";
+
+    [Fact]
+    public async Task Save_against_a_stopped_backend_fails_instead_of_hanging()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"), timeout: TimeSpan.FromSeconds(2));
+        var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+        await backend.StopAsync();
+
+        var save = client.Realtime.SetJsonAsync($"UserData/{uid}", State);
+        await Assert.ThrowsAsync<HttpRequestException>(() => save.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task Backend_that_never_answers_fails_the_call_at_the_time_limit()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        var device = temp.Sub("device");
+        await using (var client = await Installations.OpenAsync(backend, device))
+        {
+            await client.Auth.SignInAnonymouslyAsync();
+        }
+
+        // A port that accepts connections and then says nothing.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new System.Collections.Concurrent.ConcurrentBag<Socket>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                accepted.Add(await silent.AcceptSocketAsync());
+            }
+        });
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        await using var stuck = await Marrowick.Services.ClientServices.CreateAsync(new ClientOptions
+        {
+            DataFolder = device,
+            ServerUrl = new Uri($"http://127.0.0.1:{port}/"),
+            RequestTimeout = TimeSpan.FromMilliseconds(300),
+            UseClipboard = false,
+            SignInPrompt = () => null,
+            PromotionalClip = () => null,
+        });
+
+        var uid = stuck.Sessions.Anonymous!.Uid;
+        await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Realtime.SetJsonAsync($"UserData/{uid}", State).WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Auth.SignInAnonymouslyAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Realtime.GetServerTimeOffsetAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        foreach (var socket in accepted.ToArray())
+        {
+            socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Clients_work_again_after_the_backend_restarts()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        var device = temp.Sub("device");
+        await using var running = await Installations.OpenAsync(backend, device);
+        var uid = (await running.Auth.SignInAnonymouslyAsync()).UserId;
+        await running.Realtime.SetJsonAsync($"UserData/{uid}", State);
+
+        await backend.StopAsync();
+        await backend.RestartAsync();
+
+        // The client that stayed up carries on, and so does one started afresh on the same data folder.
+        await running.Realtime.SetJsonAsync($"UserData/{uid}/UserStatus/coin_quantity", "20");
+        await using var restarted = await Installations.OpenAsync(backend, device);
+        Assert.Equal(uid, (await restarted.Auth.SignInAnonymouslyAsync()).UserId);
+        Assert.Equal("20", await restarted.Realtime.GetJsonAsync($"UserData/{uid}/UserStatus/coin_quantity"));
+    }
+}

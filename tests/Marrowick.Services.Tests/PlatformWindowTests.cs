@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using Marrowick.Engine.Testing;
+using Marrowick.Game.Platform;
+using Xunit;
+
+namespace Marrowick.Services.Tests;
+
+/// <summary>
+/// The platform's own windows, drawn with the engine on a headless host, against a real backend. The host makes
+/// this thread the game thread, so these tests never await while it runs: they pump frames until tasks end.
+/// </summary>
+public sealed class PlatformWindowTests
+{
+    [Fact]
+    public void Sign_in_window_refuses_with_reasons_creates_an_account_and_cancels() => WithHost((host, client) =>
+    {
+        var signIn = client.GamesPlatform.AuthenticateLocalPlayerAsync();
+        host.Frame();
+        Assert.True(host.IsActive(SignInWindow.WindowName));
+
+        // Checked before anything is sent.
+        host.Click("CreateAccountButton");
+        Assert.Equal(PlatformAccountRules.NameRule, host.TextOf("ErrorText"));
+
+        host.Click("AccountNameField");
+        host.Type("はなhana_01");
+        Assert.Equal("hana_01", host.TextOf("AccountNameField"));
+        host.Click("PasswordField");
+        host.Type("secret-pass");
+        host.Click("SignInButton");
+        PumpUntil(host, () => host.TextOf("ErrorText") == "このアカウントは登録されていません");
+        Assert.False(signIn.IsCompleted);
+
+        host.Click("CreateAccountButton");
+        PumpUntil(host, () => signIn.IsCompleted);
+        var created = signIn.GetAwaiter().GetResult();
+        Assert.True(created.Succeeded);
+        Assert.Equal("hana_01", created.PlayerName);
+        Assert.False(host.IsActive(SignInWindow.WindowName));
+        Assert.True(client.GamesPlatform.IsAuthenticated);
+        var platformUid = Await(host, client.Auth.SignInWithCredentialAsync(new PlatformCredential(created.ServerAuthCode!))).UserId;
+
+        // Again: a taken name and a wrong password are told apart, then the player gives up.
+        var again = client.GamesPlatform.AuthenticateLocalPlayerAsync();
+        host.Frame();
+        host.Click("AccountNameField");
+        host.Type("HANA_01");
+        host.Click("PasswordField");
+        host.Type("wrong-pass");
+        host.Click("CreateAccountButton");
+        PumpUntil(host, () => host.TextOf("ErrorText") == "このアカウント名はすでに使われています");
+        host.Click("SignInButton");
+        PumpUntil(host, () => host.TextOf("ErrorText") == "パスワードが違います");
+        host.Click("CancelButton");
+        PumpUntil(host, () => again.IsCompleted);
+        var cancelled = again.GetAwaiter().GetResult();
+        Assert.False(cancelled.Succeeded);
+        Assert.Equal(GamesPlatform.CancelledMessage, cancelled.Error);
+        Assert.False(host.IsActive(SignInWindow.WindowName));
+
+        // The right password, typed and submitted with Enter, gives the same platform user.
+        var third = client.GamesPlatform.AuthenticateLocalPlayerAsync();
+        host.Frame();
+        host.Click("AccountNameField");
+        host.Type("hana_01\n");
+        host.Type("secret-pass\n");
+        PumpUntil(host, () => third.IsCompleted);
+        var code = third.GetAwaiter().GetResult().ServerAuthCode!;
+        Assert.Equal(platformUid, Await(host, client.Auth.SignInWithCredentialAsync(new PlatformCredential(code))).UserId);
+    });
+
+    [Fact]
+    public void Promotional_clip_counts_down_and_rewards_only_a_viewer_who_stays_to_the_end() => WithHost((host, client, backend) =>
+    {        var video = client.RewardedVideo;
+        var events = new List<string>();
+        video.Loaded += () => events.Add("loaded");
+        video.FailedToLoad += reason => events.Add("failed");
+        video.UserEarnedReward += () => events.Add("reward");
+        video.Closed += () => events.Add("closed");
+        video.Initialize();
+
+        video.Load("test-unit");
+        PumpUntil(host, () => video.IsLoaded);
+        Assert.Equal(["loaded"], events);
+
+        // Closed half-way: no reward.
+        video.Show();
+        host.Frame();
+        Assert.False(video.IsLoaded);
+        Assert.StartsWith("あと15秒", host.TextOf("CountdownText"), StringComparison.Ordinal);
+        host.Advance(7.5);
+        Assert.StartsWith("あと8秒", host.TextOf("CountdownText"), StringComparison.Ordinal);
+        host.Click("CloseButton");
+        Assert.Equal(["loaded", "closed"], events);
+        Assert.False(host.IsActive(PromotionalClipWindow.WindowName));
+
+        // Watched to the end: the reward, then the close.
+        video.Load("test-unit");
+        PumpUntil(host, () => video.IsLoaded);
+        video.Show();
+        host.Advance(15.1);
+        Assert.Equal("報酬を獲得しました！", host.TextOf("CountdownText"));
+        host.Click("CloseButton");
+        Assert.Equal(["loaded", "closed", "loaded", "reward", "closed"], events);
+
+        // No backend, no clip.
+        Await(host, backend.StopAsync());
+        video.Load("test-unit");
+        PumpUntil(host, () => events.Count == 6);
+        Assert.Equal("failed", events[^1]);
+        Assert.False(video.IsLoaded);
+    });
+
+    private static void WithHost(Action<HeadlessHost, ClientServices> test) => WithHost((host, client, _) => test(host, client));
+
+    private static void WithHost(Action<HeadlessHost, ClientServices, TestBackend> test)
+    {
+        using var temp = new TempFolder();
+        var backend = TestBackend.StartAsync(temp).GetAwaiter().GetResult();
+        var client = OpenAsync(backend, temp.Sub("device")).GetAwaiter().GetResult();
+        try
+        {
+            using var host = new HeadlessHost();
+            test(host, client, backend);
+        }
+        finally
+        {
+            client.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static T Await<T>(HeadlessHost host, Task<T> task)
+    {
+        PumpUntil(host, () => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static void Await(HeadlessHost host, Task task)
+    {
+        PumpUntil(host, () => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
+    private static Task<ClientServices> OpenAsync(TestBackend backend, string device) =>
+        ClientServices.CreateAsync(new ClientOptions
+        {
+            DataFolder = device,
+            ServerUrl = backend.BaseAddress,
+            DeviceClock = new DeviceClock(Installations.DeviceStart),
+            RequestTimeout = TimeSpan.FromSeconds(2),
+            UseClipboard = false,
+            // The clip's loading pause is the platform's; these tests do not wait for it.
+            Delay = (_, _) => Task.CompletedTask,
+        });
+
+    /// <summary>Runs frames while network replies arrive in the background.</summary>
+    private static void PumpUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException("the window did not reach the expected state");
+            }
+
+            host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+}
