@@ -13,6 +13,7 @@ public enum Voice
     Bell,
     Kick,
     Hat,
+    Bird,
 }
 
 /// <summary>One note: start and length in beats, MIDI pitch, loudness 0..1, pan −1 (left) to 1 (right).</summary>
@@ -41,6 +42,7 @@ public sealed class Synth(int sampleRate)
         Voice.Bass => 0.12,
         Voice.Kick => 0.3,
         Voice.Hat => 0.08,
+        Voice.Bird => 0,
         _ => 0.5,
     };
 
@@ -186,6 +188,9 @@ public sealed class Synth(int sampleRate)
             Voice.Bass => Attack(0.006) * Hold(0.12) * (0.6 + 0.4 * Math.Exp(-t * 4)) * Triangle(f * t),
             Voice.Kick => Math.Sin(Tau * (55 * t + 90 * (1 - Math.Exp(-t * 28)) / 28)) * Math.Exp(-t * 14),
             Voice.Hat => noise.NextHighPassed() * Math.Exp(-t * 70),
+            // A small bird's chirp: a quick rising whistle with a flutter, over the note's length.
+            Voice.Bird => t >= d ? 0 : Math.Sin(Math.PI * t / d) *
+                          Math.Sin(Tau * f * (t + 0.5 * t * t / d) + 0.6 * Math.Sin(Tau * 38 * t)),
             _ => 0,
         };
         return (float)v;

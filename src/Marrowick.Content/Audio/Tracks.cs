@@ -77,6 +77,9 @@ public static class Tracks
             })));
         // A music-box echo of the tune's second half, an octave up, for a little sparkle.
         notes.AddRange(Score.Melody(tune, 3, Voice.Bell, 0.08f, 0.5f, 12).Where(n => n.Beat >= 24));
+        // Birds in the garden trees, now on one side and now on the other.
+        foreach (var (beat, midi, pan) in new[] { (7.5, 93, 0.7f), (8.0, 96, 0.7f), (19.25, 91, -0.7f), (19.6, 95, -0.7f), (20.0, 98, -0.7f), (34.5, 94, 0.6f), (35.0, 94, 0.6f), (43.2, 92, -0.6f), (43.6, 97, -0.6f) })
+            notes.Add(new Note(beat, 0.13, midi, 0.1f, Voice.Bird, pan));
         return new Synth(SampleRate).RenderLoop(notes, 88, chords.Length * 3, 0.22f);
     }
 
