@@ -43,7 +43,7 @@ internal static class ApiErrors
     }
 
     /// <summary>Maps refusals and malformed requests to the error body; anything else is a 500 that is logged without request data.</summary>
-    public static async Task Middleware(HttpContext context, Func<Task> next)
+    public static Func<HttpContext, Func<Task>, Task> Middleware(ILogger logger) => async (context, next) =>
     {
         try
         {
@@ -67,5 +67,10 @@ internal static class ApiErrors
         {
             // The client went away; nothing to answer.
         }
-    }
+        catch (Exception e)
+        {
+            logger.LogError(e, "request to {Endpoint} failed", context.GetEndpoint()?.DisplayName ?? "no endpoint");
+            await WriteAsync(context, 500, "internal", "the server could not complete the request");
+        }
+    };
 }

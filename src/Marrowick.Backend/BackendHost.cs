@@ -143,7 +143,7 @@ public static class BackendHost
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
             };
 
-            app.Use(ApiErrors.Middleware);
+            app.Use(ApiErrors.Middleware(logger));
             app.UseRateLimiter();
             Endpoints.Map(app, context);
             await app.StartAsync(ct);
