@@ -86,3 +86,29 @@ public class AudioTests
         Assert.Equal(70, Score.Midi("Bb4"));
     }
 }
+
+public class SynthTests
+{
+    [Theory]
+    [InlineData(Voice.MusicBox)]
+    [InlineData(Voice.Bell)]
+    [InlineData(Voice.Marimba)]
+    [InlineData(Voice.Pluck)]
+    [InlineData(Voice.Pad)]
+    public void The_fast_partial_path_sounds_the_same_as_the_per_sample_formula(Voice voice)
+    {
+        const int Rate = 8000;
+        // One note of one beat at 60 BPM in a four-beat loop, panned centre, no reverb.
+        var rendered = new Synth(Rate).RenderLoop([new Note(0, 1, 69, 1f, voice)], 60, 4, reverb: 0);
+        var expected = new float[4 * Rate];
+        var noise = new Noise(1);
+        var length = (int)((1 + Synth.Tail(voice)) * Rate);
+        for (var i = 0; i < length; i++)
+            expected[i % expected.Length] += Synth.Sample(voice, 440, i / (double)Rate, 1, ref noise);
+
+        var peak = expected.Max(Math.Abs);
+        var renderedPeak = Enumerable.Range(0, expected.Length).Max(i => Math.Abs(rendered[2 * i]));
+        for (var i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(rendered[2 * i] / renderedPeak - expected[i] / peak) < 2e-3, $"{voice} differs at sample {i}");
+    }
+}

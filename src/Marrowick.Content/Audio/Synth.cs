@@ -170,7 +170,7 @@ public sealed class Synth(int sampleRate)
         _ => (0.002, 0),
     };
 
-    internal static float Sample(Voice voice, double f, double t, double d, ref Noise noise)
+    public static float Sample(Voice voice, double f, double t, double d, ref Noise noise)
     {
         const double Tau = 2 * Math.PI;
         double Sin(double mul) => Math.Sin(Tau * f * mul * t);
@@ -289,7 +289,7 @@ public sealed class Synth(int sampleRate)
 }
 
 /// <summary>A small deterministic noise source (xorshift), so noisy sounds are the same on every build.</summary>
-internal struct Noise(uint seed)
+public struct Noise(uint seed)
 {
     private uint _state = seed == 0 ? 0x9E3779B9u : seed;
     private double _last;
