@@ -111,6 +111,26 @@ public sealed class PlatformWindowTests
         Assert.False(video.IsLoaded);
     });
 
+    [Fact]
+    public void Share_tells_the_player_where_the_picture_was_kept()
+    {
+        using var temp = new TempFolder();
+        var capture = Path.Combine(temp.Path, "capture.png");
+        File.WriteAllBytes(capture, FixtureSeed.PicturePng);
+        using var host = new HeadlessHost();
+        var sheet = new ShareSheet(temp.Sub("device"), new DeviceClock(Installations.DeviceStart), clipboard: null);
+
+        sheet.Share("マロウィックで起こったことをシェアしよう", "", capture);
+        PumpUntil(host, () => host.IsActive(ShareNoticeWindow.WindowName));
+
+        var saved = sheet.LastResult!.SavedImagePath!;
+        Assert.True(File.Exists(saved));
+        Assert.Contains(saved, host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
+        Assert.Contains("クリップボードが使えない", host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
+        host.Click("ShareNoticeWindow/Panel/CloseButton");
+        Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
+    }
+
     private static void WithHost(Action<HeadlessHost, ClientServices> test) => WithHost((host, client, _) => test(host, client));
 
     private static void WithHost(Action<HeadlessHost, ClientServices, TestBackend> test)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Platform;
@@ -37,16 +38,27 @@ public sealed class ShareSheet : IShareSheet
     public void Share(string text, string link, string imagePath)
     {
         var context = SynchronizationContext.Current ?? _context;
+        // The notice is drawn on the engine of the thread that shared (the game thread), over whatever it shows.
+        var engine = GameEngine.Current;
         _ = Task.Run(async () =>
         {
             var result = await ShareAsync(text, link, imagePath).ConfigureAwait(false);
-            if (context is null)
+            void Report()
             {
                 Shared?.Invoke(result);
+                if (engine is not null)
+                {
+                    ShareNoticeWindow.Open(engine, result);
+                }
+            }
+
+            if (context is null)
+            {
+                Report();
             }
             else
             {
-                context.Post(_ => Shared?.Invoke(result), null);
+                context.Post(_ => Report(), null);
             }
         });
     }
@@ -94,6 +106,34 @@ public sealed class ShareSheet : IShareSheet
 
         File.Copy(imagePath, target);
         return target;
+    }
+}
+
+/// <summary>Tells the player where the shared picture was kept and whether the text is on the clipboard.</summary>
+public static class ShareNoticeWindow
+{
+    public const string WindowName = "ShareNoticeWindow";
+
+    public static string Message(ShareResult result)
+    {
+        var image = result.SavedImagePath is { } path ? $"画像を保存しました：\n{path}" : "画像を保存できませんでした。";
+        var text = result.CopiedToClipboard
+            ? "シェアする文章をクリップボードにコピーしました。"
+            : "クリップボードが使えないため、文章はコピーしていません。";
+        return image + "\n\n" + text;
+    }
+
+    public static void Open(GameEngine engine, ShareResult result)
+    {
+        var overlay = WindowKit.OpenOverlay(engine, WindowName);
+        var panel = WindowKit.Panel(overlay, "Panel", 640, 560);
+        panel.Add(new OpenAnimation());
+        WindowKit.Label(panel, "Title", "シェア", -210, 560, Style.TitleFontSize, bold: true, height: 60);
+        var message = WindowKit.Label(panel, "Message", Message(result), -30, 560, 26, height: 260);
+        message.ShrinkToFit = true;
+        message.MinFontSize = 14;
+        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 200), 400, Style.ButtonFace);
+        close.Clicked += overlay.RemoveFromParent;
     }
 }
 
