@@ -29,6 +29,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private double _runningSeconds;
     private bool _quitRequested;
     private bool _screenshotTaken;
+    private string? _lastFailure;
 
     public MarrowickGame(DesktopOptions options, Func<MarrowickGame, DesktopSession> startSession, bool unthrottled = false)
     {
@@ -118,10 +119,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         _runningSeconds += dt;
         if (_session is not null)
         {
-            ReadKeyboard();
-            ReadMouse();
-            _session.Update(dt);
-            AfterUpdate?.Invoke(this);
+            Guard("update", () =>
+            {
+                ReadKeyboard();
+                ReadMouse();
+                _session.Update(dt);
+                AfterUpdate?.Invoke(this);
+            });
         }
 
         if (_quitRequested)
@@ -139,7 +143,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         if (_session is not null)
         {
             _session.Renderer.Box = Box;
-            _session.Draw();
+            Guard("draw", _session.Draw);
             AutomationAfterDraw();
             _session.Capture.AfterDraw(GraphicsDevice);
         }
@@ -162,6 +166,27 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// A failure escaping the engine goes to the log at exception level (where the game's error watch sees it)
+    /// instead of ending the program; the same failure repeating every frame is logged once.
+    /// </summary>
+    private void Guard(string phase, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            var key = $"{phase}:{e.GetType().FullName}:{e.Message}";
+            if (key != _lastFailure)
+            {
+                _lastFailure = key;
+                Log.Exception(e, $"{phase} failed: {e.Message}");
+            }
+        }
     }
 
     private void AutomationAfterDraw()

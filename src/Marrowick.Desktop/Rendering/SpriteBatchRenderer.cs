@@ -27,6 +27,7 @@ public sealed class SpriteBatchRenderer : IDisposable
     private readonly Stack<XnaRectangle> _clips = new();
     private Matrix _canvasToWindow;
     private Letterbox _box;
+    private bool _begun;
 
     public SpriteBatchRenderer(GraphicsDevice device, FontLibrary fonts, TextureStore textures)
     {
@@ -46,48 +47,63 @@ public sealed class SpriteBatchRenderer : IDisposable
         _clips.Clear();
         LastBatchCount = 0;
         Begin(null);
-        var commands = list.Commands;
-        for (var i = 0; i < commands.Length; i++)
+        try
         {
-            ref readonly var cmd = ref commands[i];
-            switch (cmd.Kind)
+            var commands = list.Commands;
+            for (var i = 0; i < commands.Length; i++)
             {
-                case DrawKind.Sprite:
-                    DrawSprite(in cmd);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in cmd);
-                    break;
-                case DrawKind.PushClip:
-                    _batch.End();
-                    var clip = ToWindowPixels(cmd.ClipRect);
-                    if (_clips.Count > 0)
-                    {
-                        clip = XnaRectangle.Intersect(clip, _clips.Peek());
-                    }
+                ref readonly var cmd = ref commands[i];
+                switch (cmd.Kind)
+                {
+                    case DrawKind.Sprite:
+                        DrawSprite(in cmd);
+                        break;
+                    case DrawKind.Text:
+                        DrawText(in cmd);
+                        break;
+                    case DrawKind.PushClip:
+                        End();
+                        var clip = ToWindowPixels(cmd.ClipRect);
+                        if (_clips.Count > 0)
+                        {
+                            clip = XnaRectangle.Intersect(clip, _clips.Peek());
+                        }
 
-                    _clips.Push(clip);
-                    Begin(clip);
-                    break;
-                case DrawKind.PopClip:
-                    _batch.End();
-                    if (_clips.Count > 0)
-                    {
-                        _clips.Pop();
-                    }
+                        _clips.Push(clip);
+                        Begin(clip);
+                        break;
+                    case DrawKind.PopClip:
+                        End();
+                        if (_clips.Count > 0)
+                        {
+                            _clips.Pop();
+                        }
 
-                    Begin(_clips.Count > 0 ? _clips.Peek() : null);
-                    break;
+                        Begin(_clips.Count > 0 ? _clips.Peek() : null);
+                        break;
+                }
             }
         }
-
-        _batch.End();
+        finally
+        {
+            // Even when a command fails, so that the next frame can begin again.
+            End();
+        }
     }
 
     public void Dispose()
     {
         _batch.Dispose();
         _scissored.Dispose();
+    }
+
+    private void End()
+    {
+        if (_begun)
+        {
+            _begun = false;
+            _batch.End();
+        }
     }
 
     private void Begin(XnaRectangle? scissor)
@@ -105,6 +121,7 @@ public sealed class SpriteBatchRenderer : IDisposable
             scissor is null ? RasterizerState.CullNone : _scissored,
             null,
             _canvasToWindow);
+        _begun = true;
         LastBatchCount++;
     }
 
