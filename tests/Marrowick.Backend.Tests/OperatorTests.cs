@@ -60,12 +60,7 @@ public sealed class OperatorTests
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
 
-        foreach (var file in Directory.GetFiles(b.Options.DataFolder))
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream, System.Text.Encoding.Latin1);
-            Assert.DoesNotContain(key, await reader.ReadToEndAsync(), StringComparison.Ordinal);
-        }
+        Assert.DoesNotContain(key, await b.DataFolderTextAsync(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -110,12 +110,7 @@ public sealed class PlatformAccountTests
         // The database keeps only a hash of the refresh token.
         if (engine == "sqlite")
         {
-            foreach (var file in Directory.GetFiles(b.Options.DataFolder, "backend.db*"))
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                using var reader = new StreamReader(stream, System.Text.Encoding.Latin1);
-                Assert.DoesNotContain(s.RefreshToken, await reader.ReadToEndAsync(), StringComparison.Ordinal);
-            }
+            Assert.DoesNotContain(s.RefreshToken, await b.DataFolderTextAsync(), StringComparison.Ordinal);
         }
     }
 }

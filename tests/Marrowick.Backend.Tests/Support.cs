@@ -224,6 +224,27 @@ public sealed class TestBackend : IAsyncDisposable
     public Task<JsonObject> PostAsync(string path, JsonObject body, HttpStatusCode expected, string? token = null, bool admin = false) =>
         ExpectAsync(expected, HttpMethod.Post, path, token, body.ToJsonString(), admin);
 
+    /// <summary>Every byte the server keeps in its data folder, as Latin-1 text, to search for secrets in clear.</summary>
+    public async Task<string> DataFolderTextAsync()
+    {
+        var text = new StringBuilder();
+        foreach (var file in Directory.GetFiles(Options.DataFolder, "*", SearchOption.AllDirectories))
+        {
+            try
+            {
+                await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream, Encoding.Latin1);
+                text.Append(await reader.ReadToEndAsync());
+            }
+            catch (FileNotFoundException)
+            {
+                // SQLite removes its side files when the last connection closes.
+            }
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>The error code of a refusal.</summary>
     public static string Code(JsonObject body) => body["error"]!["code"]!.GetValue<string>();
 }

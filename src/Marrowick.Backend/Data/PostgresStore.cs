@@ -17,6 +17,9 @@ public sealed class PostgresStore : BackendStore
     private readonly CancellationTokenSource stopping = new();
     private Task? listenLoop;
 
+    // Notifications are database-wide; the schema in each payload keeps deployments that share a database apart.
+    private string schema = "";
+
     public PostgresStore(string connectionString, ILogger logger)
     {
         dataSource = NpgsqlDataSource.Create(connectionString);
@@ -56,6 +59,11 @@ public sealed class PostgresStore : BackendStore
                 await command.ExecuteNonQueryAsync(ct);
             }
 
+            await using (var current = Command(connection, transaction, "SELECT current_schema()"))
+            {
+                schema = (string?)await current.ExecuteScalarAsync(ct) ?? "";
+            }
+
             await transaction.CommitAsync(ct);
         }
 
@@ -75,7 +83,7 @@ public sealed class PostgresStore : BackendStore
 
     protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)
     {
-        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", collection + "/" + id));
+        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", schema + "/" + collection + "/" + id));
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -89,10 +97,10 @@ public sealed class PostgresStore : BackendStore
                 await using var connection = await dataSource.OpenConnectionAsync(ct);
                 connection.Notification += (_, e) =>
                 {
-                    var slash = e.Payload.IndexOf('/', StringComparison.Ordinal);
-                    if (slash > 0)
+                    var parts = e.Payload.Split('/');
+                    if (parts.Length == 3 && parts[0] == schema)
                     {
-                        _ = RaiseSafelyAsync(e.Payload[..slash], e.Payload[(slash + 1)..]);
+                        _ = RaiseSafelyAsync(parts[1], parts[2]);
                     }
                 };
                 await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
