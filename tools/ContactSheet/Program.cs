@@ -11,6 +11,17 @@ if (Dump.Run(args)) return;
 #endif
 var outDir = args.Length > 0 ? args[0] : "contact-sheets";
 Directory.CreateDirectory(outDir);
+
+// A cold render of everything the library draws, timed, before the sheets reuse it.
+var clock = System.Diagnostics.Stopwatch.StartNew();
+long bytes = 0;
+int pictureCount = 0, figureCount = 0;
+foreach (var path in ArtLibrary.BuiltInPaths.Concat(ArtLibrary.DownloadablePaths))
+{
+    if (ArtLibrary.IsFigure(path)) { bytes += ArtLibrary.RenderFigure(path).Parts.Sum(p => (long)p.Value.Length); figureCount++; }
+    else { bytes += ArtLibrary.RenderPicture(path).Length; pictureCount++; }
+}
+Console.WriteLine($"rendered {pictureCount} pictures and {figureCount} figures ({bytes / 1024} KiB of PNG) in {clock.Elapsed.TotalSeconds:F1} s");
 var sheets = new List<(string Name, List<(string Label, SKBitmap Image)> Cells, int Cell)>();
 
 List<(string, SKBitmap)> Pictures(IEnumerable<string> paths) =>

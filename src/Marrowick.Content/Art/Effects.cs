@@ -16,7 +16,8 @@ internal static class Effects
     /// <summary>Order above every fairy part, so effects draw on top when they share a sorting group.</summary>
     private const int Top = 2000;
 
-    private const float HeadY = -120;
+    // Effects start round the top of the head (the fairy's head centre is 118 above its feet) so the face stays clear.
+    private const float HeadY = -160;
 
     public static FigureAsset BuildEffect(IEnumerable<string> extraEffectNames)
     {
@@ -85,7 +86,7 @@ internal static class Effects
     // Offsets of the sprites of a burst: spread round the head, left and right in turn.
     private static readonly (float X, float Y, double Delay)[] Spots =
     [
-        (-34, 0, 0), (30, -8, 0.18), (-6, -16, 0.34), (44, 10, 0.5), (-48, 12, 0.62), (12, 6, 0.76), (-22, -26, 0.9), (36, -24, 1.02),
+        (-44, 10, 0), (42, 0, 0.18), (-8, -14, 0.34), (62, 24, 0.5), (-64, 28, 0.62), (16, -4, 0.76), (-30, -22, 0.9), (50, -20, 1.02),
     ];
 
     private static StateData Rise(string name, string prefix, int count, double length, float sway = 6, float side = 0)
