@@ -49,7 +49,7 @@ public sealed class Analytics : IAnalytics, IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         // Give queued events a moment to leave; the game is closing and must not wait long.
-        await Task.WhenAny(_sender, Task.Delay(_client.Timeout)).ConfigureAwait(false);
+        await Task.WhenAny(_sender, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
     }
 
     private async Task SendAllAsync()

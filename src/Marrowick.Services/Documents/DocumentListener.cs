@@ -46,9 +46,6 @@ internal sealed class DocumentListener : IDisposable
         _settings = settings;
     }
 
-    /// <summary>Connections opened so far (the first one included).</summary>
-    public int Connections { get; private set; }
-
     public bool IsDisposed => _disposed;
 
     public void Start() => _ = Task.Run(RunAsync);
@@ -92,10 +89,20 @@ internal sealed class DocumentListener : IDisposable
                 Deliver(() => _onError(e));
                 break;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or OperationCanceledException or BackendException or InvalidDataException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or OperationCanceledException or BackendException)
             {
                 // Transient: the backend is down, restarting or slow. The next connection starts with the current snapshot.
                 Log.Info($"{_collection}/{_id} の監視が切れました。{delay.TotalSeconds:0.#}秒後に再接続します: {e.Message}");
+            }
+            catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException)
+            {
+                // A snapshot that cannot be read; keep listening so the next good one (maintenance!) still arrives.
+                Log.Warning($"{_collection}/{_id} のスナップショットを読めませんでした: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                Deliver(() => _onError(e));
+                break;
             }
 
             try
@@ -116,7 +123,6 @@ internal sealed class DocumentListener : IDisposable
     {
         var session = _sessions.Current
             ?? throw new PermanentListenFailure(new InvalidOperationException($"no signed-in user to listen to {_collection}/{_id}: sign in first"));
-        Connections++;
         using var response = await _sessions.SendAsync(
             session,
             token =>

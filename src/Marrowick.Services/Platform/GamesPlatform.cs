@@ -47,12 +47,26 @@ public sealed class GamesPlatform : IGamesPlatform
         _openPrompt = openPrompt;
     }
 
+    private Task<PlatformAuthResult>? _inProgress;
+
     public bool IsAuthenticated { get; private set; }
 
     /// <summary>The platform account signed in during this run.</summary>
     public string? PlayerName { get; private set; }
 
-    public async Task<PlatformAuthResult> AuthenticateLocalPlayerAsync(CancellationToken ct = default)
+    /// <summary>Shows the sign-in window; a second call while it is open waits for the same answer.</summary>
+    public Task<PlatformAuthResult> AuthenticateLocalPlayerAsync(CancellationToken ct = default)
+    {
+        if (_inProgress is { IsCompleted: false } open)
+        {
+            return open;
+        }
+
+        _inProgress = AuthenticateAsync(ct);
+        return _inProgress;
+    }
+
+    private async Task<PlatformAuthResult> AuthenticateAsync(CancellationToken ct)
     {
         var prompt = _openPrompt();
         if (prompt is null)
