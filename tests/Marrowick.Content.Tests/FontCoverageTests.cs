@@ -195,3 +195,34 @@ public class FontCoverageTests
         Assert.False(cmap.HasGlyph(0x10FFFD));
     }
 }
+
+public class GameTextGlyphTests
+{
+    [Fact]
+    public void Every_character_of_the_games_own_string_literals_has_a_glyph()
+    {
+        // The game's quoted texts (dialogs, labels, log lines) live in its assembly's string heap.
+        var path = typeof(Marrowick.Game.Core.GameConst).Assembly.Location;
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        using var stream = typeof(ContentPackage).Assembly.GetManifestResourceStream("Marrowick.Fonts.ZenMaruGothic-Regular.ttf")!;
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        var cmap = new FontCmap(bytes.ToArray());
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        var japanese = 0;
+        var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+        while (!handle.IsNil)
+        {
+            var text = md.GetUserString(handle);
+            if (text.Any(ch => ch is >= '\u3040' and <= '\u30FF')) japanese++;
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 0x20 && !cmap.HasGlyph(rune.Value))
+                    missing.Add($"'{rune}' U+{rune.Value:X4} in \"{text}\"");
+            handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(md, handle);
+        }
+        Assert.True(japanese > 10, $"only {japanese} Japanese literals found: is this the game assembly?");
+        Assert.True(missing.Count == 0, string.Join("\n", missing.Take(30)));
+    }
+}
