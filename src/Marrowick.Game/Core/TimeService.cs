@@ -26,33 +26,37 @@ public sealed class TimeService
     public long Offset => Interlocked.Read(ref _offset);
 
     /// <summary>
-    /// Reads the server offset. Once a value has been read it stays for the run and later calls read nothing;
-    /// while no value could be had, each call tries again and server time follows the device clock meanwhile.
+    /// Reads the server offset, once per run. When no value can be had (the read fails or finds nothing), server
+    /// time follows the device clock for the rest of the run: a later offset would move the game's "now" under
+    /// rules that have already used it. Later calls read and log nothing.
     /// </summary>
     public async Task Init(CancellationToken ct = default)
     {
-        if (!_offsetRead)
+        if (_offsetRead)
         {
-            try
-            {
-                var value = await _world.Platform.Realtime.GetServerTimeOffsetAsync(ct);
-                if (value is null)
-                {
-                    Log.Info("サーバー時間を取得できませんでした");
-                }
-                else
-                {
-                    Log.Info("端末の時計とサーバ時間のずれ：" + value.Value.ToString(CultureInfo.InvariantCulture));
-                    Interlocked.Exchange(ref _offset, value.Value);
-                    _offsetRead = true;
-                }
-            }
-            catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
-            {
-                Log.Info("エラー");
-            }
+            return;
         }
 
+        try
+        {
+            var value = await _world.Platform.Realtime.GetServerTimeOffsetAsync(ct);
+            if (value is null)
+            {
+                Log.Info("サーバー時間を取得できませんでした");
+            }
+            else
+            {
+                Log.Info("端末の時計とサーバ時間のずれ：" + value.Value.ToString(CultureInfo.InvariantCulture));
+                Interlocked.Exchange(ref _offset, value.Value);
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            Log.Info("エラー");
+        }
+
+        // A cancelled read (the title was left) throws past this and is tried again next time.
+        _offsetRead = true;
         if (Offset > MAX_OFFSET)
         {
             Log.Info("端末の時間が1分以上ずれています");

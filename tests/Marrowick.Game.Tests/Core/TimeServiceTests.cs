@@ -55,18 +55,26 @@ public sealed class TimeServiceTests : IDisposable
         Assert.Empty(_world.Log.Errors); // diagnostics, not error reports
     }
 
-    [Fact]
-    public async Task The_offset_is_read_once_per_run()
+    [Theory]
+    [InlineData(false, 5_000L, 5_000L)]
+    [InlineData(false, null, 0L)]
+    [InlineData(true, null, 0L)]
+    public async Task The_offset_is_read_once_per_run_whatever_the_first_read_gave(bool firstFails, long? firstValue, long expected)
     {
-        _world.Realtime.ServerTimeOffset = 5_000;
+        _world.Realtime.FailOffsetRead = firstFails;
+        _world.Realtime.ServerTimeOffset = firstValue;
         var clock = TimeService.GetInstance();
         await clock.Init();
 
+        _world.Realtime.FailOffsetRead = false;
         _world.Realtime.ServerTimeOffset = 70_000;
+        var linesBefore = _world.Log.Messages.Count;
         await clock.Init();
 
         Assert.Equal(1, _world.Realtime.OffsetReadCount);
-        Assert.Equal(5_000, clock.Offset);
+        Assert.Equal(expected, clock.Offset);
+        Assert.Equal(_world.Clock.UtcNow.AddMilliseconds(expected), clock.GetServerTime());
+        Assert.Equal(linesBefore, _world.Log.Messages.Count);
     }
 
     [Fact]
