@@ -84,7 +84,7 @@ public static class TypedFieldJson
     {
         DocumentValueKind.String => new JsonObject { ["stringValue"] = value.StringValue ?? "" },
         DocumentValueKind.Integer => new JsonObject { ["integerValue"] = value.IntegerValue.ToString(CultureInfo.InvariantCulture) },
-        DocumentValueKind.Double => new JsonObject { ["doubleValue"] = value.DoubleValue },
+        DocumentValueKind.Double => new JsonObject { ["doubleValue"] = DoubleToJson(value.DoubleValue) },
         DocumentValueKind.Boolean => new JsonObject { ["booleanValue"] = value.BooleanValue },
         DocumentValueKind.Timestamp => new JsonObject { ["timestampValue"] = FormatTimestamp(value.TimestampValue) },
         _ => new JsonObject { ["nullValue"] = null },
@@ -106,6 +106,13 @@ public static class TypedFieldJson
 
         return DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal).UtcDateTime;
     }
+
+    // JSON has no number for these; the texts are the ones AsDouble reads back.
+    private static JsonNode DoubleToJson(double d) =>
+        double.IsNaN(d) ? "NaN"
+        : double.IsPositiveInfinity(d) ? "Infinity"
+        : double.IsNegativeInfinity(d) ? "-Infinity"
+        : JsonValue.Create(d);
 
     private static string AsString(JsonNode? value) =>
         value is JsonValue v && v.GetValueKind() == JsonValueKind.String

@@ -154,6 +154,20 @@ public sealed class FieldConversionTests : IDisposable
         Assert.Equal(doc.Fields.OrderBy(f => f.Key), again.Fields.OrderBy(f => f.Key));
     }
 
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(-0.25)]
+    public void Typed_field_json_writes_every_double_it_reads_as_text(double value)
+    {
+        var fields = new Dictionary<string, DocumentValue> { ["d"] = DocumentValue.Double(value) };
+
+        var text = TypedFieldJson.ToJson(fields).ToJsonString();
+
+        Assert.Equal(value, TypedFieldJson.ParseDocument("1", text).Fields["d"].DoubleValue);
+    }
+
     [Fact]
     public void Any_catalogue_document_converts_by_its_collection_name()
     {
