@@ -114,7 +114,7 @@ public static class ArtLibrary
             var effectNames = SeedCatalogue.GoodsCategories.Select(c => c.EffectAnimation).Distinct().ToList();
             FigureAsset Fairy(FairySeed f) => Cached("fairy:" + f.Id, () => FairyFigure.Build("character_" + f.Id, Fairies.Look.From(f.Look), fairyOptions));
             byte[] Still(FairySeed f) => FigureCanvas.Still(Fairy(f), 320, 14);
-            Goods.Spec Spec(GoodsSeed g) => new(g.Id, g.GoodsCategoryId, g.Look.Main, g.Look.Sub, g.Look.Shape);
+            Goods.Item ItemOf(GoodsSeed g) => new(g.Id, g.GoodsCategoryId, g.Look.Main, g.Look.Sub, g.Look.Shape);
 
             // ---- built in ----
             Pic(true, "Textures/Background/Garden_afternoon", () => Scenery.Garden(night: false));
@@ -138,8 +138,8 @@ public static class ArtLibrary
             Pic(true, Tutorial.CharacterImage, () => Still(tf));
             Pic(true, Tutorial.Biscuit, () => Items.Biscuit(tb));
             Pic(true, Tutorial.Food, () => Items.Food(tfood));
-            Pic(true, Tutorial.GoodsIcon, () => Goods.Icon(Spec(tg)));
-            Pic(true, Tutorial.GoodsAnime, () => Goods.Anime(Spec(tg), Layer.All));
+            Pic(true, Tutorial.GoodsIcon, () => Goods.Icon(ItemOf(tg)));
+            Pic(true, Tutorial.GoodsAnime, () => Goods.Anime(ItemOf(tg), Layer.All));
             foreach (var h in SeedCatalogue.HowToPlays.Where(h => h.Id == "1001"))
                 foreach (var (page, i) in h.Pages.Select((p, i) => (p, i)))
                     Pic(true, Tutorial.HowToPlayBasic[i], () => HowToPlayPages.Page(page, i + 1, h.Pages.Count));
@@ -155,10 +155,10 @@ public static class ArtLibrary
             }
             foreach (var g in SeedCatalogue.Goods)
             {
-                var spec = Spec(g);
-                Pic(false, "Goods/Icon/goods_icon_" + g.Id, () => Goods.Icon(spec));
+                var item = ItemOf(g);
+                Pic(false, "Goods/Icon/goods_icon_" + g.Id, () => Goods.Icon(item));
                 var anime = "Goods/Animation/goods_anime_" + g.Id;
-                Pic(false, anime, () => Goods.Anime(spec, Layer.All));
+                Pic(false, anime, () => Goods.Anime(item, Layer.All));
                 var layers = categories.TryGetValue(g.GoodsCategoryId, out var cat) ? cat.Layers : "";
                 foreach (var layer in layers.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 {
@@ -167,7 +167,7 @@ public static class ArtLibrary
                         "back" => Layer.Back, "center" => Layer.Center, "front" => Layer.Front,
                         _ => throw new InvalidOperationException($"goods category {g.GoodsCategoryId} names an unknown layer \"{layer}\""),
                     };
-                    Pic(false, anime + "_" + layer, () => Goods.Anime(spec, l));
+                    Pic(false, anime + "_" + layer, () => Goods.Anime(item, l));
                 }
             }
             foreach (var f in SeedCatalogue.Foods) Pic(false, "Food/food_" + f.Id, () => Items.Food(f));

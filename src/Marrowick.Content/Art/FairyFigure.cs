@@ -51,7 +51,7 @@ internal static class FairyFigure
         // Held goods: hidden until the game puts a picture in them.
         b.Slot("ball", "figure", new Vector2(0, -46), new Vector2(44, 44), new Vector2(0.5f, 0.5f), 39);
         // The balloon floats above the raised right hand; the water gun sits in the hand, level when the arm points forward.
-        b.Slot("balloon", "figure", new Vector2(28, -100), new Vector2(54, 98), new Vector2(0.5f, 1f), 4);
+        b.Slot("balloon", "figure", new Vector2(30, -100), new Vector2(70, 128), new Vector2(0.5f, 1f), 4);
         b.Slot("water_gun", "arm_right", new Vector2(4, 24), new Vector2(48, 34), new Vector2(0.3f, 0.6f), 42).Rotation = 78;
         b.Slot("head_accessory", "head", new Vector2(0, HeadDy - 34), new Vector2(88, 60), new Vector2(0.5f, 0.78f), 38);
 
@@ -249,8 +249,10 @@ internal static class FairyFigure
                 Hold("shadow", P.Alpha, 0),
                 .. Flutter(2.4, 0.8f, 3),
             ]),
+        // Wearing a head accessory, the fairy takes its own ornament off.
         "accessory" => State(pose.Name, 2.4, true,
             [
+                Hold("motif", P.Active, 0),
                 Wave("arm_right", P.Rotation, 2.4, -160, -150),
                 Hold("arm_left", P.Rotation, 14),
                 Wave("figure", P.Rotation, 2.4, -5, 5),
@@ -259,6 +261,7 @@ internal static class FairyFigure
             ]),
         "crown" => State(pose.Name, 2.0, true,
             [
+                Hold("motif", P.Active, 0),
                 Wave("arm_left", P.Rotation, 2.0, 72, 56), Wave("arm_right", P.Rotation, 2.0, -72, -56),
                 Wave("figure", P.Y, 2.0, 0, -9, 2),
                 .. Flutter(2.0, 0.7f, 5),

@@ -13,7 +13,7 @@ internal static class Goods
 {
     private const float L = 3f;
 
-    public sealed record Spec(string Id, string CategoryId, string Main, string Sub, string Shape);
+    public sealed record Item(string Id, string CategoryId, string Main, string Sub, string Shape);
 
     /// <summary>Natural size of the goods picture of a category (canvas units).</summary>
     public static SKSizeI Size(string categoryId) => categoryId switch
@@ -37,7 +37,7 @@ internal static class Goods
         _ => new(210, 230),
     };
 
-    public static byte[] Icon(Spec g) => Ink.Png(256, 256, c =>
+    public static byte[] Icon(Item g) => Ink.Png(256, 256, c =>
     {
         var size = Size(g.CategoryId);
         var s = Math.Min(212f / size.Width, 212f / size.Height);
@@ -46,14 +46,14 @@ internal static class Goods
         Draw(c, g, Layer.All, s);
     });
 
-    public static byte[] Anime(Spec g, Layer layer)
+    public static byte[] Anime(Item g, Layer layer)
     {
         var size = Size(g.CategoryId);
         return Ink.Png(size.Width, size.Height, c => Draw(c, g, layer, 1f));
     }
 
     /// <summary>Draws the goods (or one of its layers) into its natural box.</summary>
-    public static void Draw(SKCanvas c, Spec g, Layer layer, float scale)
+    public static void Draw(SKCanvas c, Item g, Layer layer, float scale)
     {
         var m = Ink.Hex(g.Main); var s = Ink.Hex(g.Sub);
         var k = g.Shape.ToLowerInvariant();
