@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Marrowick.Engine;
 using Marrowick.Engine.Testing;
 using Marrowick.Game.Platform;
 using Xunit;
@@ -129,6 +130,66 @@ public sealed class PlatformWindowTests
         Assert.Contains("クリップボードが使えない", host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
         host.Click("ShareNoticeWindow/Panel/CloseButton");
         Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
+    }
+
+    [Fact]
+    public void Every_window_text_fits_its_box()
+    {
+        using var host = new HeadlessHost();
+        var window = SignInWindow.Open(host.Engine);
+        string[] errors =
+        [
+            PlatformAccountRules.NameRule, PlatformAccountRules.PasswordRule, "失敗が続いたため、しばらくしてからお試しください",
+            "アクセスが集中しています。しばらくしてからお試しください", "サーバーに接続できませんでした。\n通信環境をご確認ください。",
+        ];
+        foreach (var error in errors)
+        {
+            window.ShowError(error);
+            host.Frame();
+            AssertTextsFit(host, SignInWindow.WindowName);
+        }
+
+        window.Close();
+        var clip = PromotionalClipWindow.Create(host.Engine);
+        clip.Play(RewardedVideo.ClipLength, _ => { });
+        for (var second = 0; second <= 16; second++)
+        {
+            AssertTextsFit(host, PromotionalClipWindow.WindowName);
+            host.Advance(1);
+        }
+
+        var longPath = "/home/player/.local/share/marrowick/shared/share-20261222-100000.png";
+        ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, false));
+        host.Frame();
+        AssertTextsFit(host, ShareNoticeWindow.WindowName);
+    }
+
+    private static void AssertTextsFit(HeadlessHost host, string window)
+    {
+        // The panel's parts sit inside it and apart from each other.
+        var panel = host.Get(window + "/Panel");
+        var parts = panel.Children.Where(n => n.Name != "Fill" && n.ActiveInHierarchy).ToList();
+        static (float Top, float Bottom, float Left, float Right) Box(Node n) =>
+            (n.Position.Y - (n.Size.Y / 2), n.Position.Y + (n.Size.Y / 2), n.Position.X - (n.Size.X / 2), n.Position.X + (n.Size.X / 2));
+        foreach (var part in parts)
+        {
+            var b = Box(part);
+            Assert.True(b.Top >= -panel.Size.Y / 2 && b.Bottom <= panel.Size.Y / 2 && b.Left >= -panel.Size.X / 2 && b.Right <= panel.Size.X / 2, $"{part.Path} leaves its panel");
+            foreach (var other in parts.Where(o => o != part))
+            {
+                var o = Box(other);
+                Assert.False(b.Top < o.Bottom && o.Top < b.Bottom && b.Left < o.Right && o.Left < b.Right, $"{part.Path} overlaps {other.Name}");
+            }
+        }
+
+        foreach (var node in host.Get(window).SelfAndDescendants().Where(n => n.ActiveInHierarchy))
+        {
+            if (node.Get<Text>() is { } text && text.Value.Length > 0)
+            {
+                Assert.True(text.TextWidth <= node.Size.X + 0.5f, $"'{text.Value}' is {text.TextWidth} wide in a {node.Size.X} box ({node.Path})");
+                Assert.True(text.TextHeight <= node.Size.Y + 0.5f, $"'{text.Value}' is {text.TextHeight} tall in a {node.Size.Y} box ({node.Path})");
+            }
+        }
     }
 
     private static void WithHost(Action<HeadlessHost, ClientServices> test) => WithHost((host, client, _) => test(host, client));
