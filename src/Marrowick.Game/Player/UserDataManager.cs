@@ -57,65 +57,35 @@ public sealed class UserDataManager
             []);
     }
 
-    public async Task UpdateUserStatusData(UserStatusEntity userStatus, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserStatus(userStatus);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserStatusData(UserStatusEntity userStatus, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserStatus(userStatus), isLocalSave, isServerSave);
 
-    public async Task UpdateUserAccountData(UserAccountEntity userAccount, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserAccount(userAccount);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserAccountData(UserAccountEntity userAccount, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserAccount(userAccount), isLocalSave, isServerSave);
 
-    public async Task UpdateUserGoodsData(List<UserGoodsEntity> userGoods, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserGoods(userGoods);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserGoodsData(List<UserGoodsEntity> userGoods, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserGoods(userGoods), isLocalSave, isServerSave);
 
-    public async Task UpdateUserFoodsData(List<UserFoodEntity> userFoods, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserFoods(userFoods);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserFoodsData(List<UserFoodEntity> userFoods, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserFoods(userFoods), isLocalSave, isServerSave);
 
-    public async Task UpdateUserOutsideAreasData(List<UserOutsideAreaEntity> userOutsideAreas, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserOutsideAreas(userOutsideAreas);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserOutsideAreasData(List<UserOutsideAreaEntity> userOutsideAreas, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserOutsideAreas(userOutsideAreas), isLocalSave, isServerSave);
 
-    public async Task UpdateUserHomeAreasData(List<UserHomeAreaEntity> userHomeAreas, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserHomeAreas(userHomeAreas);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserHomeAreasData(List<UserHomeAreaEntity> userHomeAreas, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserHomeAreas(userHomeAreas), isLocalSave, isServerSave);
 
-    public async Task UpdateUserVisitHistoriesData(List<UserVisitHistoryEntity> userVisitHistories, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserVisitHistories(userVisitHistories);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserVisitHistoriesData(List<UserVisitHistoryEntity> userVisitHistories, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserVisitHistories(userVisitHistories), isLocalSave, isServerSave);
 
-    public async Task UpdateUserPresentsData(List<UserPresentEntity> userPresents, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserPresents(userPresents);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserPresentsData(List<UserPresentEntity> userPresents, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserPresents(userPresents), isLocalSave, isServerSave);
 
-    public async Task UpdateUserPresentHistoriesData(List<UserPresentHistoryEntity> userPresentHistories, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserPresentHistories(userPresentHistories);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserPresentHistoriesData(List<UserPresentHistoryEntity> userPresentHistories, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserPresentHistories(userPresentHistories), isLocalSave, isServerSave);
 
-    public async Task UpdateUserAlbumCharactersData(List<UserAlbumCharacterEntity> userAlbumCharacters, bool isLocalSave, bool isServerSave)
-    {
-        GetData().UpdateUserAlbumCharacters(userAlbumCharacters);
-        await SaveIfAsked(isLocalSave, isServerSave);
-    }
+    public Task UpdateUserAlbumCharactersData(List<UserAlbumCharacterEntity> userAlbumCharacters, bool isLocalSave, bool isServerSave) =>
+        Put(data => data.UpdateUserAlbumCharacters(userAlbumCharacters), isLocalSave, isServerSave);
 
     /// <summary>The tutorial progress; a state without a tutorial record gets a fresh one (not saved).</summary>
     public TutorialType GetUserTutorialType() => Tutorial().TutorialType;
@@ -286,6 +256,13 @@ public sealed class UserDataManager
     }
 
     private Task SaveIfAsked(bool isLocalSave, bool isServerSave) => isLocalSave ? SaveData(isServerSave) : Task.CompletedTask;
+
+    // Puts a record or list into the state, then saves as asked. A state not yet there fails the task, not the call.
+    private async Task Put(Action<UserDataEntity> update, bool isLocalSave, bool isServerSave)
+    {
+        update(GetData());
+        await SaveIfAsked(isLocalSave, isServerSave);
+    }
 
     private static UserDataEntity? TryReadState(string json)
     {
