@@ -120,11 +120,23 @@ public abstract class BackendStore : IAsyncDisposable
         return command;
     }
 
+    /// <summary>A single-statement write, queued behind the engine's writer gate like every other write.</summary>
     private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
+        var gate = await EnterWriterAsync(ct);
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var command = Command(connection, null, sql, parameters);
+            return await command.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            if (gate is not null)
+            {
+                await gate.DisposeAsync();
+            }
+        }
     }
 
     // ---- realtime tree ----
@@ -181,9 +193,10 @@ public abstract class BackendStore : IAsyncDisposable
     {
         public Task<List<TreeRow>> ReadAncestorsAsync(IReadOnlyList<string> keys) => ReadTreeAsync(connection, transaction, null, null, keys, ct);
 
-        public async Task DeleteRangeAsync(string low, string high)
+        /// <summary>Deletes the rows strictly below a key (its own row is left, so that an upsert can rewrite it in place).</summary>
+        public async Task DeleteBelowAsync(string key, string high)
         {
-            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high));
+            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key > @key AND node_key < @high", ("@key", key), ("@high", high));
             await command.ExecuteNonQueryAsync(ct);
         }
 

@@ -165,8 +165,12 @@ public sealed class RealtimeTree(BackendStore store)
                 await tx.DeleteAsync(holder.Key);
             }
 
-            await tx.DeleteRangeAsync(key, UpperBound(key));
-            if (pruned is not null)
+            await tx.DeleteBelowAsync(key, UpperBound(key));
+            if (pruned is null)
+            {
+                await tx.DeleteAsync(key);
+            }
+            else
             {
                 await tx.PutAsync(key, pruned is JsonObject or JsonArray ? 'j' : 'v', pruned.ToJsonString(JsonText.Options));
             }
