@@ -136,7 +136,7 @@ public static class BackendHost
                 Options = options,
                 Store = store,
                 Tree = new RealtimeTree(store),
-                Hub = new DocumentHub(store),
+                Hub = new DocumentHub(store, logger),
                 Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,
                 Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),

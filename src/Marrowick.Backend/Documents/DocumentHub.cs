@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Marrowick.Backend.Data;
+using Microsoft.Extensions.Logging;
 
 namespace Marrowick.Backend.Documents;
 
@@ -9,15 +10,17 @@ namespace Marrowick.Backend.Documents;
 public sealed class DocumentHub
 {
     private readonly BackendStore store;
+    private readonly ILogger logger;
     private readonly Dictionary<(string, string), List<Channel<string>>> listeners = [];
     private readonly object gate = new();
 
     // One fan-out at a time, so the last snapshot sent is always read after the last change.
     private readonly SemaphoreSlim fanOut = new(1, 1);
 
-    public DocumentHub(BackendStore store)
+    public DocumentHub(BackendStore store, ILogger logger)
     {
         this.store = store;
+        this.logger = logger;
         store.DocumentChanged += OnChangedAsync;
     }
 
@@ -100,7 +103,23 @@ public sealed class DocumentHub
 
             foreach (var (key, channels) in targets)
             {
-                var snapshot = SnapshotJson(key.Id, await store.GetDocumentAsync(key.Collection, key.Id, CancellationToken.None));
+                string snapshot;
+                try
+                {
+                    snapshot = SnapshotJson(key.Id, await store.GetDocumentAsync(key.Collection, key.Id, CancellationToken.None));
+                }
+                catch (Exception e)
+                {
+                    // The change itself is stored; end these streams so that their clients reconnect and read it afresh.
+                    logger.LogWarning("reading {Collection}/{Id} for its listeners failed ({Type}); closing their streams", key.Collection, key.Id, e.GetType().Name);
+                    foreach (var channel in channels)
+                    {
+                        channel.Writer.TryComplete();
+                    }
+
+                    continue;
+                }
+
                 foreach (var channel in channels)
                 {
                     channel.Writer.TryWrite(snapshot);
