@@ -489,17 +489,16 @@ internal static class Fairies
         using (var btn2 = Ink.Circle(0, 28, 3)) Ink.Shape(c, btn2, k.Accent, 1.4f, shadow: false);
     }
 
-    /// <summary>An arm hanging from the shoulder (origin); <paramref name="side"/> −1 left, +1 right.</summary>
+    /// <summary>An arm hanging from the shoulder (origin): a puffed sleeve, a slim forearm and a round hand.</summary>
     public static void Arm(SKCanvas c, Look k, float side)
     {
-        using var sleeve = new SKPath();
-        sleeve.MoveTo(-5, -2); sleeve.LineTo(5, -2);
-        sleeve.QuadTo(side * 6 + 6, 14, side * 5 + 5, 18);
-        sleeve.LineTo(side * 5 - 6, 18); sleeve.QuadTo(side * 3 - 6, 10, -5, -2); sleeve.Close();
-        Ink.Shape(c, sleeve, Ink.Light(k.Dress, 0.12f), L, shadow: false, outline: Ink.Line(k.Dress));
-        using var hand = Ink.Circle(side * 4, 24, 6.5f);
-        Ink.Shape(c, hand, k.Skin, L, shadow: false, highlight: false, outline: SkinLine(k));
-        using var cuff = Ink.Round(side * 4 - 7, 15, 14, 5, 2.5f);
+        using var forearm = Ink.Round(side * 1.2f - 3.6f, 6, 7.2f, 18, 3.6f);
+        Ink.Shape(c, forearm, k.Skin, L * 0.9f, shadow: false, highlight: false, outline: SkinLine(k));
+        using var hand = Ink.Circle(side * 1.5f, 24, 5.8f);
+        Ink.Shape(c, hand, k.Skin, L * 0.9f, shadow: false, highlight: false, outline: SkinLine(k));
+        using var puff = Ink.Oval(side * 0.5f, 5, 8, 9);
+        Ink.Shape(c, puff, Ink.Light(k.Dress, 0.15f), L, shadow: false, outline: Ink.Line(k.Dress));
+        using var cuff = Ink.Round(side * 0.5f - 7, 11, 14, 4.5f, 2.2f);
         Ink.Shape(c, cuff, k.Accent, 1.4f, shadow: false, highlight: false);
     }
 
@@ -516,10 +515,10 @@ internal static class Fairies
     /// <summary>A wing from its root (origin) out to the side.</summary>
     public static void Wing(SKCanvas c, Look k, float side)
     {
-        var fill = Ink.Alpha(k.Wing, 0.88f);
-        var edge = Ink.Mix(k.Wing, k.Accent, 0.7f);
+        var fill = Ink.Alpha(Ink.Mix(k.Wing, k.Accent, 0.22f), 0.92f);
+        var edge = Ink.Mix(k.Wing, k.Accent, 0.75f);
         c.Save();
-        c.Scale(side, 1);
+        c.Scale(side * 1.1f, 1.1f);
         using var up = new SKPath();
         using var low = new SKPath();
         switch (k.Wings)

@@ -9,15 +9,25 @@ internal static class Scenery
 
     public static byte[] Garden(bool night) => Ink.Png(W, H, c => DrawGarden(c, night));
 
+    private sealed record Palette(
+        string[] Sky, string FarHill, string Leaf, string Trunk, string[] Meadow, string MeadowLine, string Path, string PathEdge,
+        string Patch, string[] Flowers, string Grass, string Pond, string Bush, string Fence);
+
+    private static readonly Palette Day = new(
+        ["#A9DCF5", "#CDEBF7", "#FCEFE0"], "#B6DDB0", "#8CCB8A", "#B88A6A", ["#CDEBB2", "#A9D98F", "#93CC7E"], "#7FB771",
+        "#F3E2C2", "#E2C9A0", "#D9F2C4", ["#FFB3C7", "#FFE08A", "#FFFFFF", "#C9B6FF", "#FFC59E"], "#6FAE62", "#9FD6EE", "#8DCB7D", "#F2DCC0");
+
+    private static readonly Palette Night = new(
+        ["#2B2F63", "#4B4A8C", "#8A7BB8"], "#5B6AA6", "#5F86A8", "#7E6A8C", ["#6C92B6", "#5A80AA", "#4E729E"], "#46648E",
+        "#A7A9D6", "#8E90C2", "#7EA2C6", ["#F5B8D8", "#FFE9A8", "#E8ECFF", "#C9B6FF", "#FFC9B5"], "#4A6A92", "#8FB4E0", "#5F86A8", "#9C9CC8");
+
     private static void DrawGarden(SKCanvas c, bool night)
     {
-        // Sky.
+        var pal = night ? Night : Day;
+        SKColor T(string hex) => Ink.Hex(hex);
         using (var sky = new SKPaint())
         {
-            var cols = night
-                ? new[] { Ink.Hex("#2B2F63"), Ink.Hex("#4B4A8C"), Ink.Hex("#8A7BB8") }
-                : new[] { Ink.Hex("#A9DCF5"), Ink.Hex("#CDEBF7"), Ink.Hex("#FCEFE0") };
-            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 560), cols, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
+            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 560), pal.Sky.Select(Ink.Hex).ToArray(), new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
             c.DrawRect(0, 0, W, H, sky);
         }
         var dice = new Ink.Dice(night ? 7u : 3u);
@@ -40,24 +50,19 @@ internal static class Scenery
             }
         }
 
-        var tint = night ? Ink.Hex("#3E4A7A") : SKColors.White;
-        float tintAmount = night ? 0.45f : 0f;
-        SKColor T(string hex) => Ink.Mix(Ink.Hex(hex), tint, tintAmount);
-
-        // Far hills.
+        // Far hills with their trees.
         using (var far = new SKPath())
         {
             far.MoveTo(0, 560);
             far.CubicTo(160, 470, 300, 500, 380, 540);
             far.CubicTo(470, 480, 620, 470, 720, 530);
             far.LineTo(720, H); far.LineTo(0, H); far.Close();
-            Ink.Shape(c, far, T("#B6DDB0"), 0, shadow: false, highlight: false, lift: 0.2f);
+            Ink.Shape(c, far, T(pal.FarHill), 0, shadow: false, highlight: false, lift: 0.2f);
         }
-        // Trees on the far hills.
-        foreach (var (x, y, s) in new[] { (70f, 520f, 1.0f), (640f, 505f, 1.15f), (560f, 520f, 0.8f), (200f, 505f, 0.7f) })
-            Tree(c, x, y, s, T("#8CCB8A"), T("#B88A6A"));
+        foreach (var (x, y, sc) in new[] { (70f, 520f, 1.0f), (640f, 505f, 1.15f), (560f, 520f, 0.8f), (200f, 505f, 0.7f) })
+            Tree(c, x, y, sc, T(pal.Leaf), T(pal.Trunk));
 
-        // Near meadow.
+        // Near meadow: only its crest gets a line.
         using (var near = new SKPath())
         {
             near.MoveTo(0, 640);
@@ -65,59 +70,116 @@ internal static class Scenery
             near.LineTo(720, H); near.LineTo(0, H); near.Close();
             using var mp = new SKPaint { IsAntialias = true };
             mp.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 600), new SKPoint(0, H),
-                new[] { T("#CDEBB2"), T("#A9D98F"), T("#93CC7E") }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
+                pal.Meadow.Select(Ink.Hex).ToArray(), new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
             c.DrawPath(near, mp);
-            using var lp = Ink.StrokePaint(Ink.Alpha(T("#7FB771"), 0.8f), 3);
-            c.DrawPath(near, lp);
+            using var crest = new SKPath();
+            crest.MoveTo(0, 640); crest.CubicTo(200, 580, 480, 600, 720, 620);
+            using var lp = Ink.StrokePaint(Ink.Alpha(T(pal.MeadowLine), 0.8f), 3);
+            c.DrawPath(crest, lp);
         }
-        // Winding path.
+        // A little picket fence along the crest, left and right of the path.
+        foreach (var (x0, x1) in new[] { (30f, 230f), (470f, 700f) })
+        {
+            using var rail = Ink.StrokePaint(T(pal.Fence), 5);
+            using var railLine = Ink.StrokePaint(Ink.Line(T(pal.Fence)), 7);
+            float Crest(float x) { var t = x / 720f; return (1 - t) * (1 - t) * (1 - t) * 640 + 3 * (1 - t) * (1 - t) * t * 580 + 3 * (1 - t) * t * t * 600 + t * t * t * 620; }
+            c.DrawLine(x0, Crest(x0) - 12, x1, Crest(x1) - 12, railLine);
+            c.DrawLine(x0, Crest(x0) - 12, x1, Crest(x1) - 12, rail);
+            for (var x = x0; x <= x1; x += 28)
+            {
+                var y = Crest(x);
+                using var picket = Ink.Poly((x - 6, y + 2), (x - 6, y - 24), (x, y - 31), (x + 6, y - 24), (x + 6, y + 2));
+                Ink.Shape(c, picket, T(pal.Fence), 2, shadow: false, highlight: false);
+            }
+        }
+        // Winding path down the middle, between the two columns of areas.
         using (var path = new SKPath())
         {
-            path.MoveTo(300, 640);
-            path.CubicTo(380, 760, 220, 880, 330, 1000);
-            path.CubicTo(420, 1100, 360, 1200, 380, 1280);
-            using var pp = Ink.StrokePaint(Ink.Alpha(T("#F3E2C2"), 0.95f), 70);
-            c.DrawPath(path, pp);
-            using var pe = Ink.StrokePaint(Ink.Alpha(T("#E2C9A0"), 0.6f), 76);
-            pe.BlendMode = SKBlendMode.DstOver;
+            path.MoveTo(330, 632);
+            path.CubicTo(390, 740, 320, 860, 365, 960);
+            path.CubicTo(410, 1060, 330, 1180, 360, 1280);
+            using var pe = Ink.StrokePaint(Ink.Alpha(T(pal.PathEdge), 0.8f), 68);
             c.DrawPath(path, pe);
+            using var pp = Ink.StrokePaint(T(pal.Path), 60);
+            c.DrawPath(path, pp);
+            using var dots = Ink.FillPaint(Ink.Alpha(T(pal.PathEdge), 0.7f));
+            var d2 = new Ink.Dice(19);
+            using var measure = new SKPathMeasure(path);
+            for (var i = 0; i < 26; i++)
+            {
+                measure.GetPosition(measure.Length * (i + 0.5f) / 26, out var pos);
+                c.DrawOval(pos.X + d2.Range(-18, 18), pos.Y + d2.Range(-6, 6), d2.Range(3, 6), d2.Range(2, 4), dots);
+            }
         }
-        // Soft patches where the four areas stand, so goods sit on something.
+        // Soft lawns where the four areas stand, so goods sit on something.
         foreach (var (x, y) in AreaSpots)
         {
-            using var patch = Ink.Oval(x, y, 130, 34);
-            Ink.Flat(c, patch, Ink.Alpha(T("#86C173"), 0.55f));
+            using var patch = Ink.Oval(x, y, 112, 30);
+            Ink.Flat(c, patch, Ink.Alpha(T(pal.Patch), 0.85f));
+            using var rim = Ink.StrokePaint(Ink.Alpha(T(pal.MeadowLine), 0.35f), 3);
+            c.DrawOval(x, y + 2, 112, 30, rim);
         }
-        // Flowers.
-        var flowerCols = new[] { "#FFB3C7", "#FFE08A", "#FFFFFF", "#C9B6FF", "#FFC59E" };
-        for (var i = 0; i < 70; i++)
+        // Flowers and grass, kept off the lawns and the path.
+        bool Clear(float x, float y) => !AreaSpots.Any(a => Math.Abs(a.X - x) < 124 && Math.Abs(a.Y - y) < 44) && Math.Abs(x - 360) > 46;
+        for (var i = 0; i < 80; i++)
         {
             var x = dice.Range(10, W - 10);
             var y = dice.Range(660, H - 20);
-            if (AreaSpots.Any(a => Math.Abs(a.X - x) < 140 && Math.Abs(a.Y - y) < 60)) continue;
+            if (!Clear(x, y)) continue;
             var r = dice.Range(5, 9) * (0.7f + (y - 640) / 1280f);
-            Flower(c, x, y, r, T(flowerCols[i % flowerCols.Length]));
+            Flower(c, x, y, r, T(pal.Flowers[i % pal.Flowers.Length]));
         }
-        // Grass tufts.
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 44; i++)
         {
             var x = dice.Range(0, W); var y = dice.Range(680, H);
-            var col = Ink.Alpha(T("#6FAE62"), 0.7f);
+            if (!Clear(x, y)) continue;
+            var col = Ink.Alpha(T(pal.Grass), 0.7f);
             Ink.Curve(c, col, 2.5f, (x, y), (x - 4, y - 10), (x - 7, y - 18));
             Ink.Curve(c, col, 2.5f, (x, y), (x + 1, y - 12), (x + 2, y - 22));
             Ink.Curve(c, col, 2.5f, (x, y), (x + 5, y - 9), (x + 9, y - 16));
         }
-        // A pond at the lower left and a bush at the right give the garden its shape.
-        using (var pond = Ink.Oval(110, 1180, 120, 40))
-            Ink.Shape(c, pond, T("#9FD6EE"), 3, shadow: false);
-        Bush(c, 640, 1210, 1.2f, T("#8DCB7D"));
-        Bush(c, 40, 760, 0.9f, T("#8DCB7D"));
+        // A pond at the lower left, bushes and toadstools give the garden its corners.
+        using (var pond = Ink.Oval(96, 1200, 110, 38))
+            Ink.Shape(c, pond, T(pal.Pond), 3, shadow: false);
+        using (var lily = Ink.Oval(130, 1192, 16, 6)) Ink.Flat(c, lily, Ink.Alpha(T(pal.Leaf), 0.9f));
+        Bush(c, 650, 1236, 1.1f, T(pal.Bush));
+        Bush(c, 22, 720, 0.8f, T(pal.Bush));
+        Bush(c, 706, 700, 0.7f, T(pal.Bush));
+        foreach (var (x, y, sc) in new[] { (640f, 950f, 1f), (662f, 962f, 0.7f), (60f, 940f, 0.8f) })
+            Toadstool(c, x, y, sc, night);
         if (night)
         {
-            // Fireflies.
             for (var i = 0; i < 18; i++)
                 Ink.Glow(c, dice.Range(20, W - 20), dice.Range(620, H - 40), dice.Range(8, 14), new SKColor(255, 240, 150, 150));
         }
+        else
+        {
+            foreach (var (x, y, col) in new[] { (560f, 700f, "#FFB3C7"), (110f, 1010f, "#FFE08A") })
+                Butterfly(c, x, y, Ink.Hex(col));
+        }
+    }
+
+    private static void Toadstool(SKCanvas c, float x, float y, float s, bool night)
+    {
+        using (var stem = Ink.Round(x - 6 * s, y - 14 * s, 12 * s, 16 * s, 5 * s)) Ink.Shape(c, stem, Ink.Hex(night ? "#C9C6E8" : "#FFF3E6"), 2, shadow: false);
+        using var cap = new SKPath();
+        cap.AddArc(new SKRect(x - 16 * s, y - 30 * s, x + 16 * s, y - 2 * s), 180, 180);
+        cap.Close();
+        Ink.Shape(c, cap, Ink.Hex(night ? "#B07AA8" : "#F28C8C"), 2, shadow: false);
+        using var dot = Ink.FillPaint(SKColors.White.WithAlpha(220));
+        c.DrawCircle(x - 6 * s, y - 21 * s, 3 * s, dot); c.DrawCircle(x + 6 * s, y - 23 * s, 2.4f * s, dot);
+    }
+
+    private static void Butterfly(SKCanvas c, float x, float y, SKColor col)
+    {
+        foreach (var sgn in new[] { -1f, 1f })
+        {
+            using var up = Ink.Oval(x + sgn * 9, y - 5, 9, 7);
+            Ink.Shape(c, up, col, 1.6f, shadow: false, highlight: false);
+            using var low = Ink.Oval(x + sgn * 7, y + 6, 6, 5);
+            Ink.Shape(c, low, Ink.Light(col, 0.3f), 1.6f, shadow: false, highlight: false);
+        }
+        Ink.Line(c, Ink.Hex("#7A6070"), 2.4f, (x, y - 8), (x, y + 9));
     }
 
     /// <summary>Where the four garden areas' goods rest on the backdrop (canvas units, 720 × 1280).</summary>
@@ -140,7 +202,8 @@ internal static class Scenery
         b.AddCircle(x - 40 * s, y, 38 * s);
         b.AddCircle(x, y - 22 * s, 46 * s);
         b.AddCircle(x + 42 * s, y, 36 * s);
-        b.AddRect(new SKRect(x - 70 * s, y, x + 70 * s, y + 36 * s));
+        b.AddCircle(x - 20 * s, y + 20 * s, 34 * s);
+        b.AddCircle(x + 24 * s, y + 22 * s, 32 * s);
         using var u = b.Simplify() ?? new SKPath(b);
         Ink.Shape(c, u, leaf, 3);
         var d = new Ink.Dice(Ink.Seed($"{x},{y}"));
@@ -286,9 +349,9 @@ internal static class Scenery
         }
         // A dusting of snow on the meadow's crest.
         using var crest = new SKPath();
-        crest.MoveTo(0, 636);
-        crest.CubicTo(200, 576, 480, 596, 720, 616);
-        crest.LineTo(720, 640); crest.CubicTo(480, 622, 200, 604, 0, 664); crest.Close();
+        crest.MoveTo(0, 638);
+        crest.CubicTo(200, 578, 480, 598, 720, 618);
+        crest.LineTo(720, 634); crest.CubicTo(480, 614, 200, 596, 0, 656); crest.Close();
         Ink.Flat(c, crest, new SKColor(255, 255, 255, 200));
     }
 
