@@ -103,6 +103,9 @@ public static class BackendHost
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
         });
 
+        // Malformed query values reach the error middleware instead of answering an empty 400.
+        builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marrowick.Backend");
 
@@ -143,6 +146,16 @@ public static class BackendHost
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
             };
 
+            app.UseStatusCodePages(async status =>
+            {
+                var code = status.HttpContext.Response.StatusCode;
+                await ApiErrors.WriteAsync(status.HttpContext, code, code switch
+                {
+                    404 => "not_found",
+                    405 => "method_not_allowed",
+                    _ => "bad_request",
+                }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
+            });
             app.Use(ApiErrors.Middleware(logger));
             app.UseRateLimiter();
             Endpoints.Map(app, context);

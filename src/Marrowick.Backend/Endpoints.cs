@@ -22,7 +22,6 @@ internal static partial class Endpoints
         MapStorage(v1, ctx);
         MapAnalytics(v1, ctx);
         MapAdmin(v1, ctx);
-        app.MapFallback(IResult () => throw ApiErrors.NotFound("no such endpoint"));
     }
 
     // ---- helpers ----

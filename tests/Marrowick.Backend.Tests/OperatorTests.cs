@@ -73,6 +73,22 @@ public sealed class OperatorTests
         Assert.Equal(["1002", "1010"], left.Select(d => d!["id"]!.GetValue<string>()));
     }
 
+    [Fact]
+    public async Task EveryRefusalCarriesTheErrorBody()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var cases = new (HttpMethod Method, string Path, HttpStatusCode Status, string Code)[]
+        {
+            (HttpMethod.Get, "v1/nothing/here", HttpStatusCode.NotFound, "not_found"),
+            (HttpMethod.Post, "v1/time", HttpStatusCode.MethodNotAllowed, "method_not_allowed"),
+            (HttpMethod.Get, "v1/admin/events?limit=many", HttpStatusCode.BadRequest, "bad_request"),
+        };
+        foreach (var (method, path, status, code) in cases)
+        {
+            Assert.Equal(code, TestBackend.Code(await b.ExpectAsync(status, method, path, admin: true)));
+        }
+    }
+
     [Theory]
     [InlineData("is_maintenance=true", "is_maintenance", """{"booleanValue":true}""")]
     [InlineData("weight=-3", "weight", """{"integerValue":"-3"}""")]
