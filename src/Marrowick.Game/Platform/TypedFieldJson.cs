@@ -22,8 +22,19 @@ public static class TypedFieldJson
     /// <summary>The typed values of a fields object.</summary>
     public static IReadOnlyDictionary<string, DocumentValue> ParseFields(JsonObject fields, string? documentId = null)
     {
+        List<KeyValuePair<string, JsonNode?>> entries;
+        try
+        {
+            entries = fields.ToList();
+        }
+        catch (ArgumentException e)
+        {
+            // A field named twice only shows when the object is first read; it is a malformed document like any other.
+            throw new FormatException($"document {documentId ?? "?"}: a field is named twice ({e.Message})", e);
+        }
+
         var result = new Dictionary<string, DocumentValue>(StringComparer.Ordinal);
-        foreach (var (name, node) in fields)
+        foreach (var (name, node) in entries)
         {
             try
             {

@@ -203,6 +203,15 @@ public sealed class FieldConversionTests : IDisposable
     }
 
     [Fact]
+    public void Typed_field_json_rejects_a_field_named_twice_as_a_malformed_document()
+    {
+        // Only a damaged cache file can hold one; it must read as damaged, not as some other failure.
+        var e = Assert.Throws<FormatException>(() =>
+            TypedFieldJson.ParseDocument("7", """{"x": {"stringValue": "a"}, "x": {"stringValue": "b"}}"""));
+        Assert.Contains("document 7", e.Message);
+    }
+
+    [Fact]
     public void Typed_field_json_documents_load_into_a_store()
     {
         var json = JsonNode.Parse("""{"name": {"stringValue": "いちご"}, "detail": {"stringValue": ""}, "gacha_lottery_weight": {"integerValue": "3"}}""")!.AsObject();
