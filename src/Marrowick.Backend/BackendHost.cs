@@ -103,6 +103,11 @@ public static class BackendHost
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
         });
 
+        if (!options.StopOnConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
         // Malformed query values reach the error middleware instead of answering an empty 400.
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
 
@@ -186,4 +191,12 @@ public static class BackendHost
             Window = TimeSpan.FromMinutes(1),
             QueueLimit = 0,
         });
+}
+
+/// <summary>Leaves the process's signals to the host that embeds the server.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -52,4 +52,7 @@ public sealed record BackendOptions
     public int EventsPerMinute { get; init; } = 600;
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Stop on Ctrl+C and SIGTERM (the command line); a host that embeds the server stops it itself.</summary>
+    public bool StopOnConsoleSignals { get; init; }
 }

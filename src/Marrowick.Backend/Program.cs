@@ -95,6 +95,7 @@ public static class Program
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
+            StopOnConsoleSignals = true,
         };
         await using var backend = await BackendHost.StartAsync(options);
         Console.Out.WriteLine($"marrowick backend listening on {backend.BaseAddress} ({backend.StorageKind}), data in {options.DataFolder}");
