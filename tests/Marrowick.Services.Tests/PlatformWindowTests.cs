@@ -132,10 +132,15 @@ public sealed class PlatformWindowTests
         Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
     }
 
-    [Fact]
-    public void Every_window_text_fits_its_box()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_window_text_fits_its_box(bool withGamePictures)
     {
-        using var host = new HeadlessHost();
+        // With the game's frame pictures, and with the plain panels used when a build lacks them.
+        using var host = withGamePictures
+            ? new HeadlessHost(builtIns: new DelegateResources(Marrowick.Content.ContentPackage.LoadBuiltIn))
+            : new HeadlessHost();
         var window = SignInWindow.Open(host.Engine);
         string[] errors =
         [
@@ -162,6 +167,8 @@ public sealed class PlatformWindowTests
         ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, false));
         host.Frame();
         AssertTextsFit(host, ShareNoticeWindow.WindowName);
+        Assert.Empty(host.LogsAt(LogLevel.Error));
+        Assert.Equal(withGamePictures, host.Get("ShareNoticeWindow/Panel").Get<Image>()!.Sprite is not null);
     }
 
     private static void AssertTextsFit(HeadlessHost host, string window)

@@ -132,7 +132,7 @@ public static class ShareNoticeWindow
         var message = WindowKit.Label(panel, "Message", Message(result), -30, 560, 26, height: 260);
         message.ShrinkToFit = true;
         message.MinFontSize = 14;
-        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 200), 400, Style.ButtonFace);
+        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 200), 400, WindowKit.PrimaryButton, Style.ButtonFace);
         close.Clicked += overlay.RemoveFromParent;
     }
 }

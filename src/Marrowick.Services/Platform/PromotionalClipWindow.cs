@@ -20,6 +20,17 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         "家具やおもちゃを集めて、\nお気に入りの妖精をおうちに招待しよう",
     ];
 
+    private const string GardenPicture = "Textures/Background/Garden_afternoon";
+    private const string GuideFigure = "Prefabs/Character/character_9001";
+
+    private static readonly string[] FloatingPictures =
+    [
+        "Textures/Coin/Coin_150",
+        "Textures/UI/heart_full",
+        "Textures/Coin/FairyCoin_150",
+        "Textures/UI/present_box_open",
+    ];
+
     private static readonly Color[] FairyColours =
     [
         new(1f, 0.78f, 0.84f),
@@ -77,23 +88,60 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         tag.Color = Style.TextColor.WithAlpha(0.7f);
 
         var stage = panel.AddChild(new Node("Stage") { Size = new Vector2(600, 600), Position = new Vector2(0, -40), ClipChildren = true });
-        stage.Add(new Image { Solid = true, Color = new Color(0.82f, 0.93f, 0.8f) });
-        var sky = stage.AddChild(new Node("Sky") { Size = new Vector2(600, 300), Position = new Vector2(0, -150) });
-        sky.Add(new Image { Solid = true, Color = new Color(0.86f, 0.94f, 1f) });
-        _fairies = FairyColours.Select((colour, i) =>
+        BuildBackdrop(stage);
+        BuildGuide(stage);
+        _fairies = FloatingPictures.Select((path, i) =>
         {
-            var fairy = stage.AddChild(new Node($"Fairy{i + 1}") { Size = new Vector2(72, 72), Rotation = 0.785f });
-            fairy.Add(new Image { Solid = true, Color = colour });
-            return fairy;
+            var item = stage.AddChild(new Node($"Floating{i + 1}") { Size = new Vector2(84, 84) });
+            item.Add(WindowKit.Picture(item, path, default) is { } picture
+                ? new Image(picture) { PreserveAspect = true }
+                : new Image { Solid = true, Color = FairyColours[i % FairyColours.Length] });
+            return item;
         }).ToArray();
+        var band = stage.AddChild(new Node("CaptionBand") { Size = new Vector2(600, 150), Position = new Vector2(0, 210) });
+        band.Add(new Image { Solid = true, Color = Color.White.WithAlpha(0.7f) });
         _caption = WindowKit.Label(stage, "Caption", Captions[0], 210, 560, 30, bold: true, height: 140);
         _caption.OutlineColor = Color.White;
         _caption.OutlineWidth = 3;
 
         _countdown = WindowKit.Label(panel, "CountdownText", "", 300, 600, 30);
-        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 420), 560, Color.Grey(0.9f));
+        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 420), 560, WindowKit.PlainButton, Color.Grey(0.9f));
         _closeLabel = close.Node.FindChild("Label")!.Get<Text>();
         close.Clicked += Close;
+    }
+
+    /// <summary>The garden picture when the build has it (cropped square from its lower part), a drawn sky and lawn otherwise.</summary>
+    private static void BuildBackdrop(Node stage)
+    {
+        var backdrop = stage.AddChild(new Node("Backdrop") { Size = stage.Size });
+        if (WindowKit.Picture(backdrop, GardenPicture, default) is { } garden)
+        {
+            var source = garden.Source;
+            var side = Math.Min(source.Width, source.Height);
+            var top = Math.Max(source.Y, source.Bottom - side - (source.Height * 0.08f));
+            backdrop.Add(new Image(new Sprite(garden.Texture, garden.Name, new Rect(source.X + ((source.Width - side) / 2), top, side, side))));
+            return;
+        }
+
+        backdrop.Add(new Image { Solid = true, Color = new Color(0.82f, 0.93f, 0.8f) });
+        var sky = backdrop.AddChild(new Node("Sky") { Size = new Vector2(600, 300), Position = new Vector2(0, -150) });
+        sky.Add(new Image { Solid = true, Color = new Color(0.86f, 0.94f, 1f) });
+    }
+
+    /// <summary>The guide (the professor) standing in the garden, when the build has his figure.</summary>
+    private static void BuildGuide(Node stage)
+    {
+        if (stage.Engine is not { } engine || engine.Services.BuiltIns.Load(GuideFigure) is null || engine.BuiltInFigure(GuideFigure) is not { } guide)
+        {
+            return;
+        }
+
+        var figure = guide.Root;
+        var height = Math.Max(1f, figure.Size.Y);
+        var scale = Math.Min(1f, 340f / height);
+        figure.Scale = new Vector2(scale, scale);
+        figure.Position = new Vector2(0, 125);
+        stage.AddChild(figure);
     }
 
     private void Tick(double deltaSeconds)
@@ -119,11 +167,11 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         _caption!.Value = Captions[Math.Clamp(scene, 0, Captions.Length - 1)];
         for (var i = 0; i < _fairies.Length; i++)
         {
-            // Each fairy drifts across the garden on its own slow loop.
+            // Each picture drifts over the garden on its own slow loop.
             var phase = (_elapsed * (0.35 + (0.1 * i))) + (i * 1.7);
             _fairies[i].Position = new Vector2(
-                (float)(Math.Sin(phase) * 220),
-                (float)(-60 + (Math.Cos(phase * 1.3) * 120) - (i * 10)));
+                (float)(Math.Sin(phase) * 230),
+                (float)(-120 + (Math.Cos(phase * 1.3) * 110) - (i * 10)));
         }
     }
 

@@ -39,9 +39,9 @@ public sealed class SignInWindow : ISignInPrompt
         _password.Accept = c => c is >= ' ' and <= '~';
         _error = WindowKit.Label(panel, "ErrorText", "", 50, width, 26, height: 80);
         _error.Color = Style.ErrorColor;
-        var signIn = WindowKit.Button(panel, "SignInButton", "サインイン", new Vector2(0, 160), width, Style.ButtonFace);
-        var create = WindowKit.Button(panel, "CreateAccountButton", "アカウント作成", new Vector2(0, 264), width, WindowKit.SecondaryButton);
-        var cancel = WindowKit.Button(panel, "CancelButton", "キャンセル", new Vector2(0, 368), width, Engine.Host.Color.Grey(0.9f));
+        var signIn = WindowKit.Button(panel, "SignInButton", "サインイン", new Vector2(0, 160), width, WindowKit.PrimaryButton, Style.ButtonFace);
+        var create = WindowKit.Button(panel, "CreateAccountButton", "アカウント作成", new Vector2(0, 264), width, WindowKit.SecondaryButton, new Engine.Host.Color(0.86f, 0.9f, 0.95f));
+        var cancel = WindowKit.Button(panel, "CancelButton", "キャンセル", new Vector2(0, 368), width, WindowKit.PlainButton, Engine.Host.Color.Grey(0.9f));
         signIn.Clicked += () => Answer(SignInChoice.SignIn);
         create.Clicked += () => Answer(SignInChoice.CreateAccount);
         cancel.Clicked += () => Answer(SignInChoice.Cancel);

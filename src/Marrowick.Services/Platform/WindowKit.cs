@@ -12,7 +12,26 @@ internal static class WindowKit
 {
     public static readonly Color PanelFill = Style.Cream;
     public static readonly Color FieldFill = Color.White;
-    public static readonly Color SecondaryButton = new(0.86f, 0.9f, 0.95f);
+
+    public const string PanelPicture = "Textures/UI/panel";
+    public const string FieldPicture = "Textures/UI/text_box";
+    public const string PrimaryButton = "Textures/UI/button_pink";
+    public const string SecondaryButton = "Textures/UI/button_blue";
+    public const string PlainButton = "Textures/UI/button_cream";
+
+    /// <summary>
+    /// One of the game's built-in frame pictures, nine-sliced so its rounded corners keep their size; null (and the
+    /// plain quads below) when the build has no such picture, so a missing picture never becomes an error report.
+    /// </summary>
+    public static Sprite? Picture(Node node, string path, Thickness border)
+    {
+        if (node.Engine is not { } engine || engine.Services.BuiltIns.Load(path) is null || engine.BuiltInSprite(path) is not { } sprite)
+        {
+            return null;
+        }
+
+        return new Sprite(sprite.Texture, sprite.Name, sprite.Source, border);
+    }
 
     /// <summary>A full-canvas modal shade on top of the whole canvas.</summary>
     public static Node OpenOverlay(GameEngine engine, string name)
@@ -38,6 +57,12 @@ internal static class WindowKit
             Position = new Vector2(GameEngine.CanvasWidth / 2, GameEngine.CanvasHeight / 2),
             BlocksPointer = true,
         });
+        if (Picture(border, PanelPicture, Thickness.All(48)) is { } picture)
+        {
+            border.Add(new Image(picture));
+            return border;
+        }
+
         border.Add(new Image { Solid = true, Color = Style.PanelBorder });
         var fill = border.AddChild(new Node("Fill") { Size = new Vector2(width - 6, height - 6) });
         fill.Add(new Image { Solid = true, Color = PanelFill });
@@ -50,10 +75,10 @@ internal static class WindowKit
         return node.Add(new Text(value, fontSize, bold));
     }
 
-    public static Button Button(Node parent, string name, string label, Vector2 position, float width, Color face)
+    public static Button Button(Node parent, string name, string label, Vector2 position, float width, string picture, Color face)
     {
         var node = parent.AddChild(new Node(name) { Size = new Vector2(width, Style.MinButtonHeight), Position = position });
-        node.Add(new Image { Solid = true, Color = face });
+        node.Add(Picture(node, picture, new Thickness(48, 0, 48, 0)) is { } sprite ? new Image(sprite) : new Image { Solid = true, Color = face });
         var caption = node.AddChild(new Node("Label") { Size = node.Size });
         caption.Add(new Text(label, Style.DefaultFontSize, bold: true));
         return node.Add(new Engine.Button());
@@ -62,6 +87,13 @@ internal static class WindowKit
     public static InputField Field(Node parent, string name, float y, float width, string placeholder)
     {
         var frame = parent.AddChild(new Node(name + "Frame") { Size = new Vector2(width, 84), Position = new Vector2(0, y) });
+        if (Picture(frame, FieldPicture, Thickness.All(48)) is { } picture)
+        {
+            frame.Add(new Image(picture));
+            var field = frame.AddChild(new Node(name) { Size = new Vector2(width - 24, 64) });
+            return field.Add(new InputField { Placeholder = placeholder });
+        }
+
         frame.Add(new Image { Solid = true, Color = Style.PanelBorder });
         var node = frame.AddChild(new Node(name) { Size = new Vector2(width - 4, 80) });
         node.Add(new Image { Solid = true, Color = FieldFill });
