@@ -1,3 +1,4 @@
+using Marrowick.Desktop.Input;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
@@ -22,6 +23,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private readonly FrameStats _stats = new();
     private readonly List<char> _typed = [];
     private DesktopSession? _session;
+    private SdlMouseButtons? _buttons;
     private MouseState _previousMouse;
     private KeyboardState _previousKeys;
     private bool _pointerDown;
@@ -103,6 +105,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        _buttons = new SdlMouseButtons();
         _session = _startSession(this);
     }
 
@@ -110,6 +113,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     {
         _session?.Dispose();
         _session = null;
+        _buttons?.Dispose();
+        _buttons = null;
     }
 
     protected override void Update(GameTime gameTime)
@@ -235,24 +240,25 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     {
         var mouse = Mouse.GetState();
         var box = Box;
-        var canvas = InsideWindow(mouse) ? box.ToCanvas(mouse.X, mouse.Y) : null;
-        var pressed = mouse.LeftButton == ButtonState.Pressed;
-        var wasPressed = _previousMouse.LeftButton == ButtonState.Pressed;
-
-        if (pressed && !wasPressed && canvas is { } down)
+        var canvas = InsideWindow(mouse.X, mouse.Y) ? box.ToCanvas(mouse.X, mouse.Y) : null;
+        if (_buttons is { Installed: true })
         {
-            _pointerDown = true;
-            _session!.PointerDown(down.X, down.Y);
+            // Every press and release in order, even several inside one frame.
+            while (_buttons.TryTake(out var change))
+            {
+                Button(change.Down, change.X, change.Y, box);
+            }
         }
-        else if (!pressed && wasPressed && _pointerDown)
+        else
         {
-            _pointerDown = false;
-
-            // A release in the bars still ends the press, at the nearest canvas edge.
-            var (x, y) = canvas ?? Clamp(box, mouse.X, mouse.Y);
-            _session!.PointerUp(x, y);
+            var pressed = mouse.LeftButton == ButtonState.Pressed;
+            if (pressed != (_previousMouse.LeftButton == ButtonState.Pressed))
+            {
+                Button(pressed, mouse.X, mouse.Y, box);
+            }
         }
-        else if ((mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y) && (canvas is not null || _pointerDown))
+
+        if ((mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y) && (canvas is not null || _pointerDown))
         {
             var (x, y) = canvas ?? Clamp(box, mouse.X, mouse.Y);
             _session!.PointerMove(x, y);
@@ -268,10 +274,28 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         _previousMouse = mouse;
     }
 
-    private bool InsideWindow(MouseState mouse)
+    private void Button(bool down, int windowX, int windowY, Letterbox box)
+    {
+        var canvas = InsideWindow(windowX, windowY) ? box.ToCanvas(windowX, windowY) : null;
+        if (down && !_pointerDown && canvas is { } at)
+        {
+            _pointerDown = true;
+            _session!.PointerDown(at.X, at.Y);
+        }
+        else if (!down && _pointerDown)
+        {
+            _pointerDown = false;
+
+            // A release in the bars still ends the press, at the nearest canvas edge.
+            var (x, y) = canvas ?? Clamp(box, windowX, windowY);
+            _session!.PointerUp(x, y);
+        }
+    }
+
+    private bool InsideWindow(int x, int y)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        return mouse.X >= 0 && mouse.Y >= 0 && mouse.X < pp.BackBufferWidth && mouse.Y < pp.BackBufferHeight;
+        return x >= 0 && y >= 0 && x < pp.BackBufferWidth && y < pp.BackBufferHeight;
     }
 
     private static (float X, float Y) Clamp(Letterbox box, float windowX, float windowY)

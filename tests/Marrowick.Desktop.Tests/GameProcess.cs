@@ -26,10 +26,14 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', _lines);
 
-    public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, args);
+    /// <summary>OpenAL's driver list: "null" is a working device that plays to nowhere; an unknown name means no device.</summary>
+    public const string AudioDevice = "null";
+    public const string NoAudioDevice = "no-such-driver";
 
-    /// <summary>Runs the game from another copy of its files.</summary>
-    public static GameProcess StartFrom(string appDirectory, string display, params string[] args)
+    public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, NoAudioDevice, args);
+
+    /// <summary>Runs the game from a copy of its files, with the given OpenAL driver.</summary>
+    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
         var dataDir = Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
@@ -51,6 +55,7 @@ public sealed class GameProcess : IDisposable
         start.Environment["DISPLAY"] = display;
         start.Environment["SDL_VIDEODRIVER"] = "x11";
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
         return new GameProcess(Process.Start(start)!, dataDir);
     }

@@ -12,9 +12,13 @@ public class WindowTests(DisplayServer display)
     [DisplayFact]
     public void The_game_starts_and_its_screenshot_shows_the_japanese_title()
     {
-        using var game = GameProcess.Start(display.Display, "--screenshot", "shot.png", "--quit-after", "2", "--frame-stats", "frames.csv");
+        // With a (silent) audio device, so that the real audio output loads and loops the music.
+        using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice,
+            "--screenshot", "shot.png", "--quit-after", "3", "--frame-stats", "frames.csv");
         Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
         Assert.DoesNotContain("exception:", game.Output);
+        Assert.DoesNotContain("error:", game.Output);
+        Assert.Contains("music: " + ShowcaseScreen.MusicName, game.Lines);
 
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
         Assert.Equal((540, 960), (w, h));
@@ -63,14 +67,17 @@ public class WindowTests(DisplayServer display)
     }
 
     [DisplayFact]
-    public void Without_its_font_files_the_game_names_them_in_the_log_and_still_runs()
+    public void Without_its_font_files_or_a_sound_device_the_game_logs_them_and_still_runs()
     {
         var copy = Directory.CreateTempSubdirectory("marrowick-nofonts-").FullName;
         try
         {
             CopyWithout(AppContext.BaseDirectory, copy, skip: "assets");
-            using var game = GameProcess.StartFrom(copy, display.Display, "--screenshot", "shot.png", "--quit-after", "1");
+            using var game = GameProcess.StartFrom(copy, display.Display, GameProcess.NoAudioDevice, "--screenshot", "shot.png", "--quit-after", "1");
             Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
+
+            // No sound device either: one ordinary line, then silence.
+            Assert.Single(game.Lines, l => l.StartsWith("no audio device", StringComparison.Ordinal));
             Assert.Contains(game.Lines, l => l.StartsWith("error: font file", StringComparison.Ordinal) && l.Contains(FontLibrary.RegularFile, StringComparison.Ordinal));
             Assert.Contains(game.Lines, l => l.StartsWith("error: font file", StringComparison.Ordinal) && l.Contains(FontLibrary.BoldFile, StringComparison.Ordinal));
             Assert.True(File.Exists(game.DataPath("shot.png")));
@@ -117,7 +124,7 @@ public class WindowTests(DisplayServer display)
         throw new TimeoutException("the game's window did not appear");
     }
 
-    /// <summary>Press and release with a pause, as a hand would: the game reads the mouse once per frame.</summary>
+    /// <summary>Press and release with a pause, as a hand would.</summary>
     private static void Click(string display, string window, int x, int y) =>
         Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");

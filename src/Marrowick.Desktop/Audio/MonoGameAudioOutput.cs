@@ -99,6 +99,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             _music.Volume = _musicVolume;
             _music.Play();
             CurrentMusic = sound;
+            Log.Info($"music: {sound.Name}");
         }
         catch (Exception e)
         {

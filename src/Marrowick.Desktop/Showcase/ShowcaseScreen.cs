@@ -25,7 +25,11 @@ public sealed class ShowcaseScreen : Screen
     public const string OpenButtonName = "OpenWindowButton";
     public const string CloseButtonName = "CloseWindowButton";
 
+    public const string MusicName = "masyumaro";
+    public const string ButtonSoundName = "se_maoudamashii_system10";
+
     private readonly List<TextureHandle> _textures = [];
+    private SoundHandle? _buttonSound;
 
     public Window? Notice { get; private set; }
 
@@ -125,8 +129,14 @@ public sealed class ShowcaseScreen : Screen
         });
     }
 
+    protected override void OnLoaded()
+    {
+        FireAndForget.Run(StartSoundAsync, "showcase sound");
+    }
+
     protected override void OnDiscarded()
     {
+        Engine.Services.Audio.StopMusic();
         foreach (var t in _textures)
         {
             Engine.Services.Textures.Unload(t);
@@ -135,8 +145,31 @@ public sealed class ShowcaseScreen : Screen
         _textures.Clear();
     }
 
+    /// <summary>Rendering the clips takes a moment, so their bytes are made off the game thread.</summary>
+    private async Task StartSoundAsync()
+    {
+        var builtIns = Engine.Services.BuiltIns;
+        var audio = Engine.Services.Audio;
+        var effect = await Task.Run(() => builtIns.Load("Audio/" + ButtonSoundName));
+        if (effect is not null)
+        {
+            _buttonSound = audio.Load(ButtonSoundName, effect);
+        }
+
+        var music = await Task.Run(() => builtIns.Load("Audio/" + MusicName), Lifetime);
+        if (music is not null && !IsDiscarded && audio.Load(MusicName, music) is { } track)
+        {
+            audio.PlayMusic(track);
+        }
+    }
+
     private void Clicked(string name)
     {
+        if (_buttonSound is not null)
+        {
+            Engine.Services.Audio.PlayEffect(_buttonSound);
+        }
+
         // Read by the window tests to see that a real click reached this button.
         Log.Info($"clicked: {name}");
     }

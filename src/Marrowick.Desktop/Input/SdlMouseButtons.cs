@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+
+namespace Marrowick.Desktop.Input;
+
+/// <summary>
+/// Left-button presses and releases as SDL reports them, through an SDL event watch on the library MonoGame
+/// already loaded. Polling the mouse once per frame misses a press and release that fall inside one frame
+/// (a quick tap on a slow frame); these events do not. <see cref="Installed"/> is false where the watch cannot be
+/// set up, and the game then falls back to polling.
+/// </summary>
+public sealed class SdlMouseButtons : IDisposable
+{
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+
+    private readonly ConcurrentQueue<(bool Down, int X, int Y)> _events = new();
+    private readonly EventFilter? _filter;
+    private readonly WatchFunction? _delete;
+
+    public SdlMouseButtons()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
+                && !NativeLibrary.TryLoad("SDL2", typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.SafeDirectories, out sdl))
+            {
+                return;
+            }
+
+            if (!NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(sdl, "SDL_DelEventWatch", out var del))
+            {
+                return;
+            }
+
+            _filter = OnEvent;
+            _delete = Marshal.GetDelegateForFunctionPointer<WatchFunction>(del);
+            Marshal.GetDelegateForFunctionPointer<WatchFunction>(add)(_filter, IntPtr.Zero);
+            Installed = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
+        {
+            Installed = false;
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WatchFunction(EventFilter filter, IntPtr userData);
+
+    public bool Installed { get; }
+
+    /// <summary>The next left-button change since the last call, in window pixels.</summary>
+    public bool TryTake(out (bool Down, int X, int Y) change) => _events.TryDequeue(out change);
+
+    public void Dispose()
+    {
+        if (Installed && _filter is not null)
+        {
+            _delete?.Invoke(_filter, IntPtr.Zero);
+        }
+    }
+
+    private int OnEvent(IntPtr userData, IntPtr e)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var type = (uint)Marshal.ReadInt32(e, 0);
+        if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
+        {
+            _events.Enqueue((type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+        }
+
+        return 1;
+    }
+}
