@@ -142,8 +142,9 @@ public static class SaveDataManager
             }
 
             asides.Add(MoveAside(files, backup));
+            var what = mainError is null ? "バックアップを読み込めませんでした" : "ファイルもバックアップも読み込めませんでした";
             Report(reportAsError,
-                $"ファイルもバックアップも読み込めませんでした（{(mainError ?? e).Message}）。{string.Join("、", asides)} に退避して、新しいデータで始めます");
+                $"{what}（{(mainError ?? e).Message}）。{string.Join("、", asides)} に退避して、新しいデータで始めます");
             return null;
         }
     }
