@@ -36,6 +36,9 @@ public static class ArtLibrary
         "Textures/Weather/weather_snowy",
     ];
 
+    /// <summary>The fairies of the download window's picture book, in its page order.</summary>
+    public static readonly IReadOnlyList<string> DownloadWindowFairyIds = ["1001", "1003", "1020", "1018"];
+
     private const string TutorialFairyId = "1001", TutorialGoodsId = "2023", TutorialFoodId = "1001", TutorialBiscuitId = "1001";
 
     public static readonly TutorialArt Tutorial = new(
@@ -146,6 +149,14 @@ public static class ArtLibrary
             Pic(true, Tutorial.HowToPlayCoin[0], HowToPlayPages.CoinPage);
 
             foreach (var (path, draw) in Trinkets.All()) Pic(true, path, draw);
+
+            // The download window's picture book is shown before anything is downloaded.
+            foreach (var id in DownloadWindowFairyIds)
+            {
+                var f = SeedCatalogue.Fairies.First(x => x.Id == id);
+                Pic(true, "Textures/Download/character_image_" + id, () => Still(f));
+                Pic(true, "Textures/Download/character_silhouette_" + id, () => FigureCanvas.Silhouette(Still(f)));
+            }
 
             // ---- downloaded ----
             foreach (var f in SeedCatalogue.Fairies)

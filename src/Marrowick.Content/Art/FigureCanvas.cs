@@ -73,4 +73,16 @@ internal static class FigureCanvas
             Draw(c, f, images);
         });
     }
+
+    /// <summary>The picture in one soft plum colour, keeping its outline and transparency.</summary>
+    public static byte[] Silhouette(byte[] png)
+    {
+        using var src = SKBitmap.Decode(png);
+        return Ink.Png(src.Width, src.Height, c =>
+        {
+            using var img = SKImage.FromBitmap(src);
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Ink.Hex("#6E5A7E"), SKBlendMode.SrcIn) };
+            c.DrawImage(img, 0, 0, paint);
+        });
+    }
 }

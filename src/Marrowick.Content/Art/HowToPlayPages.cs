@@ -216,8 +216,12 @@ internal static class HowToPlayPages
         Ink.Shape(c, ribbon, Ink.Hex("#FF9FBF"), 2.5f, shadow: false);
     }
 
-    private static void GachaMachine(SKCanvas c, float x, float y)
+    public static void GachaMachine(SKCanvas c, float x, float y, float scale = 1f)
     {
+        c.Save();
+        c.Translate(x, y);
+        c.Scale(scale);
+        x = 0; y = 0;
         using (var dome = Ink.Circle(x, y - 230, 96)) Ink.Shape(c, dome, Ink.Hex("#E6F6FF"), 4, outline: Ink.Hex("#8FB8D9"));
         var cols = new[] { "#D9A066", "#C5D0DC", "#F5C842", "#FF9FBF", "#9BD9A8" };
         var d = new Ink.Dice(5);
@@ -227,6 +231,7 @@ internal static class HowToPlayPages
         using (var knob = Ink.Circle(x, y - 100, 26)) Ink.Shape(c, knob, Ink.Hex("#FFFFFF"), 3.5f, outline: Ink.Hex("#D95C8C"));
         Ink.Line(c, Ink.Hex("#D95C8C"), 6, (x - 16, y - 100), (x + 16, y - 100));
         using var slot = Ink.Round(x - 30, y - 50, 60, 30, 12); Ink.Shape(c, slot, Ink.Hex("#C94A78"), 3, shadow: false, highlight: false);
+        c.Restore();
     }
 
     private static void Counter(SKCanvas c, float x, float y)

@@ -42,6 +42,9 @@ internal static class Trinkets
             using var ring = Ink.StrokePaint(Ink.Hex("#FFB84D"), 5); c.DrawCircle(48, 48, 38, ring);
         }));
         yield return ("Textures/UI/title_logo", () => Ink.Png(640, 240, TitleLogo));
+        yield return ("Textures/Gacha/gacha_machine", () => Ink.Png(360, 440, c => { c.Translate(180, 434); HowToPlayPages.GachaMachine(c, 0, 0, 1.25f); }));
+        foreach (var (name, colour) in Icons.All)
+            yield return ("Textures/UI/Icon/icon_" + name, () => Icons.Draw(name, colour));
     }
 
     private static readonly (string, SKColor)[] CapsuleColours =
