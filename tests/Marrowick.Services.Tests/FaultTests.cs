@@ -83,4 +83,24 @@ public sealed class FaultTests
         Assert.Equal(uid, (await restarted.Auth.SignInAnonymouslyAsync()).UserId);
         Assert.Equal("20", await restarted.Realtime.GetJsonAsync($"UserData/{uid}/UserStatus/coin_quantity"));
     }
+
+    [Fact]
+    public async Task A_backend_that_lost_its_data_gives_a_new_anonymous_user_instead_of_an_error()
+    {
+        using var temp = new TempFolder();
+        var device = temp.Sub("device");
+        string oldUid;
+        await using (var old = await TestBackend.StartAsync(temp))
+        {
+            await using var client = await Installations.OpenAsync(old, device);
+            oldUid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+        }
+
+        using var otherTemp = new TempFolder();
+        await using var fresh = await TestBackend.StartAsync(otherTemp);
+        await using var again = await Installations.OpenAsync(fresh, device);
+        var user = await again.Auth.SignInAnonymouslyAsync();
+        Assert.NotEqual(oldUid, user.UserId);
+        await again.Realtime.SetJsonAsync($"UserData/{user.UserId}", State);
+    }
 }

@@ -68,17 +68,21 @@ internal sealed class BackendClient : IDisposable
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
-            throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {request.RequestUri})", e);
+            throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
         }
         catch (HttpRequestException e)
         {
-            throw new HttpRequestException($"the backend could not be reached ({request.Method} {request.RequestUri}): {e.Message}", e, e.StatusCode);
+            throw new HttpRequestException($"the backend could not be reached ({request.Method} {Describe(request)}): {e.Message}", e, e.StatusCode);
         }
     }
 
     /// <summary>Sends a request for a long-lived stream (the document listener): only the headers have a time limit.</summary>
     public async Task<HttpResponseMessage> OpenStreamAsync(Func<HttpRequestMessage> build, CancellationToken ct) =>
         await SendAsync(build, ct, Timeout, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+
+    /// <summary>The address without its query: a signed download address is a credential and stays out of messages.</summary>
+    private string Describe(HttpRequestMessage request) =>
+        request.RequestUri is null ? "" : (request.RequestUri.IsAbsoluteUri ? request.RequestUri : new Uri(BaseAddress, request.RequestUri)).GetLeftPart(UriPartial.Path);
 
     public static HttpRequestMessage Request(HttpMethod method, string path, string? accessToken = null, HttpContent? content = null)
     {
