@@ -39,7 +39,7 @@ public sealed record BackendOptions
 
     public int MaxBodyBytes { get; init; } = 1024 * 1024;
 
-    public int PasswordIterations { get; init; } = 100_000;
+    public int PasswordIterations { get; init; } = 600_000;
 
     public int MaxLoginFailures { get; init; } = 5;
 
