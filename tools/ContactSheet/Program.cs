@@ -238,7 +238,11 @@ internal static class FigureSheets
         if (body.Length > 0) f.Body?.SetTrigger(body);
     }
 
-    private static SkiaSharp.SKBitmap Posed(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId)
+#if ARTDEV
+    public static SkiaSharp.SKBitmap PosedBig(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId) => Posed(stage, fairyAsset, cat, goodsId, 400);
+#endif
+
+    private static SkiaSharp.SKBitmap Posed(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId, int pixels = 200)
     {
         var fairy = stage.Load(fairyAsset);
         var pair = new Node("pair");
@@ -252,6 +256,6 @@ internal static class FigureSheets
         if (HeldSlot.TryGetValue(cat.Id, out var held)) fairy.ShowInSlot(held, stage.Picture(anime));
         if (cat.Id == "1009") fairy.Root.Position = new Vector2(0, -60);
         pair.AddChild(fairy.Root);
-        return stage.Snapshot(pair, () => Play(fairy, cat.FaceAnimation, cat.BodyAnimation), cat.Id == "3003" ? 1.0 : 0.7, 320, 200, -110);
+        return stage.Snapshot(pair, () => Play(fairy, cat.FaceAnimation, cat.BodyAnimation), cat.Id == "3003" ? 1.0 : 0.7, 320, pixels, -110);
     }
 }

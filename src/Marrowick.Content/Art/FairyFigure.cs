@@ -193,6 +193,8 @@ internal static class FairyFigure
         "cardboard" => State(pose.Name, 3.0, true,
             [
                 Track("figure", P.Y, (0, 34), (0.8, 10), (2.0, 10), (2.6, 34), (3.0, 34)),
+                // Crouched in the box: the legs would poke out below it.
+                Hold("leg_left", P.Active, 0), Hold("leg_right", P.Active, 0),
                 Wave("figure", P.Rotation, 3.0, -4, 4),
                 Hold("shadow", P.Alpha, 0),
                 .. Flutter(3.0, 0.7f, 6),
@@ -204,8 +206,9 @@ internal static class FairyFigure
                 Wave("arm_right", P.Rotation, 3.0, -62, -72), Wave("arm_left", P.Rotation, 3.0, -18, -26),
                 .. Flutter(3.0, 0.8f, 3),
             ]),
-        "hammock" => Lie(pose.Name, 58, -58, -78, swing: true),
-        "bed" => Lie(pose.Name, 44, -44, -90, swing: false),
+        "hammock" => Lie(pose.Name, 44, -80, -78, swing: true),
+        // Head on the pillow, tucked in under the blanket (the area lifts a bed's fairy by 60 units).
+        "bed" => Lie(pose.Name, 54, -20, -90, swing: false),
         "balloon" => State(pose.Name, 3.0, true,
             [
                 Wave("figure", P.Y, 3.0, -10, -20),
