@@ -158,7 +158,11 @@ public sealed class SpriteBatchRenderer : IDisposable
         else if (cmd.Texture is GpuTexture gpu && !gpu.Texture.IsDisposed)
         {
             texture = gpu.Texture;
-            source = new XnaRectangle((int)cmd.Source.X, (int)cmd.Source.Y, (int)MathF.Round(cmd.Source.Width), (int)MathF.Round(cmd.Source.Height));
+            source = new XnaRectangle(
+                gpu.Offset.X + (int)cmd.Source.X,
+                gpu.Offset.Y + (int)cmd.Source.Y,
+                (int)MathF.Round(cmd.Source.Width),
+                (int)MathF.Round(cmd.Source.Height));
             if (source.Width <= 0 || source.Height <= 0)
             {
                 return;
