@@ -86,6 +86,20 @@ public sealed class DesktopServicesTests
             uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
             await client.Realtime.SetJsonAsync($"UserData/{uid}", """{"UserStatus":{"coin_quantity":1}}""");
             Assert.IsType<PlatformServices>(client.Platform);
+
+            // The published manifest and every bundle of the generated content read with this client.
+            var manifestAddress = await client.FileStorage.GetDownloadUriAsync("Android/manifest.json");
+            var manifest = System.Text.Json.Nodes.JsonNode.Parse(await client.Bundles.GetBytesAsync(manifestAddress!, TimeSpan.FromSeconds(3)))!;
+            var entries = manifest["path_list"]!.AsArray();
+            Assert.NotEmpty(entries);
+            foreach (var entry in entries)
+            {
+                var path = (string)entry!["path"]!;
+                var address = await client.FileStorage.GetDownloadUriAsync("Android/" + path);
+                var bundle = await client.Bundles.LoadAsync(address!, Marrowick.Game.Platform.Hash128.Parse((string)entry["hash"]!));
+                Assert.Equal(path, bundle.Name);
+                Assert.Equal(1, bundle.Pictures.Count + bundle.Models.Count);
+            }
         }
 
         Assert.True(Directory.Exists(Path.Combine(device, "server")));

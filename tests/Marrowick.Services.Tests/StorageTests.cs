@@ -85,6 +85,29 @@ public sealed class StorageTests
         Assert.NotEqual(a, Key("http://127.0.0.1:4001/v1/storage/download?path=Android%2FPrefab%2Fb&exp=1&nonce=x&sig=y"));
     }
 
+    [Theory]
+    [InlineData("""{"format": 2, "name": "x", "pictures": []}""")]
+    [InlineData("""{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "../p.png"}]}""")]
+    [InlineData("""{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "/p.png"}]}""")]
+    [InlineData("""{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "missing.png"}]}""")]
+    [InlineData("""{"format": 1, "name": "x", "models": [{"name": "m", "figure": "p.png", "parts": {"head": "a/../../p.png"}}]}""")]
+    public void Bundle_reader_refuses_unknown_formats_and_entries_outside_the_bundle(string index)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var writer = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+            {
+                writer.Write(index);
+            }
+
+            using var png = zip.CreateEntry("p.png").Open();
+            png.Write(FixtureSeed.PicturePng);
+        }
+
+        Assert.Throws<InvalidDataException>(() => BundleReader.Read(buffer.ToArray()));
+    }
+
     private static void AssertFixtureBundle(AssetBundle bundle)
     {
         Assert.Equal(FixtureSeed.BundlePath, bundle.Name);

@@ -38,6 +38,11 @@ internal static class BundleReader
 
     private static byte[] ReadEntry(ZipArchive zip, string name)
     {
+        if (name.StartsWith('/') || name.Contains('\\') || name.Split('/').Any(segment => segment is ".." or "."))
+        {
+            throw new InvalidDataException($"the bundle names an entry outside itself: \"{name}\"");
+        }
+
         var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"the bundle has no entry \"{name}\"");
         using var stream = entry.Open();
         using var copy = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
