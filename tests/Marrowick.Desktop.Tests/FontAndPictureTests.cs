@@ -74,3 +74,30 @@ public class FontAndPictureTests
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode([1, 2, 3, 4, 5, 6, 7, 8, 9]));
     }
 }
+
+public class ShelfPackerTests
+{
+    [Fact]
+    public void Blocks_never_overlap_and_stay_inside_until_the_page_is_full()
+    {
+        var packer = new ShelfPacker(256, 256);
+        var random = new Random(3);
+        var placed = new List<Microsoft.Xna.Framework.Rectangle>();
+        for (var i = 0; i < 500; i++)
+        {
+            int w = random.Next(1, 90), h = random.Next(1, 90);
+            if (packer.Allocate(w, h) is not { } at)
+            {
+                continue;
+            }
+
+            var r = new Microsoft.Xna.Framework.Rectangle(at.X, at.Y, w, h);
+            Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= 256 && r.Bottom <= 256, $"{r} leaves the page");
+            Assert.DoesNotContain(placed, p => p.Intersects(r));
+            placed.Add(r);
+        }
+
+        Assert.True(placed.Count > 10);
+        Assert.Null(packer.Allocate(257, 1));
+    }
+}

@@ -27,15 +27,15 @@ public sealed class GpuTexture : TextureHandle
     internal AtlasPage? Page { get; }
 }
 
-/// <summary>One 2048 × 2048 texture holding many small pictures on shelves.</summary>
-internal sealed class AtlasPage(Texture2D texture)
+/// <summary>Shelf packing of blocks into one page.</summary>
+public class ShelfPacker(int width, int height)
 {
     private readonly List<(int Y, int Height, int UsedWidth)> _shelves = [];
     private int _nextShelfY;
 
-    public Texture2D Texture { get; } = texture;
+    public int Width { get; } = width;
 
-    public int Live { get; set; }
+    public int Height { get; } = height;
 
     /// <summary>Finds room for a w × h block, or null when the page is full.</summary>
     public Microsoft.Xna.Framework.Point? Allocate(int w, int h)
@@ -43,14 +43,14 @@ internal sealed class AtlasPage(Texture2D texture)
         for (var i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
-            if (h <= s.Height && h * 2 > s.Height && s.UsedWidth + w <= Texture.Width)
+            if (h <= s.Height && h * 2 > s.Height && s.UsedWidth + w <= Width)
             {
                 _shelves[i] = s with { UsedWidth = s.UsedWidth + w };
                 return new Microsoft.Xna.Framework.Point(s.UsedWidth, s.Y);
             }
         }
 
-        if (_nextShelfY + h > Texture.Height || w > Texture.Width)
+        if (_nextShelfY + h > Height || w > Width)
         {
             return null;
         }
@@ -60,6 +60,14 @@ internal sealed class AtlasPage(Texture2D texture)
         _nextShelfY += h;
         return at;
     }
+}
+
+/// <summary>One 2048 × 2048 texture holding many small pictures on shelves.</summary>
+internal sealed class AtlasPage(Texture2D texture) : ShelfPacker(texture.Width, texture.Height)
+{
+    public Texture2D Texture { get; } = texture;
+
+    public int Live { get; set; }
 }
 
 /// <summary>
