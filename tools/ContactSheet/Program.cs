@@ -7,7 +7,7 @@ using SkiaSharp;
 
 // Renders every generated picture (and every figure in each of its states) into labelled PNG sheets for review.
 #if ARTDEV
-if (Dump.Run(args)) return;
+if (Dump.Run(args) || Par.Run(args)) return;
 #endif
 var outDir = args.Length > 0 ? args[0] : "contact-sheets";
 Directory.CreateDirectory(outDir);

@@ -37,9 +37,16 @@ internal static class HowToPlayPages
         // Heading ribbon and caption.
         using (var ribbon = Ink.Round(60, 500, W - 120, 72, 36)) Ink.Shape(c, ribbon, Ink.Hex("#FFC2D6"), 3);
         ArtFonts.Text(c, heading, W / 2f, 549, 38, Ink.TextGrey, bold: true, rim: Ink.Hex("#FFFFFF"), rimWidth: 6);
-        var lines = ArtFonts.Wrap(caption, 30, W - 112);
+        // The caption takes the largest size whose lines fit between the heading and the page number.
+        var size = 30f;
+        var lines = ArtFonts.Wrap(caption, size, W - 112);
+        while (lines.Count * size * 1.45f > 164 && size > 20)
+        {
+            size -= 2;
+            lines = ArtFonts.Wrap(caption, size, W - 112);
+        }
         for (var i = 0; i < lines.Count; i++)
-            ArtFonts.Text(c, lines[i], 56, 624 + i * 44, 30, Ink.TextGrey, align: SKTextAlign.Left);
+            ArtFonts.Text(c, lines[i], 56, 594 + size * 1.05f + i * size * 1.45f, size, Ink.TextGrey, align: SKTextAlign.Left);
         if (pageText.Length > 0) ArtFonts.Text(c, pageText, W / 2f, H - 28, 22, Ink.Hex("#B59A92"));
     }
 
@@ -114,7 +121,7 @@ internal static class HowToPlayPages
         {
             Place(c, "Goods/Icon/goods_icon_2004", cx - 110, by - 90, 150);
             Place(c, "Biscuit/biscuit_1002", cx + 130, by - 80, 110);
-            Place(c, "Character/Image/character_image_1011", cx + 10, by - 190, 180);
+            Place(c, "Character/Image/character_image_1009", cx + 10, by - 190, 180);
             Hearts(c, cx + 90, r.Top + 70);
         }
         else if (Has("album"))
@@ -139,6 +146,7 @@ internal static class HowToPlayPages
         }
         else if (Has("shop"))
         {
+            Place(c, "Character/Image/character_image_1004", cx + 110, by - 200, 170);
             Counter(c, cx, by - 60);
             Place(c, "Food/food_1014", cx - 130, by - 170, 90);
             Place(c, "Goods/Icon/goods_icon_2019", cx, by - 190, 110);
@@ -236,6 +244,8 @@ internal static class HowToPlayPages
 
     private static void Counter(SKCanvas c, float x, float y)
     {
+        foreach (var px in new[] { x - 206, x + 194 })
+            using (var post = Ink.Round(px, y - 290, 12, 200, 5)) Ink.Shape(c, post, Ink.Hex("#C98A52"), 3, shadow: false);
         using (var awning = Ink.Round(x - 230, y - 330, 460, 60, 18)) Ink.Shape(c, awning, Ink.Hex("#FF9FBF"), 3.5f);
         using var stripes = Ink.FillPaint(Ink.Alpha(SKColors.White, 0.7f));
         for (var i = 0; i < 6; i++) c.DrawRect(x - 210 + i * 80, y - 326, 36, 52, stripes);
