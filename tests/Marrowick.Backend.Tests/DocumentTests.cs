@@ -110,6 +110,28 @@ public sealed class DocumentTests
         Assert.Equal("1.1.0", (await again.NextSnapshotAsync())["fields"]!["app_version"]!["stringValue"]!.GetValue<string>());
     }
 
+    [Theory]
+    [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    public async Task RacingChangesGiveOneSnapshotEachAndTheLastIsTheStoredState(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var s = await b.SignInAnonymouslyAsync();
+        await using var events = await EventStream.OpenAsync(b, s, "v1/listen/UpdateManagements/1000");
+        await events.NextSnapshotAsync();
+
+        await Task.WhenAll(Enumerable.Range(0, 10).Select(i => b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Patch, "v1/admin/docs/UpdateManagements/1000",
+            json: "{\"fields\":{\"app_version\":{\"stringValue\":\"1.0." + i + "\"}}}", admin: true)));
+        var stored = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/docs/UpdateManagements/1000", admin: true);
+
+        JsonObject last = [];
+        for (var i = 0; i < 10; i++)
+        {
+            last = await events.NextSnapshotAsync();
+        }
+
+        Assert.Equal(stored["fields"]!["app_version"]!.ToJsonString(), last["fields"]!["app_version"]!.ToJsonString());
+    }
+
     [Fact]
     public async Task ListenerNeedsAToken()
     {
