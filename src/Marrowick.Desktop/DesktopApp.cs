@@ -29,7 +29,16 @@ public static class DesktopApp
             var session = CreateSession(game, options);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
             RegisterScreens(session.Engine);
-            session.Engine.Scenes.Load(FirstScreen);
+            try
+            {
+                session.Engine.Scenes.Load(FirstScreen);
+            }
+            catch (Exception e)
+            {
+                // The window stays up so that the log (and the game's error watch, once it exists) can say why.
+                Log.Exception(e, $"{FirstScreen} could not be built: {e.Message}");
+            }
+
             return session;
         });
         using var failures = Log.Subscribe(e =>
