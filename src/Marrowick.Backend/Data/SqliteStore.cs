@@ -46,7 +46,12 @@ public sealed class SqliteStore(string path) : BackendStore
 
     public override async ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Close this database's pooled connections so that its files are released; other stores keep theirs.
+        using (var connection = new SqliteConnection(connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+
         await base.DisposeAsync();
     }
 
