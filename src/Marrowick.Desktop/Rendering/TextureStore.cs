@@ -25,6 +25,8 @@ public sealed class GpuTexture : TextureHandle
     public Microsoft.Xna.Framework.Point Offset { get; }
 
     internal AtlasPage? Page { get; }
+
+    internal bool Released { get; set; }
 }
 
 /// <summary>Shelf packing of blocks into one page.</summary>
@@ -154,10 +156,13 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 
     public void Release(TextureHandle handle)
     {
-        if (handle is not GpuTexture gpu)
+        // A second release of the same picture must not take its page's neighbours with it.
+        if (handle is not GpuTexture { Released: false } gpu)
         {
             return;
         }
+
+        gpu.Released = true;
 
         if (gpu.Page is { } page)
         {
