@@ -136,7 +136,16 @@ public sealed class TestBackend : IAsyncDisposable
             PasswordIterations = 1000,
         };
         var backend = new TestBackend(tweak?.Invoke(options) ?? options, schema);
-        await backend.StartServerAsync();
+        try
+        {
+            await backend.StartServerAsync();
+        }
+        catch
+        {
+            Directory.Delete(folder, true);
+            throw;
+        }
+
         return backend;
     }
 
