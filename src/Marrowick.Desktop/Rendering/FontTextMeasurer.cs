@@ -18,10 +18,34 @@ public sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer
     private int PixelSize(float fontSize) => fonts.SizeForEm(fontSize * Oversample);
 }
 
-/// <summary>The engine's texture loader over the GPU texture store.</summary>
+/// <summary>
+/// The engine's texture loader over the GPU texture store. GL textures are made on the game thread only (from
+/// another thread MonoGame would block on it, and a game thread waiting for that work would never wake), so a call
+/// from elsewhere fails at once.
+/// </summary>
 public sealed class GpuTextureLoader(TextureStore store) : ITextureLoader
 {
-    public TextureHandle? Load(string name, byte[] png) => store.LoadPng(png, name);
+    private readonly int _gameThread = Environment.CurrentManagedThreadId;
 
-    public void Unload(TextureHandle texture) => store.Release(texture);
+    public TextureHandle? Load(string name, byte[] png)
+    {
+        CheckThread(name);
+        return store.LoadPng(png, name);
+    }
+
+    public void Unload(TextureHandle texture)
+    {
+        CheckThread(texture.Name);
+        store.Release(texture);
+    }
+
+    private void CheckThread(string name)
+    {
+        if (Environment.CurrentManagedThreadId != _gameThread)
+        {
+            throw new InvalidOperationException(
+                $"texture '{name}' was asked for on thread {Environment.CurrentManagedThreadId}; textures are made on the game thread. " +
+                "Read the bytes in the background, then marshal to the game thread to load them.");
+        }
+    }
 }
