@@ -16,9 +16,9 @@ internal static class Fairies
 
     public static Hair HairOf(string motif) => motif switch
     {
-        "ribbon" or "bell" or "bow" => Hair.TwinTails,
+        "ribbon" or "bell" => Hair.TwinTails,
         "leaf" or "star" or "mushroom" or "firefly" => Hair.Short,
-        "bunny_ears" or "acorn" or "bear_ears" or "witch_hat" => Hair.Bob,
+        "bunny_ears" or "acorn" or "bear_ears" or "witch_hat" or "bow" => Hair.Bob,
         "raindrop" or "snowflake" or "moon" or "aurora" => Hair.Long,
         "flower" or "cocoa" => Hair.Buns,
         "cloud" or "wool" => Hair.Fluffy,
@@ -282,15 +282,22 @@ internal static class Fairies
             case "ribbon":
             case "bow":
                 {
-                    var x = k.Motif == "ribbon" ? 26f : -24f;
-                    var y = -HeadR + 4;
+                    // A small ribbon at the side, or one big bow on top of the head.
+                    var big = k.Motif == "bow";
+                    var x = big ? 0f : 26f;
+                    var y = big ? -HeadR - 4 : -HeadR + 4;
+                    var g = big ? 1.5f : 1f;
                     foreach (var s in new[] { -1f, 1f })
                     {
                         using var loop = new SKPath();
-                        loop.MoveTo(x, y); loop.CubicTo(x + s * 10, y - 16, x + s * 22, y - 6, x + s * 18, y + 4); loop.CubicTo(x + s * 14, y + 10, x + s * 6, y + 6, x, y); loop.Close();
+                        loop.MoveTo(x, y); loop.CubicTo(x + s * 10 * g, y - 16 * g, x + s * 22 * g, y - 6 * g, x + s * 18 * g, y + 4 * g); loop.CubicTo(x + s * 14 * g, y + 10 * g, x + s * 6 * g, y + 6 * g, x, y); loop.Close();
                         Ink.Shape(c, loop, a, L, shadow: false);
                     }
-                    using (var knot = Ink.Circle(x, y, 5)) Ink.Shape(c, knot, Ink.Dark(a, 0.1f), L, shadow: false);
+                    if (big)
+                        foreach (var s in new[] { -1f, 1f })
+                            using (var tail = Ink.Poly((x + s * 3, y + 2), (x + s * 14, y + 20), (x + s * 6, y + 18)))
+                                Ink.Shape(c, tail, a, L * 0.8f, shadow: false);
+                    using (var knot = Ink.Circle(x, y, 5 * g)) Ink.Shape(c, knot, Ink.Dark(a, 0.1f), L, shadow: false);
                     break;
                 }
             case "leaf":

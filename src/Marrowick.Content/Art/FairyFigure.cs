@@ -23,7 +23,7 @@ internal static class FairyFigure
 
     public static FigureAsset Build(string figureName, Fairies.Look k, Options o)
     {
-        var b = new FigureBuilder(figureName, new Vector2(150, 190));
+        var b = new FigureBuilder(figureName, new Vector2(160, 200));
         // Ground shadow stays put while the figure moves.
         b.Part("shadow", null, Vector2.Zero, 0, "shadow", new SKRect(-36, -12, 36, 12), Fairies.Shadow);
         var figure = b.Joint("figure", null, Vector2.Zero);
