@@ -108,7 +108,10 @@ public sealed class ClientServices : IAsyncDisposable
 
     internal SessionManager Sessions { get; }
 
-    /// <summary>Connects to <see cref="ClientOptions.ServerUrl"/>, or starts the backend in this process when it is null.</summary>
+    /// <summary>
+    /// Connects to <see cref="ClientOptions.ServerUrl"/>, or starts the backend in this process when it is null.
+    /// Nothing here resumes on the caller's context, so a host may wait for it on the game thread before the first frame.
+    /// </summary>
     public static async Task<ClientServices> CreateAsync(ClientOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -118,12 +121,14 @@ public sealed class ClientServices : IAsyncDisposable
         var server = options.ServerUrl;
         if (server is null)
         {
-            embedded = await BackendHost.StartAsync(new BackendOptions
+            // Started on the thread pool, away from the caller's context: a host may block on this from the game thread.
+            var backendOptions = new BackendOptions
             {
                 DataFolder = Path.Combine(options.DataFolder, "server"),
                 Urls = "http://127.0.0.1:0",
                 TimeProvider = options.EmbeddedServerTime ?? TimeProvider.System,
-            }).WaitAsync(ct).ConfigureAwait(false);
+            };
+            embedded = await Task.Run(() => BackendHost.StartAsync(backendOptions, ct), ct).ConfigureAwait(false);
             server = embedded.BaseAddress;
             Log.Info($"内蔵サーバーを起動しました：{server}");
         }
@@ -142,9 +147,9 @@ public sealed class ClientServices : IAsyncDisposable
         Documents.StopListening();
         await _analytics.DisposeAsync().ConfigureAwait(false);
         _client.Dispose();
-        if (_embedded is not null)
+        if (_embedded is { } embedded)
         {
-            await _embedded.DisposeAsync().ConfigureAwait(false);
+            await Task.Run(async () => await embedded.DisposeAsync().ConfigureAwait(false)).ConfigureAwait(false);
         }
     }
 }
