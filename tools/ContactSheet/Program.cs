@@ -6,9 +6,6 @@ using Marrowick.Engine.Figures;
 using SkiaSharp;
 
 // Renders every generated picture (and every figure in each of its states) into labelled PNG sheets for review.
-#if ARTDEV
-if (Dump.Run(args) || Par.Run(args)) return;
-#endif
 var outDir = args.Length > 0 ? args[0] : "contact-sheets";
 Directory.CreateDirectory(outDir);
 
@@ -238,11 +235,7 @@ internal static class FigureSheets
         if (body.Length > 0) f.Body?.SetTrigger(body);
     }
 
-#if ARTDEV
-    public static SkiaSharp.SKBitmap PosedBig(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId) => Posed(stage, fairyAsset, cat, goodsId, 400);
-#endif
-
-    private static SkiaSharp.SKBitmap Posed(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId, int pixels = 200)
+    public static SkiaSharp.SKBitmap Posed(Stage stage, FigureAsset fairyAsset, GoodsCategorySeed cat, string goodsId, int pixels = 200)
     {
         var fairy = stage.Load(fairyAsset);
         var pair = new Node("pair");

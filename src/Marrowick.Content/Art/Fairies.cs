@@ -142,6 +142,12 @@ internal static class Fairies
                             using (var sp = Ink.Sparkle(x + look + 2.5f, ey - h * 0.45f, 3.2f)) Ink.Flat(c, sp, Ink.Hex("#FFFFFF"));
                         if (k.Eyes == "sleepy")
                             c.DrawLine(x - 8, ey - h + 1, x + 8, ey - h + 1, line);
+                        if (k.Eyes == "smile")
+                        {
+                            // Smiling eyes: the lower lid rises in a soft curve.
+                            using var lid = Ink.StrokePaint(Ink.Alpha(EyeInk, 0.55f), 2f);
+                            c.DrawArc(new SKRect(x - 7, ey + h - 6, x + 7, ey + h + 4), 200, 140, false, lid);
+                        }
                         // Lashes.
                         c.DrawArc(new SKRect(x - 8, ey - h - 0.5f, x + 8, ey + h), 200, 140, false, line);
                         break;
