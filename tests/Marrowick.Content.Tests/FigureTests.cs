@@ -52,6 +52,10 @@ public class FigureTests
             Assert.True(parts.TryGetValue(name, out var png), $"{path}: {name} is named but not carried");
             Assert.True(FakeTextureLoader.TryReadPngSize(png, out var w, out var h) && w > 0 && h > 0, $"{path}: {name} is not a PNG");
         }
+        // Showing and hiding must switch at its keys: an eased track would hide a part halfway between them.
+        var visibility = figure.Animators.Values.SelectMany(a => a.States).SelectMany(s => s.Tracks)
+            .Where(t => t.Property == Marrowick.Engine.Animation.AnimatedProperty.Active);
+        Assert.All(visibility, t => Assert.All(t.Keys.SkipLast(1), k => Assert.Equal(Marrowick.Engine.Animation.Curve.Step, k.Curve)));
     }
 
     [Fact]

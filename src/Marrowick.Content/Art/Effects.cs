@@ -98,7 +98,7 @@ internal static class Effects
             x += side;
             var life = length - d - 0.1;
             var part = $"{prefix}{i}";
-            tracks.Add(Track(part, P.Active, (0, 0), (d, 1), (d + life, 0)));
+            tracks.Add(Steps(part, P.Active, (0, 0), (d, 1), (d + life, 0)));
             tracks.Add(Track(part, P.Y, (0, HeadY + y), (d, HeadY + y), (d + life, HeadY + y - 80)));
             tracks.Add(Track(part, P.X, (0, x), (d, x), (d + life * 0.5, x + sway), (d + life, x - sway * 0.3f)));
             tracks.Add(Track(part, P.Alpha, (0, 0), (d, 0), (d + 0.15, 1), (d + life * 0.7, 1), (d + life, 0)));
@@ -116,7 +116,7 @@ internal static class Effects
             var part = $"{prefix}{i}";
             var peak = d + 0.25;
             var end = Math.Min(length, d + 0.7);
-            tracks.Add(Track(part, P.Active, (0, 0), (d, 1), (end, 0)));
+            tracks.Add(Steps(part, P.Active, (0, 0), (d, 1), (end, 0)));
             tracks.Add(Hold(part, P.X, x * 1.2f));
             tracks.Add(Hold(part, P.Y, HeadY + y * 1.4f - 10));
             tracks.Add(Track(part, P.Scale, (0, 0), (d, 0), (peak, 1.2f), (end, 0)));
@@ -134,7 +134,7 @@ internal static class Effects
             var dx = (float)-Math.Cos(a) * 70;
             var d = 0.05 * i;
             var part = $"{prefix}{i}";
-            tracks.Add(Track(part, P.Active, (0, 0), (d, 1), (length, 0)));
+            tracks.Add(Steps(part, P.Active, (0, 0), (d, 1), (length, 0)));
             tracks.Add(Track(part, P.X, (0, 0), (d, 0), (length, dx)));
             tracks.Add(Track(part, P.Y, (0, HeadY + 20), (d, HeadY + 20), (d + (length - d) * 0.45, HeadY - 40), (length, HeadY + 40)));
             tracks.Add(Track(part, P.Alpha, (0, 1), (length * 0.7, 1), (length, 0)));
@@ -144,12 +144,12 @@ internal static class Effects
     }
 
     private static StateData BlueHeart() => State("Effect_BlueHeart", 2.0, false,
-        Track("blue0", P.Active, (0, 1), (2.0, 0)),
+        Steps("blue0", P.Active, (0, 1), (2.0, 0)),
         Hold("blue0", P.X, 40),
         Track("blue0", P.Y, (0, HeadY - 10), (1.6, HeadY + 10), (2.0, HeadY + 14)),
         Track("blue0", P.Rotation, (0, 0), (0.3, -12), (0.6, 8), (0.9, -8), (1.2, 6), (2.0, 0)),
         Track("blue0", P.Alpha, (0, 0), (0.2, 1), (1.5, 1), (2.0, 0)),
-        Track("drop0", P.Active, (0, 0), (0.6, 1), (1.8, 0)),
+        Steps("drop0", P.Active, (0, 0), (0.6, 1), (1.8, 0)),
         Hold("drop0", P.X, 64),
         Track("drop0", P.Y, (0, HeadY - 20), (0.6, HeadY - 20), (1.8, HeadY + 30)),
         Track("drop0", P.Alpha, (0, 1), (1.4, 1), (1.8, 0)));

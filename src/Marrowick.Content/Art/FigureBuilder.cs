@@ -89,6 +89,13 @@ internal static class Clip
         Keys = keys.Select(k => KeyData.At(k.T, k.V, Curve.Smooth)).ToList(),
     };
 
+    /// <summary>Values that jump at each key and hold until the next (for showing and hiding).</summary>
+    public static TrackData Steps(string target, AnimatedProperty property, params (double T, float V)[] keys) => new()
+    {
+        Target = target, Property = property,
+        Keys = keys.Select(k => KeyData.At(k.T, k.V, Curve.Step)).ToList(),
+    };
+
     /// <summary>A value that holds for the whole clip.</summary>
     public static TrackData Hold(string target, AnimatedProperty property, float v) => Track(target, property, (0, v));
 
