@@ -88,6 +88,21 @@ public sealed class DocumentDatabaseTests
     }
 
     [Fact]
+    public async Task Server_read_still_answers_when_the_cache_cannot_be_written()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        var device = temp.Sub("device");
+        await File.WriteAllTextAsync(Path.Combine(device, "documents"), "not a folder");
+        await using var client = await Installations.OpenAsync(backend, device);
+        await client.Auth.SignInAnonymouslyAsync();
+
+        Assert.Equal(3, (await client.Documents.GetCollectionAsync("Characters", ReadSource.Server)).Count);
+        Assert.True((await client.Documents.GetDocumentAsync("UpdateManagements", "1000", ReadSource.Server)).Exists);
+        Assert.Empty(await client.Documents.GetCollectionAsync("Characters", ReadSource.Cache));
+    }
+
+    [Fact]
     public async Task Listener_delivers_first_snapshot_changes_and_deletion_on_the_listening_thread_and_reconnects_after_a_server_restart()
     {
         using var temp = new TempFolder();

@@ -44,6 +44,11 @@ internal sealed class DocumentCache
         {
             WriteLocked(collection, documents.Where(d => d.Exists));
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The server's answer still counts; only the next cache read misses it.
+            Log.Warning($"キャッシュ {collection} を書き込めませんでした: {e.Message}");
+        }
         finally
         {
             _gate.Release();
@@ -65,6 +70,10 @@ internal sealed class DocumentCache
             }
 
             WriteLocked(collection, documents);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"キャッシュ {collection} を書き込めませんでした: {e.Message}");
         }
         finally
         {

@@ -56,9 +56,18 @@ public sealed class AssetBundleCache : IAssetBundleCache
         }
 
         var loaded = BundleReader.Read(bytes);
-        Directory.CreateDirectory(_folder);
-        SessionStore.WriteAtomically(path, bytes);
-        RemoveOtherVersions(address, hash);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            SessionStore.WriteAtomically(path, bytes);
+            RemoveOtherVersions(address, hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The bundle is here for this run; it is only fetched again next time.
+            Log.Warning($"アセットバンドルをキャッシュに保存できませんでした: {e.Message}");
+        }
+
         return loaded;
     }
 
