@@ -238,7 +238,18 @@ internal sealed class SessionManager
 
     private Session? FindLocked(string uid) => _file.Sessions.Find(s => s.Uid == uid);
 
-    private void SaveLocked() => _store.Save(_file);
+    private void SaveLocked()
+    {
+        try
+        {
+            _store.Save(_file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The sign-in holds for this run; it is only not remembered for the next start.
+            Log.Warning($"サインイン情報を保存できませんでした: {e.Message}");
+        }
+    }
 
     private sealed record RefreshBody([property: JsonPropertyName("refreshToken")] string RefreshToken);
 }
