@@ -125,6 +125,41 @@ public sealed class RealtimeAndAuthTests
     }
 
     [Fact]
+    public async Task The_games_player_state_survives_the_mirror_round_trip_to_another_installation()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var a = await Installations.OpenAsync(backend, temp.Sub("device-a"));
+        var uid = (await a.Auth.SignInWithCredentialAsync(new PlatformCredential(await PlatformCodeAsync(a, SignInChoice.CreateAccount, "kaede", "secret-pass")))).UserId;
+        await a.Auth.SignInAnonymouslyAsync();
+        const string at = "2026/12/22 19:00:00";
+        var state = new Marrowick.Game.Player.UserDataEntity(
+            new Marrowick.Game.Player.UserStatusEntity(1200, 3, at, "1002", 4, at, "1001", 2),
+            new Marrowick.Game.Player.UserTutorialEntity(99, at),
+            new Marrowick.Game.Player.UserAccountEntity(1, uid, at, "anon" + "20261222190000"),
+            [new Marrowick.Game.Player.UserGoodsEntity("2001", 1)],
+            [],
+            [.. Enumerable.Range(1, 4).Select(n => new Marrowick.Game.Player.UserOutsideAreaEntity(n, "", "", 0, at))],
+            [.. Enumerable.Range(1, 4).Select(n => new Marrowick.Game.Player.UserHomeAreaEntity(n, ""))],
+            [],
+            [],
+            [],
+            []);
+
+        await a.Realtime.SetJsonAsync($"UserData/{uid}", state.ToJson());
+
+        // Empty lists are not kept by the tree; the game reads them back as empty lists.
+        await using var b = await Installations.OpenAsync(backend, temp.Sub("device-b"));
+        await b.Auth.SignInWithCredentialAsync(new PlatformCredential(await PlatformCodeAsync(b, SignInChoice.SignIn, "kaede", "secret-pass")));
+        var carried = Marrowick.Game.Player.UserDataEntity.FromJson((await b.Realtime.GetJsonAsync($"UserData/{uid}"))!);
+        Assert.Equal(state.ToJson(), carried.ToJson());
+        Assert.Equal(uid, carried.UserAccountData.DataLinkUid);
+
+        // The transfer check reads the account record alone.
+        Assert.Contains($"\"data_link_uid\":\"{uid}\"", (await b.Realtime.GetJsonAsync($"UserData/{uid}/UserAccount"))!.Replace(" ", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Expired_access_token_is_renewed_and_the_call_goes_through()
     {
         using var temp = new TempFolder();
