@@ -49,6 +49,29 @@ public static class TextInk
         return (width, height, coverage);
     }
 
+    /// <summary>
+    /// The template stretched so that its ink spans <paramref name="inkWidth"/> pixels, as the game stretches a drawn line
+    /// to the width its layout measured.
+    /// </summary>
+    public static (int Width, int Height, float[] Coverage) Stretch((int Width, int Height, float[] Coverage) t, float inkWidth)
+    {
+        var factor = inkWidth / (t.Width - 4);
+        var width = (int)MathF.Ceiling(inkWidth) + 4;
+        var output = new float[width * t.Height];
+        for (var x = 0; x < width; x++)
+        {
+            var sx = Math.Clamp((x - 2 + 0.5f) / factor - 0.5f + 2, 0, t.Width - 1.001f);
+            var x0 = (int)sx;
+            var f = sx - x0;
+            for (var y = 0; y < t.Height; y++)
+            {
+                output[y * width + x] = t.Coverage[y * t.Width + x0] * (1 - f) + t.Coverage[y * t.Width + x0 + 1] * f;
+            }
+        }
+
+        return (width, t.Height, output);
+    }
+
     /// <summary>The best correlation of the template anywhere with its top-left inside the search rectangle.</summary>
     public static (double Score, int X, int Y) BestMatch(
         (int Width, int Height, byte[] Rgba) image, (int Width, int Height, float[] Coverage) template, int left, int top, int right, int bottom)

@@ -23,24 +23,33 @@ public class WindowTests(DisplayServer display)
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
         Assert.Equal((540, 960), (w, h));
 
-        // The title is centred in its box; at 540 × 960 the canvas is drawn at 0.75.
-        var box = Letterbox.Fit(w, h);
-        using var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
-        var pixelSize = fonts.SizeForEm(ShowcaseScreen.TitleFontSize * box.Scale);
-        var bold = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontLibrary.BoldFile);
-        var (left, top) = box.ToWindow(ShowcaseScreen.TitleBox.X, ShowcaseScreen.TitleBox.Y);
-        var (right, bottom) = box.ToWindow(ShowcaseScreen.TitleBox.Right, ShowcaseScreen.TitleBox.Bottom);
-        var region = ((int)left, (int)top, (int)right, (int)bottom);
-
-        var title = TextInk.BestMatch((w, h, rgba), TextInk.Render(bold, ShowcaseScreen.TitleText, pixelSize), region.Item1, region.Item2, region.Item3, region.Item4);
-        var other = TextInk.BestMatch((w, h, rgba), TextInk.Render(bold, "ようせいのおうち", pixelSize), region.Item1, region.Item2, region.Item3, region.Item4);
-        Assert.True(title.Score > 0.75, $"title not found: best correlation {title.Score:F2} at {title.X},{title.Y}");
+        // Both weights: the bold title and the regular subtitle, each centred in its box (drawn at 0.75 here).
+        var image = (w, h, rgba);
+        var title = Find(image, FontLibrary.BoldFile, ShowcaseScreen.TitleText, ShowcaseScreen.TitleFontSize, ShowcaseScreen.TitleBox);
+        var subtitle = Find(image, FontLibrary.RegularFile, ShowcaseScreen.SubtitleText, ShowcaseScreen.SubtitleFontSize, ShowcaseScreen.SubtitleBox);
+        var other = Find(image, FontLibrary.BoldFile, "ようせいのおうち", ShowcaseScreen.TitleFontSize, ShowcaseScreen.TitleBox);
+        Assert.True(title.Score > 0.85, $"title not found: best correlation {title.Score:F2} at {title.X},{title.Y}");
+        Assert.True(subtitle.Score > 0.85, $"subtitle not found: best correlation {subtitle.Score:F2} at {subtitle.X},{subtitle.Y}");
         Assert.True(other.Score < title.Score - 0.3, $"a different text matched too well: {other.Score:F2} against {title.Score:F2}");
 
         var rows = File.ReadAllLines(game.DataPath("frames.csv"));
         Assert.Equal("frame,update_ms,draw_ms,frame_ms", rows[0]);
         Assert.True(rows.Length > 10, $"only {rows.Length - 1} frames recorded");
         Assert.All(rows.Skip(2), r => double.Parse(r.Split(',')[3], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Where a line of text best matches inside a canvas box of the screenshot.</summary>
+    private static (double Score, int X, int Y) Find((int W, int H, byte[] Rgba) image, string fontFile, string text, float fontSize, Engine.Host.Rect canvasBox)
+    {
+        var box = Letterbox.Fit(image.W, image.H);
+        using var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        var template = TextInk.Render(Path.Combine(FontLibrary.DefaultDirectory, fontFile), text, fonts.SizeForEm(fontSize * box.Scale));
+        var measurer = new FontTextMeasurer(fonts);
+        var laidOut = text.EnumerateRunes().Sum(r => measurer.Advance(r.Value, fontSize, fontFile == FontLibrary.BoldFile));
+        template = TextInk.Stretch(template, laidOut * box.Scale);
+        var (left, top) = box.ToWindow(canvasBox.X, canvasBox.Y);
+        var (right, bottom) = box.ToWindow(canvasBox.Right, canvasBox.Bottom);
+        return TextInk.BestMatch(image, template, (int)left, (int)top, (int)right, (int)bottom);
     }
 
     [DisplayFact]

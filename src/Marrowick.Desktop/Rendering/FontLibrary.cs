@@ -13,6 +13,7 @@ public sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "ZenMaruGothic-Regular.ttf";
     public const string BoldFile = "ZenMaruGothic-Bold.ttf";
+    private const int AtlasSize = 2048;
 
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
@@ -23,6 +24,14 @@ public sealed class FontLibrary : IDisposable
         _regular = Load(Path.Combine(fontsDirectory, RegularFile));
         _bold = Load(Path.Combine(fontsDirectory, BoldFile));
         EmFactor = MeasureEmFactor();
+
+        // Both weights put their glyphs into one atlas, so a screen mixing them does not switch textures per line.
+        if (_regular is not null && _bold is not null)
+        {
+            var shared = new FontAtlas(AtlasSize, AtlasSize, 256, null);
+            _regular.SetFontAtlas(shared);
+            _bold.SetFontAtlas(shared);
+        }
     }
 
     /// <summary>
@@ -123,8 +132,8 @@ public sealed class FontLibrary : IDisposable
             var system = new FontSystem(new FontSystemSettings
             {
                 // Japanese needs big atlases; with small ones a screen of kanji spills over several textures.
-                TextureWidth = 2048,
-                TextureHeight = 2048,
+                TextureWidth = AtlasSize,
+                TextureHeight = AtlasSize,
                 PremultiplyAlpha = true,
             })
             {

@@ -19,6 +19,12 @@ public sealed class ShowcaseScreen : Screen
 
     public const float TitleFontSize = 46f;
 
+    public const string SubtitleText = "ようせいたちの　ちいさな　おにわ";
+
+    public static readonly Rect SubtitleBox = new(40, 196, 640, 48);
+
+    public const float SubtitleFontSize = 22f;
+
     /// <summary>The big button's box in canvas units.</summary>
     public static readonly Rect OpenButtonBox = new(150, 1020, 420, 120);
 
@@ -46,8 +52,8 @@ public sealed class ShowcaseScreen : Screen
         var title = Place(Root, "Title", TitleBox);
         title.Add(new Text(TitleText, TitleFontSize, bold: true) { OutlineColor = Color.White, OutlineWidth = 4f, Wrap = false });
 
-        var subtitle = Place(Root, "Subtitle", new Rect(40, 196, 640, 48));
-        subtitle.Add(new Text("ようせいたちの　ちいさな　おにわ", 22f) { Color = new Color(0.42f, 0.36f, 0.31f) });
+        var subtitle = Place(Root, "Subtitle", SubtitleBox);
+        subtitle.Add(new Text(SubtitleText, SubtitleFontSize) { Color = new Color(0.42f, 0.36f, 0.31f) });
 
         var card = Place(Root, "Card", new Rect(56, 270, 608, 590));
         card.Add(new Image(panel));
