@@ -69,6 +69,35 @@ public class ArtTests
         Assert.True(drawn >= pixels.Length * least, $"{path}: only {drawn} of {pixels.Length} pixels are drawn");
     }
 
+    // Full-bleed pictures: the backdrop and its weather layers cover the whole screen on purpose.
+    private static bool FullBleed(string path) => path.StartsWith("Textures/Background/", StringComparison.Ordinal);
+
+    [Fact]
+    public void Nothing_is_cut_off_at_a_picture_edge()
+    {
+        var clipped = new List<string>();
+        foreach (var path in ArtLibrary.BuiltInPaths.Concat(ArtLibrary.DownloadablePaths).Where(p => !FullBleed(p)))
+        {
+            var pictures = ArtLibrary.IsFigure(path)
+                ? ArtLibrary.RenderFigure(path).Parts.Select(p => (path + ":" + p.Key, p.Value))
+                : [(path, ArtLibrary.RenderPicture(path))];
+            foreach (var (name, png) in pictures)
+            {
+                using var bmp = SKBitmap.Decode(png);
+                if (EdgeAlpha(bmp) > 40) clipped.Add(name);
+            }
+        }
+        Assert.True(clipped.Count == 0, "cut off at the edge: " + string.Join(", ", clipped));
+    }
+
+    private static int EdgeAlpha(SKBitmap b)
+    {
+        var most = 0;
+        for (var x = 0; x < b.Width; x++) most = Math.Max(most, Math.Max(b.GetPixel(x, 0).Alpha, b.GetPixel(x, b.Height - 1).Alpha));
+        for (var y = 0; y < b.Height; y++) most = Math.Max(most, Math.Max(b.GetPixel(0, y).Alpha, b.GetPixel(b.Width - 1, y).Alpha));
+        return most;
+    }
+
     [Fact]
     public void Drawing_is_deterministic()
     {

@@ -195,9 +195,10 @@ internal static class Effects
         var i = 0;
         foreach (var (slot, cat, layer, x) in AnimationItemSlots)
         {
-            var size = Goods.Size(cat);
+            // The picture's clear border hangs below the feet so the drawing itself stands on the ground.
+            var size = Goods.AnimeSize(cat);
             var order = layer switch { Layer.Front => FrontOrder, Layer.Center => CenterOrder, _ => BackOrder } + i++;
-            b.Slot(slot, null, new Vector2(x, Drop(slot)), new Vector2(size.Width, size.Height), new Vector2(0.5f, 1f), order);
+            b.Slot(slot, null, new Vector2(x, Drop(slot) + Goods.Pad), new Vector2(size.Width, size.Height), new Vector2(0.5f, 1f), order);
         }
         return b.Build();
     }

@@ -171,7 +171,7 @@ internal static class Fairies
         if (kind == "eyes_disgust")
         {
             // A worried sweat drop.
-            using var drop = Scenery.Drop(HeadR - 6, -16, 5);
+            using var drop = Scenery.Drop(HeadR - 8, -10, 5);
             Ink.Shape(c, drop, Ink.Hex("#A8DBFA"), 1.6f, shadow: false);
         }
     }

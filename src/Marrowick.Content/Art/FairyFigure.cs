@@ -32,15 +32,15 @@ internal static class FairyFigure
         b.Part("wing_right", "figure", new Vector2(6, -68), 6, "wing_right", new SKRect(-8, -64, 76, 56), c => Fairies.Wing(c, k, 1));
         b.Part("leg_left", "figure", new Vector2(-8, HipY), 10, "leg_left", new SKRect(-12, -4, 12, 32), c => Fairies.Leg(c, k, -1));
         b.Part("leg_right", "figure", new Vector2(8, HipY), 11, "leg_right", new SKRect(-12, -4, 12, 32), c => Fairies.Leg(c, k, 1));
-        b.Part("body", "figure", new Vector2(0, NeckY), 20, "body", new SKRect(-36, -4, 36, 62), c => { Fairies.Body(c, k); if (o.Guide) Guide.Coat(c, k); });
+        b.Part("body", "figure", new Vector2(0, NeckY), 20, "body", new SKRect(-42, -6, 42, 66), c => { Fairies.Body(c, k); if (o.Guide) Guide.Coat(c, k); });
         b.Joint("head", "figure", new Vector2(0, NeckY), 30);
         var hc = new Vector2(0, HeadDy);
         b.Part("hair_back", "head", hc, 15, "hair_back", new SKRect(-86, -72, 86, 78), c => Fairies.HairBack(c, k));
         b.Part("motif_back", "head", hc, 16, "motif_back", new SKRect(-58, -106, 58, 4), c => Fairies.Motif(c, k, back: true));
         b.Part("face", "head", hc, 32, "face", new SKRect(-60, -46, 60, 44), c => Fairies.Face(c, k));
         b.Part("cheeks", "head", hc, 33, "cheeks", new SKRect(-40, -2, 40, 28), c => Fairies.Cheeks(c, k)).Alpha = 0.55f;
-        b.Part("eyes", "head", hc, 34, "eyes_open", new SKRect(-30, -18, 30, 24), c => Fairies.Eyes(c, k, "eyes_open"));
-        foreach (var e in Fairies.EyeKinds.Skip(1)) b.Image(e, new SKRect(-30, -18, 30, 24), c => Fairies.Eyes(c, k, e));
+        b.Part("eyes", "head", hc, 34, "eyes_open", new SKRect(-42, -24, 42, 24), c => Fairies.Eyes(c, k, "eyes_open"));
+        foreach (var e in Fairies.EyeKinds.Skip(1)) b.Image(e, new SKRect(-42, -24, 42, 24), c => Fairies.Eyes(c, k, e));
         b.Part("mouth", "head", hc, 35, "mouth_small", new SKRect(-14, -2, 14, 32), c => Fairies.Mouth(c, "mouth_small"));
         foreach (var m in Fairies.MouthKinds.Skip(1)) b.Image(m, new SKRect(-14, -2, 14, 32), c => Fairies.Mouth(c, m));
         b.Part("hair_front", "head", hc, 36, "hair_front", new SKRect(-54, -72, 54, 14), c => Fairies.HairFront(c, k));

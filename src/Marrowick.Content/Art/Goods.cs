@@ -46,10 +46,20 @@ internal static class Goods
         Draw(c, g, Layer.All, s);
     });
 
+    /// <summary>Clear border round a placed goods picture, so outlines and soft shadows are never cut off.</summary>
+    public const int Pad = 8;
+
+    /// <summary>The placed picture's size: the natural size plus its clear border.</summary>
+    public static SKSizeI AnimeSize(string categoryId)
+    {
+        var s = Size(categoryId);
+        return new SKSizeI(s.Width + 2 * Pad, s.Height + 2 * Pad);
+    }
+
     public static byte[] Anime(Item g, Layer layer)
     {
-        var size = Size(g.CategoryId);
-        return Ink.Png(size.Width, size.Height, c => Draw(c, g, layer, 1f));
+        var size = AnimeSize(g.CategoryId);
+        return Ink.Png(size.Width, size.Height, c => { c.Translate(Pad, Pad); Draw(c, g, layer, 1f); });
     }
 
     /// <summary>Draws the goods (or one of its layers) into its natural box.</summary>
@@ -566,9 +576,9 @@ internal static class Goods
         c.Restore();
         if (k.Contains("duck"))
         {
-            using (var head = Ink.Circle(150, 24, 18)) Ink.Shape(c, head, m, l);
-            using (var beak = Ink.Oval(168, 28, 10, 5)) Ink.Shape(c, beak, s, l * 0.8f, shadow: false);
-            using var eye = Ink.FillPaint(Ink.Hex("#4A3B3B")); c.DrawCircle(154, 20, 3, eye);
+            using (var head = Ink.Circle(144, 24, 17)) Ink.Shape(c, head, m, l);
+            using (var beak = Ink.Oval(160, 28, 8, 5)) Ink.Shape(c, beak, s, l * 0.8f, shadow: false);
+            using var eye = Ink.FillPaint(Ink.Hex("#4A3B3B")); c.DrawCircle(148, 20, 3, eye);
         }
     }
 

@@ -51,7 +51,7 @@ internal static class Guide
     /// <summary>The video screen beside the professor, hidden until she offers a video.</summary>
     public static void AddScreen(FigureBuilder b)
     {
-        var p = b.Part("video", "figure", new Vector2(78, -96), 50, "video_screen", new SKRect(-46, -40, 46, 56), c =>
+        var p = b.Part("video", "figure", new Vector2(78, -96), 50, "video_screen", new SKRect(-54, -48, 54, 62), c =>
         {
             using (var stand = Ink.Round(-5, 30, 10, 22, 4)) Ink.Shape(c, stand, Ink.Hex("#C9B8E8"), 2f, shadow: false);
             using (var foot = Ink.Oval(0, 52, 20, 4)) Ink.Shape(c, foot, Ink.Hex("#C9B8E8"), 2f, shadow: false);

@@ -267,7 +267,7 @@ internal static class Trinkets
 
     private static void TitleLogo(SKCanvas c)
     {
-        using var cloud = Ink.Cloud(320, 110, 560, 200);
+        using var cloud = Ink.Cloud(320, 122, 560, 168);
         Ink.Shape(c, cloud, Ink.Hex("#FFFFFF"), 4, outline: Ink.Hex("#F2B8CC"));
         ArtFonts.Text(c, "マロウィック", 320, 150, 84, Ink.Hex("#FF7FA8"), bold: true, rim: Ink.Hex("#FFFFFF"), rimWidth: 14);
         foreach (var (x, y, r) in new[] { (70f, 60f, 16f), (580f, 70f, 14f), (560f, 190f, 10f) })
