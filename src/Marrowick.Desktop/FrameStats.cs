@@ -14,6 +14,9 @@ public sealed class FrameStats
     private long _drawStart;
     private long _lastDrawEnd = -1;
 
+    /// <summary>Off for ordinary play, so a long session does not grow the list for nothing.</summary>
+    public bool Recording { get; set; } = true;
+
     public int Count => _frames.Count;
 
     public IReadOnlyList<(double Update, double Draw, double Frame)> Frames => _frames;
@@ -28,6 +31,11 @@ public sealed class FrameStats
     /// <summary>Ends a frame. Its frame time runs from the previous frame's end, so it includes present and sleep.</summary>
     public void EndDraw()
     {
+        if (!Recording)
+        {
+            return;
+        }
+
         var now = _clock.ElapsedTicks;
         var frame = _lastDrawEnd < 0 ? double.NaN : Ms(now - _lastDrawEnd);
         _frames.Add((Ms(_updateTicks), Ms(now - _drawStart), frame));

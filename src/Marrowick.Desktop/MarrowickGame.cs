@@ -46,6 +46,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         _windowedSize = (options.WindowWidth, options.WindowHeight);
+        _stats.Recording = options.FrameStatsFile is not null || unthrottled;
         IsFixedTimeStep = !unthrottled;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
 

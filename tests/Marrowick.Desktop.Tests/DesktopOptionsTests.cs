@@ -69,3 +69,31 @@ public class DesktopOptionsTests
         Assert.Contains("usage: marrowick", game.Output);
     }
 }
+
+public class DesktopShellTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("not an address")]
+    public void Only_web_and_mail_addresses_are_handed_to_the_system(string url)
+    {
+        var warnings = new List<string>();
+        using (Engine.Log.Subscribe(e =>
+        {
+            if (e.Level == Engine.LogLevel.Warning && e.Message.Contains(url, StringComparison.Ordinal))
+            {
+                lock (warnings)
+                {
+                    warnings.Add(e.Message);
+                }
+            }
+        }))
+        {
+            new Platform.DesktopShell(() => { }).OpenUrl(url);
+        }
+
+        Assert.Contains(warnings, m => m.StartsWith("not opening", StringComparison.Ordinal));
+    }
+}
