@@ -224,16 +224,15 @@ internal static partial class Endpoints
             var name = RequiredString(body, "accountName");
             var password = RequiredString(body, "password");
             var key = name.ToLowerInvariant();
-            if (ctx.Throttle.RetryAfter(key) is int wait)
+            var account = await ctx.Store.GetPlatformAccountAsync(key, http.RequestAborted)
+                ?? throw new ApiException(404, "unknown_account", "no account has this name");
+            if (ctx.Throttle.TryBegin(key) is int wait)
             {
                 throw new ApiException(429, "too_many_attempts", $"too many wrong passwords for this account; try again in {wait} seconds") { RetryAfterSeconds = wait };
             }
 
-            var account = await ctx.Store.GetPlatformAccountAsync(key, http.RequestAborted)
-                ?? throw new ApiException(404, "unknown_account", "no account has this name");
             if (!Passwords.Verify(password, account.Salt, account.Iterations, account.Hash))
             {
-                ctx.Throttle.Fail(key);
                 throw new ApiException(401, "wrong_password", "the password is wrong");
             }
 

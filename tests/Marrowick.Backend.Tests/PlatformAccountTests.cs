@@ -75,6 +75,18 @@ public sealed class PlatformAccountTests
     }
 
     [Fact]
+    public async Task ParallelGuessesGetNoMoreTriesThanSequentialOnes()
+    {
+        // A slow hash keeps every guess in flight at once, as an attacker would arrange.
+        await using var b = await TestBackend.StartAsync("sqlite", o => o with { PasswordIterations = 300_000 });
+        await b.PostAsync("v1/platform/accounts", Credentials("sora", "right password"), HttpStatusCode.Created);
+        var guesses = Enumerable.Range(0, 24).Select(i => b.SendAsync(HttpMethod.Post, "v1/platform/sessions", json: Credentials("sora", "guess " + i).ToJsonString()));
+        var statuses = (await Task.WhenAll(guesses)).Select(r => r.Status).ToList();
+        Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.Unauthorized));
+        Assert.Equal(19, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+    }
+
+    [Fact]
     public async Task TooManyRequestsFromOneAddressAreRefused()
     {
         await using var b = await TestBackend.StartAsync("sqlite", o => o with { AuthRequestsPerMinute = 3 });

@@ -18,14 +18,14 @@ public sealed class LoginThrottle(TimeProvider clock, int maxFailures, TimeSpan 
 {
     private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> failures = new(StringComparer.Ordinal);
 
-    /// <summary>Seconds until another attempt is allowed, or null when attempts are open.</summary>
-    public int? RetryAfter(string nameKey)
+    /// <summary>
+    /// Counts an attempt as failed before its password is checked, so that parallel guesses cannot all pass the
+    /// check before any of them is counted; a success clears the count. Null when the attempt may go ahead,
+    /// otherwise the seconds until another is allowed.
+    /// </summary>
+    public int? TryBegin(string nameKey)
     {
-        if (!failures.TryGetValue(nameKey, out var queue))
-        {
-            return null;
-        }
-
+        var queue = failures.GetOrAdd(nameKey, _ => new Queue<DateTimeOffset>());
         lock (queue)
         {
             var now = clock.GetUtcNow();
@@ -34,25 +34,13 @@ public sealed class LoginThrottle(TimeProvider clock, int maxFailures, TimeSpan 
                 queue.Dequeue();
             }
 
-            if (queue.Count < maxFailures)
+            if (queue.Count >= maxFailures)
             {
-                return null;
+                return Math.Max(1, (int)Math.Ceiling((queue.Peek() + window - now).TotalSeconds));
             }
 
-            return Math.Max(1, (int)Math.Ceiling((queue.Peek() + window - now).TotalSeconds));
-        }
-    }
-
-    public void Fail(string nameKey)
-    {
-        var queue = failures.GetOrAdd(nameKey, _ => new Queue<DateTimeOffset>());
-        lock (queue)
-        {
-            queue.Enqueue(clock.GetUtcNow());
-            while (queue.Count > maxFailures)
-            {
-                queue.Dequeue();
-            }
+            queue.Enqueue(now);
+            return null;
         }
     }
 
