@@ -42,8 +42,6 @@ public sealed record ClientOptions
     /// <summary>Whether the share sheet may use the desktop's clipboard tool.</summary>
     public bool UseClipboard { get; init; } = true;
 
-    internal HttpMessageHandler? Handler { get; init; }
-
     internal ClipboardTool? Clipboard { get; init; }
 }
 
@@ -133,7 +131,7 @@ public sealed class ClientServices : IAsyncDisposable
             Log.Info($"内蔵サーバーを起動しました：{server}");
         }
 
-        return new ClientServices(options, new BackendClient(server, options.RequestTimeout, options.Handler), embedded);
+        return new ClientServices(options, new BackendClient(server, options.RequestTimeout), embedded);
     }
 
     public async ValueTask DisposeAsync()

@@ -21,8 +21,6 @@ public sealed class AuthService : IAuthService
 
     public AuthUser? CurrentUser => _sessions.Current is { } s ? ToUser(s) : null;
 
-    internal SessionManager Sessions => _sessions;
-
     public async Task<AuthUser> SignInAnonymouslyAsync(CancellationToken ct = default)
     {
         if (_sessions.Anonymous is { } kept)

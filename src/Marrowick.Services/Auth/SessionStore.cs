@@ -50,10 +50,6 @@ internal sealed class SessionStore
         _filePath = Path.Combine(dataFolder, "sessions.bin");
     }
 
-    public string FilePath => _filePath;
-
-    public string KeyPath => _keyPath;
-
     /// <summary>The stored sessions; an empty set when there are none or the file cannot be read.</summary>
     public SessionFile Load()
     {

@@ -13,11 +13,11 @@ internal sealed class BackendClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public BackendClient(Uri baseAddress, TimeSpan timeout, HttpMessageHandler? handler = null)
+    public BackendClient(Uri baseAddress, TimeSpan timeout)
     {
         BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         Timeout = timeout;
-        handler ??= new SocketsHttpHandler
+        var handler = new SocketsHttpHandler
         {
             ConnectTimeout = timeout,
             // A restarted backend may come back on a new socket; do not hold on to dead connections.
@@ -164,9 +164,4 @@ internal static class ServicesJson
 {
     /// <summary>The backend's bodies: camelCase names.</summary>
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
-}
-
-internal static class HttpStatusExtensions
-{
-    public static bool IsUnauthorized(this HttpResponseMessage response) => response.StatusCode == HttpStatusCode.Unauthorized;
 }
