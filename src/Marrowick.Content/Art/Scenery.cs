@@ -347,12 +347,16 @@ internal static class Scenery
             using var p = Ink.FillPaint(new SKColor(255, 255, 255, 225));
             c.DrawCircle(x, y, r, p);
         }
-        // A dusting of snow on the meadow's crest.
-        using var crest = new SKPath();
-        crest.MoveTo(0, 638);
-        crest.CubicTo(200, 578, 480, 598, 720, 618);
-        crest.LineTo(720, 634); crest.CubicTo(480, 614, 200, 596, 0, 656); crest.Close();
-        Ink.Flat(c, crest, new SKColor(255, 255, 255, 200));
+        // Snow lying on the meadow: brightest along the crest, thinning towards the front.
+        using var field = new SKPath();
+        field.MoveTo(0, 638);
+        field.CubicTo(200, 578, 480, 598, 720, 618);
+        field.LineTo(720, H); field.LineTo(0, H); field.Close();
+        using var fp = new SKPaint { IsAntialias = true };
+        fp.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 590), new SKPoint(0, H),
+            new[] { new SKColor(255, 255, 255, 210), new SKColor(255, 255, 255, 90), new SKColor(255, 255, 255, 60) },
+            new[] { 0f, 0.12f, 1f }, SKShaderTileMode.Clamp);
+        c.DrawPath(field, fp);
     }
 
     // ---------------- header weather icons ----------------
