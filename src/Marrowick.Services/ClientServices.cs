@@ -71,7 +71,7 @@ public sealed class ClientServices : IAsyncDisposable
         _analytics = new Analytics(client, sessions);
         var clipboard = options.Clipboard ?? (options.UseClipboard ? ClipboardTool.Find() : null);
         ShareSheet = new ShareSheet(options.DataFolder, options.DeviceClock, clipboard);
-        GamesPlatform = new GamesPlatform(client, options.SignInPrompt ?? SignInWindow.OpenOnCurrentEngine);
+        GamesPlatform = new GamesPlatform(client, options.SignInPrompt ?? SignInWindow.OpenOnCurrentEngine, options.DataFolder);
         RewardedVideo = new RewardedVideo(client, options.PromotionalClip ?? PromotionalClipWindow.OpenOnCurrentEngine, options.Delay, options.ClipLoadDelay);
         Platform = new PlatformServices(Documents, Realtime, Auth, GamesPlatform, FileStorage, Bundles, _analytics, RewardedVideo, ShareSheet);
     }

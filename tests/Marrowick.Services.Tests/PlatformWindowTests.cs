@@ -45,7 +45,7 @@ public sealed class PlatformWindowTests
         var again = client.GamesPlatform.AuthenticateLocalPlayerAsync();
         host.Frame();
         host.Click("AccountNameField");
-        host.Type("HANA_01");
+        host.Type(new string('\b', 7) + "HANA_01");
         host.Click("PasswordField");
         host.Type("wrong-pass");
         host.Click("CreateAccountButton");
@@ -59,11 +59,11 @@ public sealed class PlatformWindowTests
         Assert.Equal(GamesPlatform.CancelledMessage, cancelled.Error);
         Assert.False(host.IsActive(SignInWindow.WindowName));
 
-        // The right password, typed and submitted with Enter, gives the same platform user.
+        // Next time the name is filled in; the right password, submitted with Enter, gives the same platform user.
         var third = client.GamesPlatform.AuthenticateLocalPlayerAsync();
         host.Frame();
-        host.Click("AccountNameField");
-        host.Type("hana_01\n");
+        Assert.Equal("hana_01", host.TextOf("AccountNameField"));
+        Assert.Equal("", host.TextOf("PasswordField"));
         host.Type("secret-pass\n");
         PumpUntil(host, () => third.IsCompleted);
         var code = third.GetAwaiter().GetResult().ServerAuthCode!;

@@ -27,6 +27,9 @@ public interface ISignInPrompt
     /// <summary>Shows that an attempt is under way (buttons disabled).</summary>
     void SetBusy(bool busy);
 
+    /// <summary>Fills in the account name last signed in with on this installation.</summary>
+    void SetAccountName(string accountName);
+
     void Close();
 }
 
@@ -40,11 +43,13 @@ public sealed class GamesPlatform : IGamesPlatform
 
     private readonly BackendClient _client;
     private readonly Func<ISignInPrompt?> _openPrompt;
+    private readonly string? _lastAccountFile;
 
-    internal GamesPlatform(BackendClient client, Func<ISignInPrompt?> openPrompt)
+    internal GamesPlatform(BackendClient client, Func<ISignInPrompt?> openPrompt, string? dataFolder = null)
     {
         _client = client;
         _openPrompt = openPrompt;
+        _lastAccountFile = dataFolder is null ? null : Path.Combine(dataFolder, "platform-account.txt");
     }
 
     private Task<PlatformAuthResult>? _inProgress;
@@ -72,6 +77,11 @@ public sealed class GamesPlatform : IGamesPlatform
         if (prompt is null)
         {
             return PlatformAuthResult.Failure("サインイン画面を表示できません");
+        }
+
+        if (LastAccountName() is { } last)
+        {
+            prompt.SetAccountName(last);
         }
 
         try
@@ -105,6 +115,7 @@ public sealed class GamesPlatform : IGamesPlatform
                 {
                     IsAuthenticated = true;
                     PlayerName = result.PlayerName;
+                    RememberAccountName(request.AccountName);
                     return result;
                 }
 
@@ -118,6 +129,37 @@ public sealed class GamesPlatform : IGamesPlatform
         finally
         {
             prompt.Close();
+        }
+    }
+
+    /// <summary>Only the name is remembered (never the password), so the next sign-in asks for the password alone.</summary>
+    private string? LastAccountName()
+    {
+        try
+        {
+            return _lastAccountFile is not null && File.Exists(_lastAccountFile) && File.ReadAllText(_lastAccountFile).Trim() is { Length: > 0 } name
+                && PlatformAccountRules.Check(name, "------") is null
+                ? name
+                : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private void RememberAccountName(string name)
+    {
+        try
+        {
+            if (_lastAccountFile is not null)
+            {
+                File.WriteAllText(_lastAccountFile, name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"アカウント名を保存できませんでした: {e.Message}");
         }
     }
 

@@ -102,6 +102,17 @@ public sealed class SignInWindow : ISignInPrompt
         }
     }
 
+    public void SetAccountName(string accountName)
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _name.Value = accountName;
+        _password.Focus();
+    }
+
     public void Close()
     {
         if (_closed)
