@@ -80,6 +80,12 @@ internal static partial class Endpoints
 
         try
         {
+            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
+            while (reader.Read())
+            {
+                JsonText.CheckEscapes(ref reader);
+            }
+
             return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
                 ?? throw ApiErrors.BadJson("the body must be a JSON object");
         }
@@ -434,7 +440,8 @@ internal static partial class Endpoints
 
             if (value.Length > 4096)
             {
-                value = value[..4096];
+                // Never cut a surrogate pair in half: PostgreSQL refuses the broken text and the event would be lost.
+                value = value[..(char.IsHighSurrogate(value[4095]) ? 4095 : 4096)];
             }
 
             string? uid = null;

@@ -17,6 +17,7 @@ public sealed class OperatorTests
         await b.PostAsync("v1/analytics/events", new JsonObject { ["name"] = "test" }, HttpStatusCode.NoContent);
         await b.PostAsync("v1/analytics/events", new JsonObject { ["name"] = "error", ["value"] = new string('x', 5000) }, HttpStatusCode.NoContent, "stale");
         await b.PostAsync("v1/analytics/events", new JsonObject { ["parameterName"] = "message" }, HttpStatusCode.BadRequest);
+        await b.ExpectAsync(HttpStatusCode.BadRequest, HttpMethod.Post, "v1/analytics/events", json: """{"name":"\ud800"}""");
 
         var all = (await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/events", admin: true))["events"]!.AsArray();
         Assert.Equal(["error", "test", "error"], all.Select(e => e!["name"]!.GetValue<string>()));
@@ -29,6 +30,11 @@ public sealed class OperatorTests
         Assert.Equal("エラー", first["value"]!.GetValue<string>());
         Assert.Equal(s.UserId, first["userId"]!.GetValue<string>());
         Assert.Equal("2026-03-01T10:00:00.0000000Z", first["time"]!.GetValue<string>());
+
+        // The cut to 4096 characters never splits a surrogate pair (PostgreSQL would refuse the text).
+        await b.PostAsync("v1/analytics/events", new JsonObject { ["name"] = "error", ["value"] = new string('x', 4095) + "🍪🍪" }, HttpStatusCode.NoContent);
+        var cut = (await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/events?limit=1", admin: true))["events"]![0]!;
+        Assert.Equal(new string('x', 4095), cut["value"]!.GetValue<string>());
 
         await b.ExpectAsync(HttpStatusCode.Unauthorized, HttpMethod.Get, "v1/admin/events");
     }

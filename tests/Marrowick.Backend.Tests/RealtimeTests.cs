@@ -137,6 +137,7 @@ public sealed class RealtimeTests
         var s = await b.SignInAnonymouslyAsync();
         var root = "UserData/" + s.UserId;
         await PutAsync(b, s, root + "/keep", "1");
+        await PutAsync(b, s, root + "/list", "[1]");
 
         var big = "{\"x\":\"" + new string('a', 70 * 1024) + "\"}";
         var deep = new StringBuilder();
@@ -154,6 +155,11 @@ public sealed class RealtimeTests
             (root + "/twice", "1 2", HttpStatusCode.BadRequest, "invalid_json"),
             (root + "/badkey", """{"a.b":1}""", HttpStatusCode.BadRequest, "invalid_path"),
             (root + "/a%24b", "1", HttpStatusCode.BadRequest, "invalid_path"),
+            // Half a surrogate pair would only fail later, when the value is written out.
+            (root + "/lone", "\"\\ud800\"", HttpStatusCode.BadRequest, "invalid_json"),
+            (root + "/lonekey", "{\"\\udc00\":1}", HttpStatusCode.BadRequest, "invalid_json"),
+            // Padding an array up to a far index would build a huge value from a tiny request.
+            (root + "/list/100000", "1", HttpStatusCode.BadRequest, "invalid_path"),
         };
         foreach (var (path, body, status, code) in cases)
         {
@@ -161,7 +167,7 @@ public sealed class RealtimeTests
             Assert.Equal(code, TestBackend.Code(answer));
         }
 
-        await AssertValueAsync("""{"keep":1}""", b, s, root);
+        await AssertValueAsync("""{"keep":1,"list":[1]}""", b, s, root);
 
         // Exactly at the depth limit (three path segments and 29 levels) is accepted.
         var fits = new StringBuilder();

@@ -16,6 +16,9 @@ public sealed class RealtimeTree(BackendStore store)
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
 
+    /// <summary>Writing past an array's end pads it with nulls, so a far index would build a huge array from a tiny request.</summary>
+    public const int MaxPaddedIndex = 99_999;
+
     /// <summary>Splits and checks a path; percent-decoding has already happened in routing.</summary>
     public static string[] ParsePath(string? path)
     {
@@ -192,6 +195,11 @@ public sealed class RealtimeTree(BackendStore store)
         if (node is JsonArray array && IsIndex(segment))
         {
             var index = int.Parse(segment, CultureInfo.InvariantCulture);
+            if (index >= array.Count && index > MaxPaddedIndex)
+            {
+                throw ApiErrors.BadPath($"an index past the end of an array may be at most {MaxPaddedIndex}");
+            }
+
             JsonNode? child = null;
             if (index < array.Count)
             {
@@ -276,6 +284,7 @@ public sealed class RealtimeTree(BackendStore store)
         {
             while (reader.Read())
             {
+                JsonText.CheckEscapes(ref reader);
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
                 {
                     maxDepth = Math.Max(maxDepth, reader.CurrentDepth + 1);
