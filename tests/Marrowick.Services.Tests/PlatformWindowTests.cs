@@ -167,8 +167,10 @@ public sealed class PlatformWindowTests
         ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, false));
         host.Frame();
         AssertTextsFit(host, ShareNoticeWindow.WindowName);
-        Assert.Empty(host.LogsAt(LogLevel.Error));
         Assert.Equal(withGamePictures, host.Get("ShareNoticeWindow/Panel").Get<Image>()!.Sprite is not null);
+        host.Click("ShareNoticeWindow/Panel/CloseButton");
+        Assert.Equal(withGamePictures ? [WindowKit.ButtonSound] : [], host.Audio.PlayedEffects);
+        Assert.Empty(host.LogsAt(LogLevel.Error));
     }
 
     private static void AssertTextsFit(HeadlessHost host, string window)

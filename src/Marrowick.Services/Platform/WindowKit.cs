@@ -33,6 +33,17 @@ internal static class WindowKit
         return new Sprite(sprite.Texture, sprite.Name, sprite.Source, border);
     }
 
+    public const string ButtonSound = "Audio/se_maoudamashii_system10";
+
+    /// <summary>The game's own button sound, so these windows feel like the rest; silent when the build has none.</summary>
+    public static void PlayButtonSound(Node node)
+    {
+        if (node.Engine is { } engine && engine.Services.BuiltIns.Load(ButtonSound) is not null && engine.BuiltInSound(ButtonSound) is { } sound)
+        {
+            engine.Services.Audio.PlayEffect(sound);
+        }
+    }
+
     /// <summary>A full-canvas modal shade on top of the whole canvas.</summary>
     public static Node OpenOverlay(GameEngine engine, string name)
     {
@@ -81,7 +92,9 @@ internal static class WindowKit
         node.Add(Picture(node, picture, new Thickness(48, 0, 48, 0)) is { } sprite ? new Image(sprite) : new Image { Solid = true, Color = face });
         var caption = node.AddChild(new Node("Label") { Size = node.Size });
         caption.Add(new Text(label, Style.DefaultFontSize, bold: true));
-        return node.Add(new Engine.Button());
+        var button = node.Add(new Engine.Button());
+        button.Clicked += () => PlayButtonSound(node);
+        return button;
     }
 
     public static InputField Field(Node parent, string name, float y, float width, string placeholder)
