@@ -29,7 +29,7 @@ public sealed class Secrets
         byte[] signingKey;
         if (File.Exists(signingPath))
         {
-            signingKey = Convert.FromBase64String(File.ReadAllText(signingPath).Trim());
+            signingKey = ReadSigningKey(signingPath);
         }
         else
         {
@@ -59,6 +59,39 @@ public sealed class Secrets
         }
 
         return new Secrets(signingKey, hash);
+    }
+
+    public const int MinimumKeyBytes = 32;
+
+    private static byte[] ReadSigningKey(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // A key restored from a backup may have come back readable by others.
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)) != 0)
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+
+        byte[]? key = null;
+        try
+        {
+            key = Convert.FromBase64String(File.ReadAllText(path).Trim());
+        }
+        catch (FormatException)
+        {
+        }
+
+        // An empty or truncated file would otherwise sign tokens with a key anyone can guess.
+        if (key is null || key.Length < MinimumKeyBytes)
+        {
+            throw new InvalidOperationException(
+                $"{path} does not hold a signing key of at least {MinimumKeyBytes} bytes in base64; restore it, or delete it to make a new one (every session then has to sign in again)");
+        }
+
+        return key;
     }
 
     public bool IsAdminKey(string? candidate) =>
