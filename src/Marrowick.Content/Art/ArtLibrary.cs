@@ -36,6 +36,12 @@ public static class ArtLibrary
         "Textures/Weather/weather_snowy",
     ];
 
+    /// <summary>
+    /// Where the garden backdrop has a lawn for each of the four areas (canvas units, area 1 to 4): the goods and the
+    /// fairy of an area stand at its spot.
+    /// </summary>
+    public static IReadOnlyList<(float X, float Y)> GardenAreaSpots => Scenery.AreaSpots;
+
     /// <summary>The fairies of the download window's picture book, in its page order.</summary>
     public static readonly IReadOnlyList<string> DownloadWindowFairyIds = ["1001", "1003", "1020", "1018"];
 

@@ -141,7 +141,13 @@ internal static class Fairies
                         if (k.Eyes == "sparkle")
                             using (var sp = Ink.Sparkle(x + look + 2.5f, ey - h * 0.45f, 3.2f)) Ink.Flat(c, sp, Ink.Hex("#FFFFFF"));
                         if (k.Eyes == "sleepy")
-                            c.DrawLine(x - 8, ey - h + 1, x + 8, ey - h + 1, line);
+                        {
+                            // Heavy-lidded: a soft lid curve over the top of the eye.
+                            using var lid = Ink.StrokePaint(Ink.Alpha(EyeInk, 0.8f), 2.6f);
+                            using var lp = new SKPath();
+                            lp.MoveTo(x - 8.5f, ey - h + 3); lp.QuadTo(x, ey - h - 2, x + 8.5f, ey - h + 3);
+                            c.DrawPath(lp, lid);
+                        }
                         if (k.Eyes == "smile")
                         {
                             // Smiling eyes: the lower lid rises in a soft curve.
@@ -171,7 +177,7 @@ internal static class Fairies
         if (kind == "eyes_disgust")
         {
             // A worried sweat drop.
-            using var drop = Scenery.Drop(HeadR - 8, -10, 5);
+            using var drop = Scenery.Drop(HeadR - 7, 0, 5);
             Ink.Shape(c, drop, Ink.Hex("#A8DBFA"), 1.6f, shadow: false);
         }
     }
