@@ -40,6 +40,18 @@ public sealed class ConcurrencyTests
         Assert.Equal(JsonNode.Parse(bodies[winner])!["UserGoods"]!.ToJsonString(), stored["UserGoods"]!.ToJsonString());
     }
 
+    [Theory]
+    [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    public async Task AServerAuthorisationCodeExchangedManyTimesAtOnceWinsOnce(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var created = await b.PostAsync("v1/platform/accounts", new JsonObject { ["accountName"] = "race", ["password"] = "password1" }, HttpStatusCode.Created);
+        var exchange = new JsonObject { ["serverAuthCode"] = created["serverAuthCode"]!.DeepClone() }.ToJsonString();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => b.SendAsync(HttpMethod.Post, "v1/auth/platform", json: exchange)));
+        Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Unauthorized, a.Status));
+    }
+
     [PostgresFact]
     public async Task ACatalogueChangeReachesListenersOnEveryInstance()
     {
