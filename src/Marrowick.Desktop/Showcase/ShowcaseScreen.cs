@@ -98,8 +98,10 @@ public sealed class ShowcaseScreen : Screen
         var box = notice.Panel;
         Place(box, "Title", new Rect(40, 44, 500, 64)).Add(new Text("おしらせ", 32f, bold: true));
         // The news list scrolls (wheel or drag) inside its clipped box.
-        var list = Place(box, "News", new Rect(44, 118, 492, 190));
+        const float row = 64f;
+        var list = Place(box, "News", new Rect(44, 118, 492, 3 * row));
         var scroll = ScrollView.Create(list);
+        scroll.WheelStep = row;
         string[] news =
         [
             "ようこそ、マロウィックへ！",
@@ -108,7 +110,6 @@ public sealed class ShowcaseScreen : Screen
             "雨の日には、めずらしい妖精が来るかもしれません。",
             "おうちに招待した妖精は、ずっと一緒にいてくれます。",
         ];
-        const float row = 76f;
         scroll.SetContentHeight(news.Length * row);
         for (var i = 0; i < news.Length; i++)
         {
