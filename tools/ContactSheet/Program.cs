@@ -77,7 +77,7 @@ internal static class Sheet
 {
     public static void Write(string file, string title, List<(string Label, SKBitmap Image)> cells, int cell)
     {
-        const int pad = 12, labelH = 34, titleH = 56;
+        const int pad = 12, labelH = 50, titleH = 56;
         var cols = Math.Max(1, Math.Min(cells.Count, 2400 / (cell + pad)));
         var maxH = cells.Count == 0 ? cell : cells.Max(c => FitSize(c.Image, cell).Height);
         var rowH = maxH + labelH + pad;
@@ -102,10 +102,11 @@ internal static class Sheet
             var dst = SKRect.Create(x + (cell - size.Width) / 2f, y + (maxH - size.Height) / 2f, size.Width, size.Height);
             using var img2 = SKImage.FromBitmap(img);
             c.DrawImage(img2, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
+            // The size goes on a line of its own so a long path never runs into it.
             var lines = Split(label, labelFont, cell);
             for (var l = 0; l < lines.Count && l < 2; l++)
                 c.DrawText(lines[l], x, y + maxH + 14 + l * 15, SKTextAlign.Left, labelFont, ink);
-            c.DrawText($"{img.Width}×{img.Height}", x + cell, y + maxH + 14, SKTextAlign.Right, labelFont, ink);
+            c.DrawText($"{img.Width}×{img.Height}", x + cell, y + maxH + 14 + 2 * 15, SKTextAlign.Right, labelFont, ink);
         }
         using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(file, data.ToArray());
