@@ -21,7 +21,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private readonly Func<MarrowickGame, DesktopSession> _startSession;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameStats _stats = new();
-    private readonly List<char> _typed = [];
+    // Typed characters and (from the SDL watch) button changes, in the order SDL delivered them.
+    private readonly List<(char Typed, bool Down, int X, int Y)> _input = [];
     private DesktopSession? _session;
     private SdlMouseButtons? _buttons;
     private MouseState _previousMouse;
@@ -55,10 +56,18 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Marrowick";
-        Window.TextInput += (_, e) => _typed.Add(e.Character);
+        Window.TextInput += (_, e) => Queue((e.Character, false, 0, 0));
     }
 
     public FrameStats Stats => _stats;
+
+    private void Queue((char Typed, bool Down, int X, int Y) input)
+    {
+        lock (_input)
+        {
+            _input.Add(input);
+        }
+    }
 
     /// <summary>Runs after each update of the engine (the benchmark's driver).</summary>
     public Action<MarrowickGame>? AfterUpdate { get; set; }
@@ -106,7 +115,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _buttons = new SdlMouseButtons();
+        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)));
         _session = _startSession(this);
     }
 
@@ -128,6 +137,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             Guard("update", () =>
             {
                 ReadKeyboard();
+                ReadInput();
                 ReadMouse();
                 _session.Update(dt);
                 AfterUpdate?.Invoke(this);
@@ -229,12 +239,35 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         _previousKeys = keys;
-        foreach (var c in _typed)
+    }
+
+    /// <summary>Characters and presses in arrival order, so a click that focuses a field comes before what is typed after it.</summary>
+    private void ReadInput()
+    {
+        (char Typed, bool Down, int X, int Y)[] pending;
+        lock (_input)
         {
-            _session!.TypeCharacter(c);
+            if (_input.Count == 0)
+            {
+                return;
+            }
+
+            pending = [.. _input];
+            _input.Clear();
         }
 
-        _typed.Clear();
+        var box = Box;
+        foreach (var (typed, down, x, y) in pending)
+        {
+            if (typed != '\0')
+            {
+                _session!.TypeCharacter(typed);
+            }
+            else
+            {
+                Button(down, x, y, box);
+            }
+        }
     }
 
     private void ReadMouse()
@@ -242,15 +275,9 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         var mouse = Mouse.GetState();
         var box = Box;
         var canvas = InsideWindow(mouse.X, mouse.Y) ? box.ToCanvas(mouse.X, mouse.Y) : null;
-        if (_buttons is { Installed: true })
-        {
-            // Every press and release in order, even several inside one frame.
-            while (_buttons.TryTake(out var change))
-            {
-                Button(change.Down, change.X, change.Y, box);
-            }
-        }
-        else
+
+        // With the SDL watch, presses arrive through ReadInput (every one, even several inside one frame).
+        if (_buttons is not { Installed: true })
         {
             var pressed = mouse.LeftButton == ButtonState.Pressed;
             if (pressed != (_previousMouse.LeftButton == ButtonState.Pressed))

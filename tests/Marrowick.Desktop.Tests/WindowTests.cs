@@ -53,7 +53,7 @@ public class WindowTests(DisplayServer display)
     }
 
     [DisplayFact]
-    public void A_real_mouse_click_in_a_letterboxed_window_reaches_the_button()
+    public void A_real_mouse_and_keyboard_reach_the_intended_nodes_of_a_letterboxed_window()
     {
         if (!DisplayServer.OnPath("xdotool"))
         {
@@ -63,12 +63,17 @@ public class WindowTests(DisplayServer display)
         using var game = GameProcess.Start(display.Display, "--window", "800x900", "--quit-after", "60");
         Assert.True(game.WaitForLine("screen: " + ShowcaseScreen.SceneName, TimeSpan.FromSeconds(60)), game.Output);
         var window = FindWindow(display.Display, game.Id);
-
         var box = Letterbox.Fit(800, 900);
-        var centre = ShowcaseScreen.OpenButtonBox;
-        var (bx, by) = box.ToWindow(centre.X + centre.Width / 2, centre.Y + centre.Height / 2);
+
+        // Typing goes to the field the click focused (no window manager: the keyboard follows the pointer).
+        var (fx, fy) = box.ToWindow(ShowcaseScreen.NameFieldBox.Center.X, ShowcaseScreen.NameFieldBox.Center.Y);
+        Click(display.Display, window, (int)fx, (int)fy);
+        Xdotool(display.Display, "type", "--delay", "40", "Fairy1");
+        Xdotool(display.Display, "key", "BackSpace", "2", "Return");
+        Assert.True(game.WaitForLine("name entered: Fairy2", TimeSpan.FromSeconds(20)), game.Output);
 
         // First in the left bar, level with the button: that is outside the canvas and must not click.
+        var (bx, by) = box.ToWindow(ShowcaseScreen.OpenButtonBox.Center.X, ShowcaseScreen.OpenButtonBox.Center.Y);
         Click(display.Display, window, 40, (int)by);
         Click(display.Display, window, (int)bx, (int)by);
         Assert.True(game.WaitForLine("clicked: " + ShowcaseScreen.OpenButtonName, TimeSpan.FromSeconds(20)), game.Output);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Marrowick.Desktop.Input;
@@ -15,12 +14,14 @@ public sealed class SdlMouseButtons : IDisposable
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
 
-    private readonly ConcurrentQueue<(bool Down, int X, int Y)> _events = new();
+    private readonly Action<bool, int, int> _changed;
     private readonly EventFilter? _filter;
     private readonly WatchFunction? _delete;
 
-    public SdlMouseButtons()
+    /// <param name="changed">Called as SDL pumps its events (on the game thread): down or up, x, y in window pixels.</param>
+    public SdlMouseButtons(Action<bool, int, int> changed)
     {
+        _changed = changed;
         try
         {
             if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
@@ -53,9 +54,6 @@ public sealed class SdlMouseButtons : IDisposable
 
     public bool Installed { get; }
 
-    /// <summary>The next left-button change since the last call, in window pixels.</summary>
-    public bool TryTake(out (bool Down, int X, int Y) change) => _events.TryDequeue(out change);
-
     public void Dispose()
     {
         if (Installed && _filter is not null)
@@ -70,7 +68,7 @@ public sealed class SdlMouseButtons : IDisposable
         var type = (uint)Marshal.ReadInt32(e, 0);
         if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
         {
-            _events.Enqueue((type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+            _changed(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
         }
 
         return 1;

@@ -28,6 +28,9 @@ public sealed class ShowcaseScreen : Screen
     /// <summary>The big button's box in canvas units.</summary>
     public static readonly Rect OpenButtonBox = new(150, 1020, 420, 120);
 
+    /// <summary>The name field's box in canvas units.</summary>
+    public static readonly Rect NameFieldBox = new(150, 892, 420, 84);
+
     public const string OpenButtonName = "OpenWindowButton";
     public const string CloseButtonName = "CloseWindowButton";
 
@@ -85,6 +88,12 @@ public sealed class ShowcaseScreen : Screen
         };
         var label = Place(open, "Label", new Rect(0, 0, OpenButtonBox.Width, OpenButtonBox.Height - 10));
         label.Add(new Text("おしらせを　ひらく", 30f, bold: true) { Color = Color.White, OutlineColor = new Color(0.8f, 0.45f, 0.3f), OutlineWidth = 2.5f });
+
+        // Typed text (ASCII: there is no input method on this host), submitted with return.
+        var field = Place(Root, "NameField", NameFieldBox);
+        field.Add(new Image(panel));
+        var name = field.Add(new InputField { Placeholder = "おなまえ（英数字）", FontSize = 26f, Padding = 28f, CharacterLimit = 16 });
+        name.Submitted += value => Log.Info($"name entered: {value}");
 
         var hint = Place(Root, "Hint", new Rect(40, 1170, 640, 40));
         hint.Add(new Text("F11 で全画面表示", 18f) { Color = new Color(0.42f, 0.36f, 0.31f) });
