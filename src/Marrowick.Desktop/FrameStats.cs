@@ -43,10 +43,6 @@ public sealed class FrameStats
         _lastDrawEnd = now;
     }
 
-    /// <summary>Frame times (ms) of completed frames, skipping the first <paramref name="warmUp"/>.</summary>
-    public double[] FrameTimes(int warmUp = 0) =>
-        _frames.Skip(warmUp).Select(f => f.Frame).Where(double.IsFinite).ToArray();
-
     public void WriteCsv(string path)
     {
         var sb = new StringBuilder("frame,update_ms,draw_ms,frame_ms\n");
