@@ -143,7 +143,7 @@ public static class BackendHost
             {
                 Options = options,
                 Store = store,
-                Tree = new RealtimeTree(store),
+                Tree = new RealtimeTree(store, options.MaxUserDataChars),
                 Hub = new DocumentHub(store, logger),
                 Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,

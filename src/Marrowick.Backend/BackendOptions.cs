@@ -39,6 +39,12 @@ public sealed record BackendOptions
 
     public int MaxBodyBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// Characters of JSON one user's realtime subtree may hold. Without a cap, writes at many sub-paths could grow it
+    /// until reading it (or changing a value inside it) exhausts the server's memory.
+    /// </summary>
+    public int MaxUserDataChars { get; init; } = 16 * 1024 * 1024;
+
     public int PasswordIterations { get; init; } = 600_000;
 
     public int MaxLoginFailures { get; init; } = 5;

@@ -179,6 +179,32 @@ public sealed class RealtimeTests
         await PutAsync(b, s, root + "/deep", fits + "1" + new string('}', 29));
     }
 
+    [Theory]
+    [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    public async Task OneUsersDataCannotGrowPastItsCap(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, o => o with { MaxUserDataChars = 50_000 });
+        var s = await b.SignInAnonymouslyAsync();
+        var other = await b.SignInAnonymouslyAsync();
+        var root = "UserData/" + s.UserId;
+        var chunk = "\"" + new string('a', 20_000) + "\"";
+        await PutAsync(b, s, root + "/UserStatus", "{\"a\":" + chunk + "}");
+        await PutAsync(b, s, root + "/UserStatus/b", chunk);
+
+        // Past the cap both as a row of its own and as a change inside a stored value; neither is kept.
+        foreach (var path in new[] { root + "/UserGoods", root + "/UserStatus/c" })
+        {
+            var refused = await b.ExpectAsync(HttpStatusCode.RequestEntityTooLarge, HttpMethod.Put, "v1/rtdb/" + path, s.AccessToken, chunk);
+            Assert.Equal("payload_too_large", TestBackend.Code(refused));
+            Assert.Equal("null", await ReadAsync(b, s, path));
+        }
+
+        // Each user has a cap of their own, and replacing a value frees what it held.
+        await PutAsync(b, other, "UserData/" + other.UserId + "/UserGoods", chunk);
+        await PutAsync(b, s, root, "{\"UserGoods\":" + chunk + "}");
+        await PutAsync(b, s, root + "/UserStatus", chunk);
+    }
+
     [Fact]
     public async Task ServerTimeIsPublicAndFollowsTheServerClock()
     {

@@ -200,6 +200,13 @@ public abstract class BackendStore : IAsyncDisposable
             await command.ExecuteNonQueryAsync(ct);
         }
 
+        /// <summary>The characters stored in the rows of [low, high).</summary>
+        public async Task<long> SizeBelowAsync(string low, string high)
+        {
+            await using var command = Command(connection, transaction, "SELECT COALESCE(SUM(LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high));
+            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         public async Task PutAsync(string key, char kind, string value)
         {
             await using var command = Command(connection, transaction,

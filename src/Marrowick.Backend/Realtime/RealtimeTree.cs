@@ -11,7 +11,7 @@ namespace Marrowick.Backend.Realtime;
 /// A write inside a stored value changes that value in place, so nothing is ever stored below another stored value;
 /// a whole-document mirror write is one row.
 /// </summary>
-public sealed class RealtimeTree(BackendStore store)
+public sealed class RealtimeTree(BackendStore store, int maxUserDataChars)
 {
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
@@ -143,41 +143,52 @@ public sealed class RealtimeTree(BackendStore store)
 
         // Writers of one user's subtree queue behind each other; different users do not.
         var scope = "tree:" + string.Join('/', segments.Take(2));
+        var userKey = KeyOf(segments.Take(2).ToArray());
         await store.UpdateTreeAsync(scope, async tx =>
         {
-            var holder = (await tx.ReadAncestorsAsync(ancestors)).MinBy(r => r.Key.Length);
-            if (holder is { Kind: 'j' })
+            await WriteInTransactionAsync(tx, segments, key, ancestors, pruned);
+            if (pruned is not null && await tx.SizeBelowAsync(userKey, UpperBound(userKey)) > maxUserDataChars)
             {
-                // The path lies inside a stored object or array: change that value in place.
-                var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned));
-                if (updated is null)
-                {
-                    await tx.DeleteAsync(holder.Key);
-                }
-                else
-                {
-                    await tx.PutAsync(holder.Key, 'j', updated.ToJsonString(JsonText.Options));
-                }
-
-                return;
+                // Thrown before the commit, so nothing of this write is kept.
+                throw new ApiException(413, "payload_too_large", $"one user's data may hold at most {maxUserDataChars} characters of JSON");
             }
+        }, ct);
+    }
 
-            if (holder is not null)
+    private static async Task WriteInTransactionAsync(BackendStore.TreeTransaction tx, IReadOnlyList<string> segments, string key, List<string> ancestors, JsonNode? pruned)
+    {
+        var holder = (await tx.ReadAncestorsAsync(ancestors)).MinBy(r => r.Key.Length);
+        if (holder is { Kind: 'j' })
+        {
+            // The path lies inside a stored object or array: change that value in place.
+            var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned));
+            if (updated is null)
             {
-                // Writing below a primitive replaces it.
                 await tx.DeleteAsync(holder.Key);
-            }
-
-            await tx.DeleteBelowAsync(key, UpperBound(key));
-            if (pruned is null)
-            {
-                await tx.DeleteAsync(key);
             }
             else
             {
-                await tx.PutAsync(key, pruned is JsonObject or JsonArray ? 'j' : 'v', pruned.ToJsonString(JsonText.Options));
+                await tx.PutAsync(holder.Key, 'j', updated.ToJsonString(JsonText.Options));
             }
-        }, ct);
+
+            return;
+        }
+
+        if (holder is not null)
+        {
+            // Writing below a primitive replaces it.
+            await tx.DeleteAsync(holder.Key);
+        }
+
+        await tx.DeleteBelowAsync(key, UpperBound(key));
+        if (pruned is null)
+        {
+            await tx.DeleteAsync(key);
+        }
+        else
+        {
+            await tx.PutAsync(key, pruned is JsonObject or JsonArray ? 'j' : 'v', pruned.ToJsonString(JsonText.Options));
+        }
     }
 
     private static bool IsIndex(string segment) =>
