@@ -133,6 +133,30 @@ public sealed class DocumentTests
     }
 
     [Fact]
+    public async Task AListenerThatHangsUpIsForgottenAndLaterChangesStillGoThrough()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var s = await b.SignInAnonymouslyAsync();
+        var hub = b.Server.Context.Hub;
+        await using (var gone = await EventStream.OpenAsync(b, s, "v1/listen/UpdateManagements/1000"))
+        {
+            await gone.NextSnapshotAsync();
+            Assert.Equal(1, hub.ListenerCount);
+        }
+
+        // The server notices the closed connection by itself; waiting is bounded, not a timing assumption.
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (hub.ListenerCount > 0)
+            {
+                await Task.Delay(20, limit.Token);
+            }
+        }
+
+        await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Patch, "v1/admin/docs/UpdateManagements/1000", json: """{"fields":{"app_version":{"stringValue":"2.0.0"}}}""", admin: true);
+    }
+
+    [Fact]
     public async Task ListenerNeedsAToken()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
