@@ -8,25 +8,34 @@ public static partial class SeedCatalogue
     private const int ItemCoin = 100, ItemFood = 200, ItemGoods = 300;
     private const int PayCoin = 100, PayFairyCoin = 101;
 
-    /// <summary>The standing coin gacha, open from mid-2026 for twenty years.</summary>
+    // The winter campaign runs to the end of 15 January, Japan time.
+    private static DateTime CampaignEnd => Utc(2027, 1, 15, 15);
+
+    /// <summary>
+    /// The standing coin gacha, open from mid-2026 for twenty years. Its odds keep a draw's average sale value
+    /// below the 270 coins a draw costs in a ten-draw, so drawing to sell never makes coins.
+    /// </summary>
     public static IReadOnlyList<GachaSeed> Gachas { get; } =
     [
-        new("1001", 40, 35, 20, 5, ["1001", "1008", "1012"], ["2014", "2017", "2040"], Utc(2026, 6, 1), Utc(2046, 6, 1)),
+        new("1001", 50, 30, 15, 5, ["1001", "1008", "1012"], ["2014", "2017", "2040"], Utc(2026, 6, 1), Utc(2046, 6, 1)),
     ];
 
-    /// <summary>Shop products: foods and everyday goods for coins, rarer goods for fairy coins.</summary>
+    /// <summary>
+    /// Shop products: foods and everyday goods for coins, rarer goods for fairy coins. Coin prices sit above what
+    /// the item sells back for (food 100, low rarity 300), so buying to sell never pays.
+    /// </summary>
     public static IReadOnlyList<ProductSeed> Products { get; } =
     [
-        new("1001", "いちご", ItemFood, "1001", PayCoin, 1, 30),
-        new("1002", "にんじん", ItemFood, "1005", PayCoin, 1, 30),
-        new("1003", "おにぎり", ItemFood, "1004", PayCoin, 1, 40),
-        new("1004", "ミルク", ItemFood, "1013", PayCoin, 1, 40),
-        new("1005", "りんご", ItemFood, "1014", PayCoin, 1, 30),
-        new("1006", "ホットケーキ", ItemFood, "1003", PayCoin, 1, 60),
+        new("1001", "いちご", ItemFood, "1001", PayCoin, 1, 120),
+        new("1002", "にんじん", ItemFood, "1005", PayCoin, 1, 120),
+        new("1003", "おにぎり", ItemFood, "1004", PayCoin, 1, 150),
+        new("1004", "ミルク", ItemFood, "1013", PayCoin, 1, 150),
+        new("1005", "りんご", ItemFood, "1014", PayCoin, 1, 120),
+        new("1006", "ホットケーキ", ItemFood, "1003", PayCoin, 1, 200),
         new("1007", "きりかぶのいす", ItemGoods, "2001", PayCoin, 1, 400),
         new("1008", "チェックのシート", ItemGoods, "2005", PayCoin, 1, 400),
         new("1009", "そらいろバケツ", ItemGoods, "2010", PayCoin, 1, 500),
-        new("1010", "ダンボールばこ", ItemGoods, "2011", PayCoin, 1, 300),
+        new("1010", "ダンボールばこ", ItemGoods, "2011", PayCoin, 1, 400),
         new("1011", "ドーナツうきわ", ItemGoods, "2029", PayCoin, 1, 600),
         new("1012", "むぎわらぼうし", ItemGoods, "2030", PayCoin, 1, 500),
         new("2001", "プリン", ItemFood, "1008", PayFairyCoin, 1, 1),
@@ -49,7 +58,7 @@ public static partial class SeedCatalogue
         new(
             "1002", ItemFood, "1012", 3,
             "冬のおくりものです。寒い日は、ふわふわのマシュマロでようせいとあたたまってね。",
-            Utc(2026, 12, 15), Utc(2027, 1, 16)),
+            Utc(2026, 12, 15), CampaignEnd),
     ];
 
     /// <summary>News of every type, running now; the welcome and the guide items stay up for years.</summary>
@@ -63,8 +72,8 @@ public static partial class SeedCatalogue
             Utc(2026, 12, 10), Utc(2036, 12, 10)),
         new("1003", "冬のほしぞらキャンペーン", 5,
             "12月15日から1月15日まで、冬のほしぞらキャンペーンを開催中です。\\n\\n期間中はプレゼントボックスにマシュマロが届きます。雪の夜には、めずらしいようせいに出会えるかもしれません。",
-            Utc(2026, 12, 15), Utc(2027, 1, 16)),
-        new("1004", "定期メンテナンスについて", 2,
+            Utc(2026, 12, 15), CampaignEnd),
+        new("1004", "メンテナンスについて", 2,
             "よりよいサービスのため、不定期にメンテナンスを行うことがあります。\\n\\nメンテナンス中はゲームを遊ぶことができません。実施の際はこちらでお知らせします。",
             Utc(2026, 12, 12), Utc(2036, 12, 12)),
         new("1005", "一部のグッズ説明の誤りを修正しました", 3,
