@@ -58,6 +58,8 @@ public static class Benchmark
                 g.RequestQuit();
             }
         };
+        var adapter = "";
+        game.Exiting += (_, _) => adapter = game.GraphicsDevice?.Adapter?.Description ?? "unknown";
         game.Run();
 
         if (phases.Count < 2)
@@ -75,7 +77,7 @@ public static class Benchmark
         }).ToList();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s per canvas after {WarmUpSeconds:F0} s warm-up");
+        Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s per canvas after {WarmUpSeconds:F0} s warm-up, GL adapter \"{adapter}\"");
         foreach (var r in results)
         {
             Console.WriteLine(string.Format(inv, "  {0,-6} frames {1,6}   median {2,8:F3} ms   p95 {3,8:F3} ms   (median update {4:F3} ms, draw {5:F3} ms)", r.Name, r.Frames, r.Median, r.P95, r.Update, r.Draw));
