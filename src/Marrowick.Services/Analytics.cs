@@ -15,15 +15,17 @@ public sealed class Analytics : IAnalytics, IAsyncDisposable
 
     private readonly BackendClient _client;
     private readonly SessionManager _sessions;
-    private readonly Channel<EventBody> _queue = Channel.CreateBounded<EventBody>(
-        new BoundedChannelOptions(QueueLimit) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-
+    private readonly Channel<EventBody> _queue;
     private readonly Task _sender;
 
     internal Analytics(BackendClient client, SessionManager sessions)
     {
         _client = client;
         _sessions = sessions;
+        // A flush marker pushed out of a full queue still has to release its waiter: what it waited for is given up.
+        _queue = Channel.CreateBounded<EventBody>(
+            new BoundedChannelOptions(QueueLimit) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true },
+            dropped => dropped.Flushed?.TrySetResult());
         _sender = Task.Run(SendAllAsync);
     }
 

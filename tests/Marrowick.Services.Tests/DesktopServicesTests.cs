@@ -35,6 +35,29 @@ public sealed class DesktopServicesTests
     }
 
     [Fact]
+    public async Task Flush_returns_when_its_events_are_pushed_out_of_a_full_queue_by_a_stuck_backend()
+    {
+        using var temp = new TempFolder();
+        using var silent = new SilentServer();
+        await using var client = await ClientServices.CreateAsync(new ClientOptions
+        {
+            DataFolder = temp.Sub("device"),
+            ServerUrl = silent.Address,
+            RequestTimeout = TimeSpan.FromMinutes(1),
+            UseClipboard = false,
+        });
+
+        client.Analytics.LogEvent("error", "message", "first");
+        var flush = client.Analytics.FlushAsync();
+        for (var i = 0; i < 300; i++)
+        {
+            client.Analytics.LogEvent("screen", "name", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        await flush.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public async Task Share_keeps_the_picture_in_the_data_folder_and_puts_the_text_on_the_clipboard()
     {
         using var temp = new TempFolder();

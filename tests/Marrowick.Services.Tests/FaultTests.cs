@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Xunit;
 
 namespace Marrowick.Services.Tests;
@@ -32,22 +30,11 @@ public sealed class FaultTests
             await client.Auth.SignInAnonymouslyAsync();
         }
 
-        // A port that accepts connections and then says nothing.
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var accepted = new System.Collections.Concurrent.ConcurrentBag<Socket>();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                accepted.Add(await silent.AcceptSocketAsync());
-            }
-        });
-        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        using var silent = new SilentServer();
         await using var stuck = await Marrowick.Services.ClientServices.CreateAsync(new ClientOptions
         {
             DataFolder = device,
-            ServerUrl = new Uri($"http://127.0.0.1:{port}/"),
+            ServerUrl = silent.Address,
             RequestTimeout = TimeSpan.FromMilliseconds(300),
             UseClipboard = false,
             SignInPrompt = () => null,
@@ -58,10 +45,6 @@ public sealed class FaultTests
         await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Realtime.SetJsonAsync($"UserData/{uid}", State).WaitAsync(TimeSpan.FromSeconds(10)));
         await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Auth.SignInAnonymouslyAsync().WaitAsync(TimeSpan.FromSeconds(10)));
         await Assert.ThrowsAsync<BackendTimeoutException>(() => stuck.Realtime.GetServerTimeOffsetAsync().WaitAsync(TimeSpan.FromSeconds(10)));
-        foreach (var socket in accepted.ToArray())
-        {
-            socket.Dispose();
-        }
     }
 
     [Fact]
