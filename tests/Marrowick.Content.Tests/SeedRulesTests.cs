@@ -35,6 +35,21 @@ public class SeedRulesTests
         Assert.Empty(tooFew);
     }
 
+    [Fact]
+    public void A_goods_category_with_an_effect_has_a_body_animation_to_fire_it()
+    {
+        // The effect is played by an event of the body animation; the idle body has none.
+        Assert.All(All<GoodsCategoryEntity>(), c => Assert.True(c.effect_animation == "" || c.character_body_animation != "", c.id));
+    }
+
+    [Fact]
+    public void Every_food_and_goods_item_can_be_had_from_the_gacha_or_the_shop()
+    {
+        var sold = All<ProductEntity>().Select(p => (p.item_type, p.item_id)).ToHashSet();
+        Assert.All(All<FoodEntity>(), f => Assert.True(f.gacha_lottery_weight > 0 || sold.Contains((ItemType.Food, f.id)), f.id));
+        Assert.All(All<GoodsEntity>(), g => Assert.True(g.gacha_lottery_weight > 0 || sold.Contains((ItemType.Goods, g.id)), g.id));
+    }
+
     private static int SalePrice(ItemType type, string id) => type switch
     {
         ItemType.Food => 100,

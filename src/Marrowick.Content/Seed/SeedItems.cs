@@ -26,6 +26,7 @@ public static partial class SeedCatalogue
     /// <summary>
     /// Goods categories with the fairy's pose at them. "1001"–"1009" and "2007" are drawn by the animated-goods
     /// object; "2001", "2003", "2004", "2006" and "2008"–"2010" are held by the fairy; "3001"–"3003" are flat pictures.
+    /// An effect shows only when a body animation asks for it, so a category with an effect names a body animation too.
     /// </summary>
     public static IReadOnlyList<GoodsCategorySeed> GoodsCategories { get; } =
     [
@@ -47,7 +48,7 @@ public static partial class SeedCatalogue
         new("2009", "かみかざり", false, "Pose_Accessory", "Face_Like", "Effect_PinkHeart_Few", "", "head_accessory"),
         new("2010", "かんむり", false, "Pose_Crown", "Face_Smile", "Effect_Sparkle", "", "head_accessory"),
         new("3001", "はちうえ", false, "", "", "", "", ""),
-        new("3002", "ランタン", false, "", "Face_Like", "Effect_Sparkle", "", ""),
+        new("3002", "ランタン", false, "Gaze_Lantern", "Face_Like", "Effect_Sparkle", "", ""),
         new("3003", "オルゴール", false, "Dance_Music", "Face_Smile", "Effect_Note", "", ""),
     ];
 
