@@ -130,7 +130,8 @@ public class SeedRulesTests
     public void Item_names_fit_their_icons_without_being_cut()
     {
         // Icons cut a name longer than ten characters to nine and an ellipsis.
-        var names = All<FoodEntity>().Select(f => f.name).Concat(All<GoodsEntity>().Select(g => g.name)).Concat(All<ProductEntity>().Select(p => p.name));
+        var names = All<FoodEntity>().Select(f => f.name).Concat(All<GoodsEntity>().Select(g => g.name))
+            .Concat(All<ProductEntity>().Select(p => p.name)).Concat(All<CharacterEntity>().Select(c => c.name));
         Assert.All(names, n => Assert.InRange(n.Length, 1, 10));
     }
 

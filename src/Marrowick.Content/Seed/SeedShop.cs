@@ -48,12 +48,12 @@ public static partial class SeedCatalogue
         new("2008", "オルゴール", ItemGoods, "2040", PayFairyCoin, 1, 15),
     ];
 
-    /// <summary>Operator presents: the coins the guide promises at the end of the tutorial, and a winter gift.</summary>
+    /// <summary>Operator presents: the coins the guide promises at the end of the tutorial (in her own words), and a winter gift.</summary>
     public static IReadOnlyList<PresentSeed> Presents { get; } =
     [
         new(
             "1001", ItemCoin, "", 3000,
-            "マロウィックへようこそ！チュートリアルをクリアしたお祝いに、コインをプレゼントします。ガチャでグッズを集めてみてね。",
+            "チュートリアルおつかれさま！約束どおり、私からコインをプレゼントするわ。ガチャでグッズを集めて、ようせいを呼んでみてね。",
             Utc(2026, 6, 1), Utc(2046, 6, 1)),
         new(
             "1002", ItemFood, "1012", 3,
