@@ -108,6 +108,55 @@ public sealed class StorageTests
         Assert.Throws<InvalidDataException>(() => BundleReader.Read(buffer.ToArray()));
     }
 
+    [Fact]
+    public void Bundle_reader_refuses_entries_too_large_to_hold_before_allocating_them()
+    {
+        const string index = """{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "p.png"}]}""";
+
+        // A few bytes that declare two gigabytes: the declared size must not size a buffer.
+        var lying = Bundle(index, FixtureSeed.PicturePng);
+        DeclareSize(lying, "p.png", 0x7FFF_FFF0);
+        Assert.Throws<InvalidDataException>(() => BundleReader.Read(lying));
+
+        // A small file that inflates past the limit.
+        var bomb = Bundle(index, new byte[BundleReader.MaxEntryBytes + 1]);
+        Assert.True(bomb.Length < 1 << 20);
+        Assert.Throws<InvalidDataException>(() => BundleReader.Read(bomb));
+    }
+
+    private static byte[] Bundle(string index, byte[] picture)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var writer = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+            {
+                writer.Write(index);
+            }
+
+            using var png = zip.CreateEntry("p.png", System.IO.Compression.CompressionLevel.Fastest).Open();
+            png.Write(picture);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>Rewrites the uncompressed size of an entry in the archive's central directory.</summary>
+    private static void DeclareSize(byte[] zip, string name, uint size)
+    {
+        var nameBytes = System.Text.Encoding.ASCII.GetBytes(name);
+        for (var i = 0; i + 46 + nameBytes.Length <= zip.Length; i++)
+        {
+            if (BitConverter.ToUInt32(zip, i) == 0x02014b50 && zip.AsSpan(i + 46, nameBytes.Length).SequenceEqual(nameBytes))
+            {
+                BitConverter.GetBytes(size).CopyTo(zip, i + 24);
+                return;
+            }
+        }
+
+        throw new InvalidOperationException("entry not found");
+    }
+
     private static void AssertFixtureBundle(AssetBundle bundle)
     {
         Assert.Equal(FixtureSeed.BundlePath, bundle.Name);
