@@ -160,6 +160,36 @@ public sealed class DocumentDatabaseTests
         Assert.False(snapshots.TryTake(out _, TimeSpan.FromMilliseconds(500)));
     }
 
+    [Fact]
+    public async Task Dispose_without_a_context_waits_for_a_snapshot_handler_in_progress()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"));
+        await client.Auth.SignInAnonymouslyAsync();
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var release = new ManualResetEventSlim();
+        var finished = 0;
+
+        // Listening from the thread pool: no context, so the handler runs on the listener's thread.
+        var listener = await Task.Run(() => client.Documents.Listen("UpdateManagements", "1000", _ =>
+        {
+            entered.TrySetResult();
+            release.Wait();
+            Volatile.Write(ref finished, 1);
+        }, _ => { }));
+        await entered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var disposed = Task.Run(() =>
+        {
+            listener.Dispose();
+            return Volatile.Read(ref finished);
+        });
+        await Task.Delay(200);
+        release.Set();
+        Assert.Equal(1, await disposed.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     private static (DocumentSnapshot Snapshot, bool OnGameThread) Next(BlockingCollection<(DocumentSnapshot, bool)> snapshots) =>
         snapshots.TryTake(out var item, TimeSpan.FromSeconds(10)) ? item : throw new TimeoutException("no snapshot arrived");
 }

@@ -92,14 +92,17 @@ public sealed class DocumentDatabase : IDocumentDatabase
     /// <summary>Stops every listener (the services are shutting down).</summary>
     internal void StopListening()
     {
+        DocumentListener[] listeners;
         lock (_active)
         {
-            foreach (var listener in _active)
-            {
-                listener.Dispose();
-            }
-
+            listeners = [.. _active];
             _active.Clear();
+        }
+
+        // Outside the lock: disposing waits for a handler in progress, which may itself start a listener.
+        foreach (var listener in listeners)
+        {
+            listener.Dispose();
         }
     }
 

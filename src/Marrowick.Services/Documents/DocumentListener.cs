@@ -57,7 +57,13 @@ internal sealed class DocumentListener : IDisposable
             return;
         }
 
-        _disposed = true;
+        // Without a context, snapshots run on the listener's own thread: wait out one in progress, so that none
+        // runs once this returns (a handler that disposes its own listener holds the lock already).
+        lock (_deliveryGate)
+        {
+            _disposed = true;
+        }
+
         _stop.Cancel();
     }
 
