@@ -75,10 +75,6 @@ internal sealed class BackendClient : IDisposable
         }
     }
 
-    /// <summary>Sends a request for a long-lived stream (the document listener): only the headers have a time limit.</summary>
-    public async Task<HttpResponseMessage> OpenStreamAsync(Func<HttpRequestMessage> build, CancellationToken ct) =>
-        await SendAsync(build, ct, Timeout, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-
     /// <summary>The address without its query: a signed download address is a credential and stays out of messages.</summary>
     private string Describe(HttpRequestMessage request) =>
         request.RequestUri is null ? "" : (request.RequestUri.IsAbsoluteUri ? request.RequestUri : new Uri(BaseAddress, request.RequestUri)).GetLeftPart(UriPartial.Path);
