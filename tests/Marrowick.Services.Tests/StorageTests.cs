@@ -91,22 +91,8 @@ public sealed class StorageTests
     [InlineData("""{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "/p.png"}]}""")]
     [InlineData("""{"format": 1, "name": "x", "pictures": [{"name": "p", "file": "missing.png"}]}""")]
     [InlineData("""{"format": 1, "name": "x", "models": [{"name": "m", "figure": "p.png", "parts": {"head": "a/../../p.png"}}]}""")]
-    public void Bundle_reader_refuses_unknown_formats_and_entries_outside_the_bundle(string index)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
-        {
-            using (var writer = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
-            {
-                writer.Write(index);
-            }
-
-            using var png = zip.CreateEntry("p.png").Open();
-            png.Write(FixtureSeed.PicturePng);
-        }
-
-        Assert.Throws<InvalidDataException>(() => BundleReader.Read(buffer.ToArray()));
-    }
+    public void Bundle_reader_refuses_unknown_formats_and_entries_outside_the_bundle(string index) =>
+        Assert.Throws<InvalidDataException>(() => BundleReader.Read(Bundle(index, FixtureSeed.PicturePng)));
 
     [Fact]
     public void Bundle_reader_refuses_entries_too_large_to_hold_before_allocating_them()
