@@ -149,4 +149,71 @@ public class AnimatorTests
         host.Advance(0.3);
         Assert.Equal(1f, window.Node.Alpha);
     }
+
+    [Fact]
+    public void Loop_ends_poses_and_reentry_keep_their_events_and_states()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.1 };
+        var node = host.Root.AddChild("Fig");
+        var animator = node.Add(new Animator(new AnimatorData
+        {
+            Default = "Spin",
+            States =
+            [
+                new StateData { Name = "Spin", Length = 0.5, Loop = true, Events = [new EventData { T = 0.5, Name = "lap" }] },
+                new StateData { Name = "Hold", Loop = true, Next = "Spin" },
+                new StateData { Name = "Hop", Length = 0.2, Events = [new EventData { T = 0.2, Name = "landed" }] },
+            ],
+        }));
+        var events = new List<string>();
+        var finished = new List<string>();
+        animator.EventRaised += events.Add;
+        animator.StateFinished += finished.Add;
+
+        // An event on a looping clip's last frame fires once per pass, also when one step covers several passes.
+        host.Advance(1.0);
+        Assert.Equal(["lap", "lap"], events);
+        animator.Advance(1.0);
+        Assert.Equal(4, events.Count);
+
+        // A looping pose holds for good.
+        animator.Play("Hold");
+        host.Advance(1);
+        Assert.Equal("Hold", animator.CurrentState);
+        Assert.False(animator.IsFinished);
+        Assert.Empty(finished);
+
+        // Replaying a clip from its own last event starts it afresh rather than finishing it.
+        int replays = 0;
+        using var _ = animator.On("landed", () =>
+        {
+            if (replays++ == 0)
+            {
+                animator.Play("Hop");
+            }
+        });
+        animator.Play("Hop");
+        host.Advance(0.2);
+        Assert.False(animator.IsFinished);
+        Assert.Empty(finished);
+        host.Advance(0.2);
+        Assert.Equal(["Hop"], finished);
+    }
+
+    [Fact]
+    public void Opening_a_window_during_its_close_lets_go_of_the_close()
+    {
+        using var host = new HeadlessHost();
+        var window = Window.Create(host.Root, "W", new Vector2(400, 300));
+        window.Open();
+        host.Advance(0.3);
+        int closed = 0;
+        var closing = window.Close(() => closed++);
+        host.Advance(0.1);
+        window.Open();
+        host.Advance(1);
+        Assert.True(closing.IsCanceled);
+        Assert.Equal(0, closed);
+        Assert.True(window.IsOpen);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class Animator : Component
     private double _time;
     private bool _finished;
 
+    // Counts state entries, so a handler that re-enters the same state is told apart from the pass it interrupted.
+    private int _entries;
+
     /// <param name="data">States and triggers.</param>
     /// <param name="sprites">Finds pictures named by sprite keys (a figure's pictures).</param>
     public Animator(AnimatorData data, Func<string, Sprite?>? sprites = null)
@@ -51,6 +54,8 @@ public sealed class Animator : Component
     public event Action<string>? StateEntered;
 
     protected internal override bool WantsUpdate => true;
+
+    private const double MinLoopLength = 1e-6;
 
     public bool HasState(string name) => Data.FindState(name) is not null;
 
@@ -145,16 +150,24 @@ public sealed class Animator : Component
             return;
         }
 
+        if (s.Loop && s.Length <= MinLoopLength)
+        {
+            // A looping pose holds; it never ends.
+            return;
+        }
+
+        int entry = _entries;
         double dt = seconds * Speed * s.Speed;
         double from = _time;
         double to = _time + dt;
-        if (s.Loop && s.Length > 0)
+        if (s.Loop)
         {
-            // Fire each event once per pass, across as many wraps as this step covers.
+            // Fire each event once per pass, across as many wraps as this step covers; an event on the last
+            // frame fires before the wrap, one at 0 after it.
             while (to >= s.Length - 1e-9)
             {
-                RaiseBetween(s, from, s.Length, includeStart: false, endInclusive: false);
-                if (_state != s)
+                RaiseBetween(s, from, s.Length, includeStart: false, endInclusive: true);
+                if (_entries != entry)
                 {
                     return;
                 }
@@ -162,14 +175,14 @@ public sealed class Animator : Component
                 to = Math.Max(0, to - s.Length);
                 from = 0;
                 RaiseAt(s, 0);
-                if (_state != s)
+                if (_entries != entry)
                 {
                     return;
                 }
             }
 
             RaiseBetween(s, from, to, includeStart: false, endInclusive: true);
-            if (_state != s)
+            if (_entries != entry)
             {
                 return;
             }
@@ -184,14 +197,14 @@ public sealed class Animator : Component
             _time = s.Length;
             Apply(s, s.Length);
             RaiseBetween(s, from, s.Length, includeStart: false, endInclusive: true);
-            if (_state != s)
+            if (_entries != entry)
             {
                 return;
             }
 
             _finished = true;
             StateFinished?.Invoke(s.Name);
-            if (_state == s && s.Next is { } next)
+            if (_entries == entry && s.Next is { } next)
             {
                 Play(next);
             }
@@ -236,6 +249,7 @@ public sealed class Animator : Component
         }
 
         _state = s;
+        int entry = ++_entries;
         _finished = false;
         _time = Math.Max(0, time);
         if (!s.Loop && _time >= s.Length && s.Length > 0)
@@ -245,7 +259,7 @@ public sealed class Animator : Component
 
         Apply(s, _time);
         StateEntered?.Invoke(s.Name);
-        if (_state != s)
+        if (_entries != entry)
         {
             return;
         }
@@ -253,18 +267,18 @@ public sealed class Animator : Component
         if (time <= 0)
         {
             RaiseAt(s, 0);
-            if (_state != s)
+            if (_entries != entry)
             {
                 return;
             }
         }
 
-        if (!ApplyTriggers() && _state == s && !s.Loop && s.Length <= 0)
+        if (!ApplyTriggers() && _entries == entry && !s.Loop && s.Length <= 0)
         {
             // A pose (length 0) that does not loop ends as soon as it is entered.
             _finished = true;
             StateFinished?.Invoke(s.Name);
-            if (_state == s && s.Next is { } next)
+            if (_entries == entry && s.Next is { } next)
             {
                 Play(next);
             }
@@ -293,12 +307,13 @@ public sealed class Animator : Component
 
     private void RaiseAt(StateData s, double t)
     {
+        int entry = _entries;
         foreach (var e in s.Events)
         {
             if (e.T <= t + 1e-9 && e.T >= t - 1e-9)
             {
                 EventRaised?.Invoke(e.Name);
-                if (_state != s)
+                if (_entries != entry)
                 {
                     return;
                 }
@@ -308,6 +323,7 @@ public sealed class Animator : Component
 
     private void RaiseBetween(StateData s, double from, double to, bool includeStart, bool endInclusive)
     {
+        int entry = _entries;
         foreach (var e in s.Events)
         {
             bool after = includeStart ? e.T >= from : e.T > from + 1e-9;
@@ -315,7 +331,7 @@ public sealed class Animator : Component
             if (after && before && e.T > 0)
             {
                 EventRaised?.Invoke(e.Name);
-                if (_state != s)
+                if (_entries != entry)
                 {
                     return;
                 }

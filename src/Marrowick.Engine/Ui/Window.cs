@@ -115,6 +115,9 @@ public sealed class Window : Component
         IsOpen = true;
         IsClosing = false;
         _closingStep = null;
+
+        // Opening again during the close abandons it: its step never runs, and whoever awaits it is let go.
+        _closed?.TrySetCanceled();
         _closed = null;
         Node.BringToFront();
         Node.Active = true;
