@@ -107,6 +107,19 @@ public class InputTests
         Assert.Equal(1, longPresses);
         host.Engine.Input.PointerUp(button.Node.WorldCenter);
         Assert.Equal(["Card"], clicks);
+
+        // Sliding off the card gives the long press up even if the finger comes back; so does disabling it.
+        var input = host.Engine.Input;
+        input.PointerDown(button.Node.WorldCenter);
+        input.PointerMove(button.Node.WorldCenter + new Vector2(0, 200));
+        input.PointerMove(button.Node.WorldCenter);
+        host.Advance(1.5);
+        input.PointerUp(button.Node.WorldCenter);
+        input.PointerDown(button.Node.WorldCenter);
+        button.Interactable = false;
+        host.Advance(1.5);
+        input.PointerUp(button.Node.WorldCenter);
+        Assert.Equal(1, longPresses);
     }
 
     [Fact]

@@ -140,6 +140,12 @@ public sealed class InputRouter
             return;
         }
 
+        if (_pressed is not null && !_longPressFired && Target(canvas) != _pressed)
+        {
+            // Sliding off the target gives up the long press (the release decides the click as before).
+            _longPressFired = true;
+        }
+
         if (_pressed is null || Vector2.Distance(canvas, _downAt) < DragThreshold)
         {
             return;
@@ -281,6 +287,11 @@ public sealed class InputRouter
         if (_pressed is { } p && !_longPressFired && (_engine.Time - _downTime).TotalSeconds >= LongPressSeconds - 1e-9)
         {
             _longPressFired = true;
+            if (!p.Enabled || !p.Interactable)
+            {
+                return;
+            }
+
             bool handled = false;
             Safe(() => handled = p.OnLongPress());
             _clickSuppressed |= handled;
