@@ -19,7 +19,10 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<string, Figures.FigureData?> _builtInFigures = [];
     private readonly Dictionary<string, SoundHandle?> _builtInSounds = [];
     private readonly DrawList _drawList = new();
+    private DrawContext? _drawContext;
     private readonly List<(int Order, long Seq, int Start, int Count)> _segments = [];
+    private readonly Stack<List<(int, long, int, int)>> _segmentLists = new();
+    private DrawCommand[] _reorderCopy = new DrawCommand[64];
     private readonly CancellationTokenSource _lifetime = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly GameEngine? _previousEngine;
@@ -131,7 +134,7 @@ public sealed class GameEngine : IDisposable
     {
         CheckThread();
         _drawList.Clear();
-        var ctx = new DrawContext(this, _drawList);
+        var ctx = _drawContext ??= new DrawContext(this, _drawList);
         DrawNode(Root, Matrix3x2.Identity, 1f, ctx, new Rect(0, 0, CanvasWidth, CanvasHeight), groupSeq: null);
         Services.Renderer?.Render(_drawList);
         return _drawList;
@@ -314,7 +317,7 @@ public sealed class GameEngine : IDisposable
 
         bool startsGroup = node.SortingGroup && groupSeq is null;
         int groupStart = ctx.List.Count;
-        var segments = startsGroup ? new List<(int, long, int, int)>() : groupSeq;
+        var segments = startsGroup ? RentSegments() : groupSeq;
 
         int start = ctx.List.Count;
         ctx.Set(node, world, alpha, clip);
@@ -347,16 +350,30 @@ public sealed class GameEngine : IDisposable
             ctx.List.Add(new DrawCommand { Kind = DrawKind.PopClip, Transform = Matrix3x2.Identity });
         }
 
-        if (startsGroup && segments!.Count > 1)
+        if (startsGroup)
         {
-            Reorder(ctx.List, groupStart, segments);
+            if (segments!.Count > 1)
+            {
+                Reorder(ctx.List, groupStart, segments);
+            }
+
+            segments.Clear();
+            _segmentLists.Push(segments);
         }
     }
+
+    // Groups do not nest (an inner one joins the outer), but several sit side by side: one list each, reused.
+    private List<(int, long, int, int)> RentSegments() => _segmentLists.Count > 0 ? _segmentLists.Pop() : [];
 
     private void Reorder(DrawList list, int groupStart, List<(int Order, long Seq, int Start, int Count)> segments)
     {
         int end = list.Count;
-        var copy = new DrawCommand[end - groupStart];
+        if (_reorderCopy.Length < end - groupStart)
+        {
+            _reorderCopy = new DrawCommand[Math.Max(end - groupStart, _reorderCopy.Length * 2)];
+        }
+
+        var copy = _reorderCopy;
         for (int i = groupStart; i < end; i++)
         {
             copy[i - groupStart] = list[i];
@@ -365,7 +382,7 @@ public sealed class GameEngine : IDisposable
         // Clip commands inside a group are left out of the sort; groups hold pictures, not scroll views.
         _segments.Clear();
         _segments.AddRange(segments);
-        _segments.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _segments.Sort(SegmentOrder);
         int w = groupStart;
         foreach (var s in _segments)
         {
@@ -380,11 +397,17 @@ public sealed class GameEngine : IDisposable
             list[i] = default;
         }
 
+        // The copy must not keep texts and textures of past frames alive.
+        Array.Clear(copy, 0, end - groupStart);
+
         while (list.Count > w)
         {
             list.RemoveLast();
         }
     }
+
+    private static readonly Comparison<(int Order, long Seq, int Start, int Count)> SegmentOrder = (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
     internal static Rect Bounds(Rect local, Matrix3x2 m)
     {

@@ -292,9 +292,15 @@ public sealed class InputRouter
                 return;
             }
 
-            bool handled = false;
-            Safe(() => handled = p.OnLongPress());
-            _clickSuppressed |= handled;
+            // No lambda here: one capturing p would be allocated on every frame's call, pressed or not.
+            try
+            {
+                _clickSuppressed |= p.OnLongPress();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 

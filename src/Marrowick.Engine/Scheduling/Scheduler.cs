@@ -13,6 +13,9 @@ public sealed class Scheduler
     private readonly List<TimedWait> _timed = [];
     private readonly List<(TaskCompletionSource Tcs, CancellationTokenRegistration Registration)> _nextFrame = [];
     private readonly List<FrameUpdate> _updates = [];
+    private readonly List<(TaskCompletionSource Tcs, CancellationTokenRegistration Registration)> _nextFrameDue = [];
+    private readonly List<TimedWait> _timedDue = [];
+    private readonly List<FrameUpdate> _updatesNow = [];
     private long _sequence;
 
     internal Scheduler(GameEngine engine)
@@ -93,46 +96,76 @@ public sealed class Scheduler
         var now = _engine.Time;
         if (_nextFrame.Count > 0)
         {
-            var due = _nextFrame.ToArray();
+            _nextFrameDue.AddRange(_nextFrame);
             _nextFrame.Clear();
-            foreach (var (tcs, registration) in due)
+            foreach (var (tcs, registration) in _nextFrameDue)
             {
                 registration.Dispose();
                 tcs.TrySetResult();
             }
+
+            _nextFrameDue.Clear();
         }
 
         if (_timed.Count > 0)
         {
-            // Earliest first so chained waits resume in the order they fell due.
-            var due = _timed.Where(t => t.Due <= now || t.Tcs.Task.IsCompleted).OrderBy(t => t.Due).ThenBy(t => t.Sequence).ToList();
-            foreach (var t in due)
+            // Earliest first so chained waits resume in the order they fell due. Reused lists: this runs every frame.
+            int kept = 0;
+            for (int i = 0; i < _timed.Count; i++)
             {
-                _timed.Remove(t);
+                var t = _timed[i];
+                if (t.Due <= now || t.Tcs.Task.IsCompleted)
+                {
+                    _timedDue.Add(t);
+                }
+                else
+                {
+                    _timed[kept++] = t;
+                }
+            }
+
+            _timed.RemoveRange(kept, _timed.Count - kept);
+            if (_timedDue.Count > 1)
+            {
+                _timedDue.Sort(TimedWait.DueOrder);
+            }
+
+            foreach (var t in _timedDue)
+            {
                 t.Registration.Dispose();
                 t.Tcs.TrySetResult();
             }
+
+            _timedDue.Clear();
         }
 
         if (_updates.Count > 0)
         {
-            foreach (var u in _updates.ToArray())
+            _updatesNow.AddRange(_updates);
+            try
             {
-                if (u.Disposed || u.Token.IsCancellationRequested)
+                foreach (var u in _updatesNow)
                 {
-                    _updates.Remove(u);
-                    continue;
-                }
+                    if (u.Disposed || u.Token.IsCancellationRequested)
+                    {
+                        _updates.Remove(u);
+                        continue;
+                    }
 
-                try
-                {
-                    u.Callback(dt);
+                    try
+                    {
+                        u.Callback(dt);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                        _updates.Remove(u);
+                    }
                 }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                    _updates.Remove(u);
-                }
+            }
+            finally
+            {
+                _updatesNow.Clear();
             }
         }
     }
@@ -144,6 +177,9 @@ public sealed class Scheduler
 
     private sealed class TimedWait(TimeSpan due, long sequence, TaskCompletionSource tcs, CancellationToken token)
     {
+        public static readonly Comparison<TimedWait> DueOrder = (a, b) =>
+            a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
+
         public TimeSpan Due { get; } = due;
 
         public long Sequence { get; } = sequence;

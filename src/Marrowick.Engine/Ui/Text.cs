@@ -156,8 +156,9 @@ public sealed class Text : Component
             VerticalAlignment.Bottom => box.Bottom - total,
             _ => box.Y + (box.Height - total) / 2,
         };
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length > 0)
             {
                 float x = Alignment switch
