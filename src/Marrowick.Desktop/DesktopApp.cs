@@ -1,4 +1,5 @@
 using Marrowick.Desktop.Audio;
+using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Desktop.Showcase;
@@ -9,7 +10,7 @@ namespace Marrowick.Desktop;
 
 /// <summary>
 /// The composition root: creates the host's services, registers the screens and picks the first one.
-/// Later parts (the embedded backend, the game's screens) plug in here.
+/// The game's screens plug in here; the backend connection (<see cref="ServerConnection"/>) is made here too.
 /// </summary>
 public static class DesktopApp
 {
@@ -18,17 +19,16 @@ public static class DesktopApp
 
     public static int Run(DesktopOptions options)
     {
-        if (options.Server is { } server)
-        {
-            Log.Warning($"--server {server} is not used yet; the game runs without a backend for now");
-        }
-
         var screenshotFailed = false;
-        using var game = new MarrowickGame(options, game =>
+        var connection = new ServerConnection(options.DataDirectory, options.Server);
+        var game = new MarrowickGame(options, game =>
         {
             var session = CreateSession(game, options);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
-            RegisterScreens(session.Engine);
+            RegisterScreens(session.Engine, connection);
+
+            // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
+            connection.Start(session.Engine.Services, session.Engine.Lifetime);
             try
             {
                 session.Engine.Scenes.Load(FirstScreen);
@@ -48,13 +48,24 @@ public static class DesktopApp
                 screenshotFailed = true;
             }
         });
-        game.Run();
+        try
+        {
+            game.Run();
+        }
+        finally
+        {
+            game.Dispose();
+
+            // The window is closed first; stopping the embedded backend and sending queued analytics needs no game thread.
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
         return screenshotFailed ? 1 : 0;
     }
 
-    public static void RegisterScreens(GameEngine engine)
+    public static void RegisterScreens(GameEngine engine, ServerConnection? connection = null)
     {
-        engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen());
+        engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
     }
 
     /// <summary>The engine and every host service, on the game thread, once the graphics device exists.</summary>

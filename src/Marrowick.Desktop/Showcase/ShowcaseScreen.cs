@@ -1,12 +1,15 @@
 using System.Numerics;
 using Marrowick.Engine;
+using Marrowick.Desktop.Online;
 using Marrowick.Engine.Host;
+using Marrowick.Game.Core;
 
 namespace Marrowick.Desktop.Showcase;
 
 /// <summary>
 /// The host's own first screen until the game's boot screen takes over: Japanese text in both weights, a picture
-/// drawn in code, a large button and a window that opens and closes with its animation.
+/// drawn in code, a large button, and a window that opens and closes with its animation and lists the news the
+/// backend serves; a status line says whether the backend answered.
 /// </summary>
 public sealed class ShowcaseScreen : Screen
 {
@@ -37,8 +40,31 @@ public sealed class ShowcaseScreen : Screen
     public const string MusicName = "masyumaro";
     public const string ButtonSoundName = "se_maoudamashii_system10";
 
+    public const string StatusName = "ConnectionStatus";
+    public const string NewsListName = "News";
+    public const string ConnectingText = "サーバーに接続しています…";
+
+    /// <summary>The connection status line's box in canvas units.</summary>
+    public static readonly Rect StatusBox = new(130, 1154, 460, 56);
+
+    private const int NewsRows = 5;
+    private const float NewsRowHeight = 84f;
+
+    private static readonly Color QuietColour = new(0.42f, 0.36f, 0.31f);
+    private static readonly Color OnlineColour = new(0.22f, 0.52f, 0.31f);
+    private static readonly Color OfflineColour = new(0.72f, 0.32f, 0.24f);
+
     private readonly List<TextureHandle> _textures = [];
+    private readonly ServerConnection? _connection;
     private SoundHandle? _buttonSound;
+    private Text? _status;
+    private ScrollView? _newsScroll;
+
+    /// <summary>With a connection, the screen shows its state and the news it loaded; without one, no news.</summary>
+    public ShowcaseScreen(ServerConnection? connection = null)
+    {
+        _connection = connection;
+    }
 
     public Window? Notice { get; private set; }
 
@@ -56,7 +82,7 @@ public sealed class ShowcaseScreen : Screen
         title.Add(new Text(TitleText, TitleFontSize, bold: true) { OutlineColor = Color.White, OutlineWidth = 4f, Wrap = false });
 
         var subtitle = Place(Root, "Subtitle", SubtitleBox);
-        subtitle.Add(new Text(SubtitleText, SubtitleFontSize) { Color = new Color(0.42f, 0.36f, 0.31f) });
+        subtitle.Add(new Text(SubtitleText, SubtitleFontSize) { Color = QuietColour });
 
         var card = Place(Root, "Card", new Rect(56, 270, 608, 590));
         card.Add(new Image(panel));
@@ -95,42 +121,34 @@ public sealed class ShowcaseScreen : Screen
         var name = field.Add(new InputField { Placeholder = "おなまえ（英数字）", FontSize = 26f, Padding = 28f, CharacterLimit = 16 });
         name.Submitted += value => Log.Info($"name entered: {value}");
 
-        var hint = Place(Root, "Hint", new Rect(40, 1170, 640, 40));
-        hint.Add(new Text("F11 で全画面表示", 18f) { Color = new Color(0.42f, 0.36f, 0.31f) });
+        if (_connection is not null)
+        {
+            var status = Place(Root, StatusName, StatusBox);
+            status.Add(new Image(panel));
+            _status = Place(status, "Label", new Rect(28, 0, StatusBox.Width - 56, StatusBox.Height - 4)).Add(new Text("", 20f) { Wrap = false, ShrinkToFit = true });
+            ShowStatus();
+            _connection.Changed += ShowConnection;
+        }
+
+        var hint = Place(Root, "Hint", new Rect(40, 1218, 640, 36));
+        hint.Add(new Text("F11 で全画面表示", 17f) { Color = QuietColour });
 
         BuildNotice(panel, Sprite("showcase/close-button", ShowcaseArt.Button(0xA8DDB5, 0x86CB98, 0x5FAF78), ShowcaseArt.ButtonBorder));
     }
 
     private void BuildNotice(Sprite? panel, Sprite? button)
     {
-        var notice = Notice = Window.Create(Root, "NoticeWindow", new Vector2(580, 470), panel);
+        var notice = Notice = Window.Create(Root, "NoticeWindow", new Vector2(600, 700), panel);
         var box = notice.Panel;
-        Place(box, "Title", new Rect(40, 44, 500, 64)).Add(new Text("おしらせ", 32f, bold: true));
-        // The news list scrolls (wheel or drag) inside its clipped box.
-        const float row = 64f;
-        var list = Place(box, "News", new Rect(44, 118, 492, 3 * row));
-        var scroll = ScrollView.Create(list);
-        scroll.WheelStep = row;
-        string[] news =
-        [
-            "ようこそ、マロウィックへ！",
-            "妖精たちは、きょうも庭であなたを待っています。",
-            "ビスケットは一日に三枚まで置けます。",
-            "雨の日には、めずらしい妖精が来るかもしれません。",
-            "おうちに招待した妖精は、ずっと一緒にいてくれます。",
-        ];
-        scroll.SetContentHeight(news.Length * row);
-        for (var i = 0; i < news.Length; i++)
-        {
-            var item = Place(scroll.Content, $"Item{i}", new Rect(8, i * row, 476, row));
-            item.Add(new Text(news[i], 20f) { Alignment = HorizontalAlignment.Left, LineSpacing = 1.1f });
-            if (i > 0)
-            {
-                Place(scroll.Content, $"Rule{i}", new Rect(8, i * row, 476, 2)).Add(new Image { Solid = true, Color = new Color(0.89f, 0.8f, 0.66f) });
-            }
-        }
+        Place(box, "Title", new Rect(40, 40, 520, 64)).Add(new Text("おしらせ", 32f, bold: true));
 
-        var close = Place(box, CloseButtonName, new Rect(140, 322, 300, 104));
+        // The news list scrolls (wheel or drag) inside its clipped box.
+        var list = Place(box, NewsListName, new Rect(44, 116, 512, NewsRows * NewsRowHeight));
+        _newsScroll = ScrollView.Create(list);
+        _newsScroll.WheelStep = NewsRowHeight;
+        ShowNews();
+
+        var close = Place(box, CloseButtonName, new Rect(150, 556, 300, 104));
         close.Add(new Image(button));
         close.Add(new Button()).Clicked += () =>
         {
@@ -145,6 +163,104 @@ public sealed class ShowcaseScreen : Screen
         });
     }
 
+    /// <summary>The status line and the news list, as the connection stands now.</summary>
+    private void ShowConnection()
+    {
+        ShowStatus();
+        ShowNews();
+    }
+
+    private void ShowStatus()
+    {
+        if (_connection is null || _status is null)
+        {
+            return;
+        }
+
+        (_status.Value, _status.Color) = _connection.State switch
+        {
+            ConnectionState.Online => ($"オンライン（{_connection.ServerLabel}）", OnlineColour),
+            ConnectionState.Offline => ("オフライン：サーバーにつながりません", OfflineColour),
+            _ => (ConnectingText, QuietColour),
+        };
+    }
+
+    private void ShowNews()
+    {
+        if (_newsScroll is null)
+        {
+            return;
+        }
+
+        var content = _newsScroll.Content;
+        content.RemoveAllChildren();
+        var news = _connection?.State == ConnectionState.Online ? _connection.News : [];
+        if (news.Count == 0)
+        {
+            var message = _connection?.State switch
+            {
+                ConnectionState.Connecting => ConnectingText,
+                ConnectionState.Offline => _connection.OfflineMessage ?? "",
+                _ => "いまは　おしらせは　ありません",
+            };
+            _newsScroll.SetContentHeight(NewsRows * NewsRowHeight);
+            Place(content, "Message", new Rect(16, 0, 480, NewsRows * NewsRowHeight)).Add(new Text(message, 22f)
+            {
+                Color = _connection?.State == ConnectionState.Offline ? OfflineColour : QuietColour,
+                LineSpacing = 1.3f,
+            });
+            _newsScroll.ScrollToTop();
+            return;
+        }
+
+        _newsScroll.SetContentHeight(news.Count * NewsRowHeight);
+        for (var i = 0; i < news.Count; i++)
+        {
+            var row = Place(content, $"Item{i}", new Rect(0, i * NewsRowHeight, 512, NewsRowHeight));
+            var label = Place(row, "Category", new Rect(8, 12, 132, 28));
+            label.Add(new Image { Solid = true, Color = CategoryColour(news[i].news_type) });
+            label.Add(new Text(CategoryName(news[i].news_type), 16f, bold: true) { Color = Color.White, Wrap = false, ShrinkToFit = true });
+            Place(row, "Date", new Rect(152, 12, 352, 28)).Add(new Text(Converter.ToDisplayTime(news[i].start_at), 17f)
+            {
+                Alignment = HorizontalAlignment.Left,
+                Color = QuietColour,
+                Wrap = false,
+            });
+            Place(row, "Title", new Rect(8, 44, 496, 34)).Add(new Text(news[i].title, 22f)
+            {
+                Alignment = HorizontalAlignment.Left,
+                Wrap = false,
+                ShrinkToFit = true,
+            });
+            if (i > 0)
+            {
+                Place(row, "Rule", new Rect(8, 0, 496, 2)).Add(new Image { Solid = true, Color = new Color(0.89f, 0.8f, 0.66f) });
+            }
+        }
+
+        _newsScroll.ScrollToTop();
+    }
+
+    private static string CategoryName(NewsType type) => type switch
+    {
+        NewsType.Update => "アップデート",
+        NewsType.Maintenance => "メンテナンス",
+        NewsType.Bug => "不具合",
+        NewsType.Important => "重要",
+        NewsType.Event => "イベント",
+        _ => "その他",
+    };
+
+    private static Color CategoryColour(NewsType type) => type switch
+    {
+        NewsType.Update => new Color(0.42f, 0.68f, 0.86f),
+        NewsType.Maintenance => new Color(0.62f, 0.58f, 0.54f),
+        NewsType.Bug => new Color(0.85f, 0.6f, 0.35f),
+        NewsType.Important => new Color(0.88f, 0.45f, 0.45f),
+        NewsType.Event => new Color(0.93f, 0.56f, 0.72f),
+        _ => new Color(0.55f, 0.72f, 0.5f),
+    };
+
     protected override void OnLoaded()
     {
         FireAndForget.Run(StartSoundAsync, "showcase sound");
@@ -152,6 +268,11 @@ public sealed class ShowcaseScreen : Screen
 
     protected override void OnDiscarded()
     {
+        if (_connection is not null)
+        {
+            _connection.Changed -= ShowConnection;
+        }
+
         Engine.Services.Audio.StopMusic();
         foreach (var t in _textures)
         {

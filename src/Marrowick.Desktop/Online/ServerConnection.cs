@@ -1,0 +1,166 @@
+using System.Net.Http;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Marrowick.Game;
+using Marrowick.Game.Catalogue;
+using Marrowick.Game.Core;
+using Marrowick.Services;
+
+namespace Marrowick.Desktop.Online;
+
+public enum ConnectionState
+{
+    Connecting,
+    Online,
+    Offline,
+}
+
+/// <summary>
+/// The game's link to its backend: starts the client services (and with them the embedded backend, whose first start
+/// builds the content) off the game thread, installs the game's world, signs in and loads the news. Everything the
+/// screens read is changed on the game thread only, and <see cref="Changed"/> is raised there.
+/// </summary>
+public sealed class ServerConnection : IAsyncDisposable
+{
+    public const string EmbeddedServerLabel = "内蔵サーバー";
+
+    /// <summary>How long quitting waits for a start still in progress (the content build cannot be cut short).</summary>
+    private static readonly TimeSpan StartWaitOnQuit = TimeSpan.FromSeconds(60);
+
+    private readonly string _dataFolder;
+    private readonly Uri? _server;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task<ClientServices>? _starting;
+    private int _disposed;
+
+    public ServerConnection(string dataFolder, Uri? server)
+    {
+        _dataFolder = dataFolder;
+        _server = server;
+        ServerLabel = server is null ? EmbeddedServerLabel : server.Authority;
+    }
+
+    public ConnectionState State { get; private set; } = ConnectionState.Connecting;
+
+    /// <summary>"内蔵サーバー", or the host (and port) of the shared backend.</summary>
+    public string ServerLabel { get; }
+
+    /// <summary>What the player is told when the backend cannot be used; null unless offline.</summary>
+    public string? OfflineMessage { get; private set; }
+
+    /// <summary>The news running now, newest first.</summary>
+    public IReadOnlyList<NewsEntity> News { get; private set; } = [];
+
+    /// <summary>Raised on the game thread after every change of state.</summary>
+    public event Action? Changed;
+
+    /// <summary>
+    /// Starts connecting. Call on the game thread, once its engine exists: the services are created on the thread
+    /// pool, and the rest resumes on the game thread through the engine's context.
+    /// </summary>
+    public void Start(HostServices host, CancellationToken lifetime)
+    {
+        if (_starting is not null)
+        {
+            throw new InvalidOperationException("the connection was started already");
+        }
+
+        var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = _server, DeviceClock = host.Clock };
+        var stop = _stopping.Token;
+        _starting = Task.Run(() => ClientServices.CreateAsync(options, stop), stop);
+        var gameHost = new GameHostServices(host.Clock, host.Random, host.Preferences, host.DeviceInfo, host.Network, host.Shell);
+        FireAndForget.Run(() => ConnectAsync(_starting, gameHost, lifetime), "server connection");
+    }
+
+    private async Task ConnectAsync(Task<ClientServices> starting, GameHostServices host, CancellationToken lifetime)
+    {
+        Log.Info($"connecting: {ServerLabel}");
+        try
+        {
+            ClientServices services;
+            try
+            {
+                services = await starting.WaitAsync(lifetime);
+            }
+            catch (Exception e) when (!lifetime.IsCancellationRequested && _server is null)
+            {
+                throw new EmbeddedStartException(e);
+            }
+
+            GameWorld.Current = new GameWorld(host, services.Platform, _dataFolder);
+            await services.Platform.Auth.SignInAnonymouslyAsync(lifetime);
+            await TimeService.GetInstance().Init(lifetime);
+            await MasterData.LoadNews();
+            News = ShownNews(Marrowick.Game.Catalogue.News.GetInstance().GetAllEntities(), TimeService.GetInstance().GetServerTime());
+            State = ConnectionState.Online;
+            Log.Info($"online: {ServerLabel}, {News.Count} news");
+            foreach (var news in News)
+            {
+                Log.Info($"news: {Converter.ToDisplayTime(news.start_at)} {news.title}");
+            }
+        }
+        catch (Exception) when (lifetime.IsCancellationRequested)
+        {
+            // The game is closing; nobody is left to show anything to.
+            return;
+        }
+        catch (Exception e)
+        {
+            State = ConnectionState.Offline;
+            OfflineMessage = Describe(e);
+
+            // A warning, not an error: being offline is the player's situation, not a fault of the game.
+            var reason = e is EmbeddedStartException ? e.InnerException! : e;
+            Log.Warning($"offline: {ServerLabel}: {reason.GetType().Name}: {reason.Message}");
+        }
+
+        Changed?.Invoke();
+    }
+
+    /// <summary>The news whose period holds the server time (start inclusive, end exclusive), newest start first; ties keep load order.</summary>
+    public static IReadOnlyList<NewsEntity> ShownNews(IEnumerable<NewsEntity> news, DateTime serverTime) =>
+        news.Where(n => n.start_at <= serverTime && serverTime < n.end_at).OrderByDescending(n => n.start_at).ToList();
+
+    /// <summary>The player's explanation of why the backend cannot be used.</summary>
+    public static string Describe(Exception e) => e switch
+    {
+        EmbeddedStartException => "内蔵サーバーを起動できませんでした。\nデータフォルダーに書き込めるか確かめてください。",
+        TimeoutException => "サーバーから応答がありませんでした。\nしばらくしてから、もう一度お試しください。",
+        HttpRequestException => "サーバーに接続できませんでした。\nネットワークとアドレスを確かめてください。",
+        BackendException b => $"サーバーがリクエストを受け付けませんでした（{(int)b.Status}）。",
+        SessionExpiredException => "サインインできませんでした。\nもう一度ゲームを起動してください。",
+        CatalogueFormatException => "お知らせのデータを読み込めませんでした。",
+        _ => "サーバーとの通信に失敗しました。",
+    };
+
+    /// <summary>Stops a start still in progress, then the services (the embedded backend with them).</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_starting is { } starting)
+        {
+            try
+            {
+                var services = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
+                await services.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                Log.Warning("the embedded server was still starting when the game quit; left to the process's end");
+            }
+            catch (Exception)
+            {
+                // A start that failed or was stopped holds nothing to close; its reason was shown already.
+            }
+        }
+
+        _stopping.Dispose();
+    }
+
+    private sealed class EmbeddedStartException(Exception inner) : Exception(inner.Message, inner);
+}
