@@ -192,6 +192,8 @@ public class SchedulingTests
         var e = Assert.IsType<InvalidOperationException>(error);
         Assert.Contains("game thread", e.Message);
         Assert.Contains("Marshal", e.Message);
+        Assert.IsType<InvalidOperationException>(OnOtherThread(() => node.Modal = true));
+        Assert.False(node.Modal);
 
         // Detached nodes may be built anywhere.
         Assert.Null(OnOtherThread(() => new Node("free").AddChild("child")));

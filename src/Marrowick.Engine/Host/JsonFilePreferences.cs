@@ -182,7 +182,7 @@ public sealed class JsonFilePreferences : IPreferences
             File.Move(_path, target);
             Log.Warning($"設定ファイルが壊れていたため退避しました: {_path} → {target} ({why})");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"設定ファイルが壊れています（退避できません）: {_path} ({why}; {e.Message})");
         }
@@ -219,8 +219,9 @@ public sealed class JsonFilePreferences : IPreferences
             {
                 File.Delete(temp);
             }
-            catch (IOException)
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
+                // A stray temporary file is harmless; the next save overwrites it.
             }
         }
     }

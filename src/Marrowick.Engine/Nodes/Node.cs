@@ -23,6 +23,10 @@ public class Node
     private float _rotation;
     private float _alpha = 1f;
     private int _sortOrder;
+    private bool _sortingGroup;
+    private bool _clipChildren;
+    private bool _modal;
+    private bool _blocksPointer;
     internal GameEngine? _engine;
 
     public Node(string name = "Node")
@@ -138,16 +142,32 @@ public class Node
     }
 
     /// <summary>Draws this subtree by <see cref="SortOrder"/> (stable in tree order) instead of by child order.</summary>
-    public bool SortingGroup { get; set; }
+    public bool SortingGroup
+    {
+        get => _sortingGroup;
+        set { CheckThread(); _sortingGroup = value; }
+    }
 
     /// <summary>Children are drawn, and hit, only inside this node's box.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set { CheckThread(); _clipChildren = value; }
+    }
 
     /// <summary>While this node is shown, pointer input reaches only this subtree (the topmost modal wins).</summary>
-    public bool Modal { get; set; }
+    public bool Modal
+    {
+        get => _modal;
+        set { CheckThread(); _modal = value; }
+    }
 
     /// <summary>The box swallows pointer input (a panel behind buttons), even without an interactable component.</summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set { CheckThread(); _blocksPointer = value; }
+    }
 
     /// <summary>Survives screen changes (set through <see cref="GameEngine.MakePersistent"/>).</summary>
     public bool Persistent { get; internal set; }
