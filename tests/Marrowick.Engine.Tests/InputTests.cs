@@ -196,5 +196,15 @@ public class InputTests
         Assert.False(dd.IsOpen);
         Assert.Equal(2, dd.Value);
         Assert.Equal("3月", ddNode.Get<Text>()!.Value);
+
+        // A list longer than the canvas stays on it and scrolls to reach its last option.
+        dd.SetOptions(Enumerable.Range(1, 40).Select(n => $"状態{n}"));
+        host.Click("Month");
+        var items = host.Get("DropdownList/Items");
+        var bounds = GameEngine.Bounds(items.LocalRect, items.WorldMatrix);
+        Assert.True(bounds.Y >= 0 && bounds.Bottom <= GameEngine.CanvasHeight, $"list at {bounds}");
+        items.Get<ScrollView>()!.ScrollToBottom();
+        host.Click("Item39");
+        Assert.Equal(39, dd.Value);
     }
 }

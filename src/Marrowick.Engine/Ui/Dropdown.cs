@@ -6,6 +6,7 @@ namespace Marrowick.Engine;
 /// <summary>
 /// A choice among texts. The node shows the chosen option (its own <see cref="Text"/>, or a child "Label");
 /// a click opens the option list above everything, as a modal; picking an option or tapping outside closes it.
+/// A list taller than the room on either side scrolls, starting at the chosen option.
 /// </summary>
 public sealed class Dropdown : PointerComponent
 {
@@ -56,28 +57,60 @@ public sealed class Dropdown : PointerComponent
         blocker.Add(new Button()).Clicked += Close;
         var world = Node.WorldMatrix;
         var box = Node.LocalRect;
-        var topLeft = Vector2.Transform(new Vector2(box.X, box.Bottom), world);
+        float left = Vector2.Transform(new Vector2(box.X, box.Bottom), world).X;
+        float below = Vector2.Transform(new Vector2(box.X, box.Bottom), world).Y;
+        float above = Vector2.Transform(new Vector2(box.X, box.Y), world).Y;
         float width = box.Width * world.M11;
         float height = ItemHeight * _options.Count;
 
-        // Open upwards when the list would leave the canvas.
-        if (topLeft.Y + height > GameEngine.CanvasHeight)
+        // Below when it fits, else above; a list too long for either side takes the roomier one and scrolls.
+        float roomBelow = GameEngine.CanvasHeight - below;
+        float top, shown;
+        if (height <= roomBelow)
         {
-            topLeft.Y = Vector2.Transform(new Vector2(box.X, box.Y), world).Y - height;
+            (top, shown) = (below, height);
+        }
+        else if (height <= above)
+        {
+            (top, shown) = (above - height, height);
+        }
+        else if (roomBelow >= above)
+        {
+            (top, shown) = (below, roomBelow);
+        }
+        else
+        {
+            (top, shown) = (0, above);
         }
 
-        var panel = blocker.AddChild(new Node("Items") { Position = new Vector2(topLeft.X, Math.Max(0, topLeft.Y)), Size = new Vector2(width, height), Pivot = Vector2.Zero, BlocksPointer = true });
+        var panel = blocker.AddChild(new Node("Items") { Position = new Vector2(left, Math.Max(0, top)), Size = new Vector2(width, shown), Pivot = Vector2.Zero, BlocksPointer = true });
         panel.Add(new Image(ListSprite) { Solid = ListSprite is null, Color = ListSprite is null ? Style.Cream : Color.White });
+        var rows = panel;
+        var rowOrigin = Vector2.Zero;
+        ScrollView? scroll = null;
+        if (shown < height)
+        {
+            scroll = ScrollView.Create(panel);
+            rows = scroll.Content;
+            rowOrigin = new Vector2(-width / 2, 0);
+        }
+
         for (int i = 0; i < _options.Count; i++)
         {
             int index = i;
-            var item = panel.AddChild(new Node($"Item{i}") { Position = new Vector2(0, i * ItemHeight), Size = new Vector2(width, ItemHeight), Pivot = Vector2.Zero });
+            var item = rows.AddChild(new Node($"Item{i}") { Position = rowOrigin + new Vector2(0, i * ItemHeight), Size = new Vector2(width, ItemHeight), Pivot = Vector2.Zero });
             item.Add(new Text(_options[i], FontSize) { Bold = i == _value });
             item.Add(new Button()).Clicked += () =>
             {
                 Close();
                 Select(index, notify: true);
             };
+        }
+
+        if (scroll is not null)
+        {
+            scroll.SetContentHeight(height);
+            scroll.Offset = _value * ItemHeight;
         }
 
         _list = blocker;
