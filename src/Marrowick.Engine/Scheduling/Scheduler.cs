@@ -30,12 +30,9 @@ public sealed class Scheduler
     /// <summary>Completes in the first frame whose clock reaches <paramref name="engineTime"/>.</summary>
     public Task Until(TimeSpan engineTime, CancellationToken cancellation = default)
     {
-        _engine.CheckThread();
-        var token = Owner(cancellation);
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (token.IsCancellationRequested)
+        var tcs = StartWait(cancellation, out var token);
+        if (tcs.Task.IsCompleted)
         {
-            tcs.SetCanceled(token);
             return tcs.Task;
         }
 
@@ -52,12 +49,9 @@ public sealed class Scheduler
     /// <summary>Completes at the start of the next frame.</summary>
     public Task NextFrame(CancellationToken cancellation = default)
     {
-        _engine.CheckThread();
-        var token = Owner(cancellation);
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (token.IsCancellationRequested)
+        var tcs = StartWait(cancellation, out var token);
+        if (tcs.Task.IsCompleted)
         {
-            tcs.SetCanceled(token);
             return tcs.Task;
         }
 
@@ -171,6 +165,20 @@ public sealed class Scheduler
     }
 
     internal void AddUpdate(FrameUpdate update) => _updates.Add(update);
+
+    // A wait already cancelled when asked for comes back completed (as cancelled).
+    private TaskCompletionSource StartWait(CancellationToken cancellation, out CancellationToken token)
+    {
+        _engine.CheckThread();
+        token = Owner(cancellation);
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (token.IsCancellationRequested)
+        {
+            tcs.SetCanceled(token);
+        }
+
+        return tcs;
+    }
 
     private CancellationToken Owner(CancellationToken explicitToken) =>
         explicitToken.CanBeCanceled ? explicitToken : _engine.Scenes.CurrentLifetime;
