@@ -78,7 +78,7 @@ public class SceneAndDrawTests
         using var host = new HeadlessHost();
         var tex = new TextureHandle(1, 30, 30, "panel");
         var panel = host.Root.Child("Panel", 150, 150, 300, 100);
-        panel.Add(new Image(new Sprite(tex, border: Thickness.All(10))));
+        panel.Add(new Image(new Sprite(tex).WithBorder(Thickness.All(10))));
         var heart = host.Root.Child("Heart", 500, 500, 40, 40);
         heart.Add(new Image(new Sprite(new TextureHandle(2, 40, 40, "heart"))) { FillAmount = 0.25f });
         host.Frame();

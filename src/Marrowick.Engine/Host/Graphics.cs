@@ -87,6 +87,9 @@ public sealed class Sprite
     /// <summary>The picture's natural size in canvas units.</summary>
     public Vector2 Size => new(Source.Width / PixelsPerUnit, Source.Height / PixelsPerUnit);
 
+    /// <summary>The same picture drawn as nine-slice (a built-in panel: <c>engine.BuiltInSprite(path)?.WithBorder(...)</c>).</summary>
+    public Sprite WithBorder(Thickness border) => new(Texture, Name, Source, border, PixelsPerUnit);
+
     public override string ToString() => Name;
 }
 
