@@ -79,6 +79,13 @@ public class InputTests
         host.Click("Ok");
         Assert.Equal(["Ok"], clicks);
 
+        // A loading overlay drawn over the window takes presses meant for the window.
+        var overlay = new Node("Loading") { Size = new Vector2(720, 1280), Pivot = Vector2.Zero, BlocksPointer = true };
+        host.Root.AddChild(overlay);
+        host.ClickAt(window.Panel.WorldCenter);
+        Assert.Equal(["Ok"], clicks);
+        overlay.Active = false;
+
         window.Close();
         host.Advance(0.3);
         host.Click("Behind");

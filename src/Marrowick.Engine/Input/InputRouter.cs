@@ -99,11 +99,7 @@ public sealed class InputRouter
     public PointerComponent? Focused { get; private set; }
 
     /// <summary>The node a press at this canvas point would reach, or null when nothing (or a modal) takes it.</summary>
-    public Node? HitTest(Vector2 canvas)
-    {
-        var scope = TopModal(_engine.Root) ?? _engine.Root;
-        return Hit(scope, canvas, out var node, out _) ? node : null;
-    }
+    public Node? HitTest(Vector2 canvas) => Route(canvas, out var node, out _) ? node : null;
 
     public void PointerDown(Vector2 canvas)
     {
@@ -324,11 +320,41 @@ public sealed class InputRouter
         }
     }
 
-    private PointerComponent? Target(Vector2 canvas)
+    private PointerComponent? Target(Vector2 canvas) => Route(canvas, out _, out var comp) ? comp : null;
+
+    private bool Route(Vector2 canvas, out Node? hitNode, out PointerComponent? target)
     {
-        // Everything outside the topmost open modal is out of reach, whether or not the modal covers it.
-        var scope = TopModal(_engine.Root) ?? _engine.Root;
-        return Hit(scope, canvas, out _, out var comp) ? comp : null;
+        // Everything outside the topmost open modal is out of reach, whether or not the modal covers it,
+        // except what is drawn above the modal (a loading overlay shown over a window takes the press itself).
+        bool hit = Hit(_engine.Root, canvas, out hitNode, out target);
+        if (TopModal(_engine.Root) is not { } modal || !hit || hitNode == modal || hitNode!.IsDescendantOf(modal) || DrawnAbove(hitNode, modal))
+        {
+            return hit;
+        }
+
+        return Hit(modal, canvas, out hitNode, out target);
+    }
+
+    // Whether a is drawn after b and is not one of b's ancestors (a parent draws before its children).
+    private static bool DrawnAbove(Node a, Node b)
+    {
+        if (b.IsDescendantOf(a))
+        {
+            return false;
+        }
+
+        for (var childA = a; childA.Parent is { } parent; childA = parent)
+        {
+            for (var childB = b; childB.Parent is { } parentB; childB = parentB)
+            {
+                if (parentB == parent)
+                {
+                    return parent.IndexOfChild(childA) > parent.IndexOfChild(childB);
+                }
+            }
+        }
+
+        return false;
     }
 
     private static bool Hit(Node node, Vector2 canvas, out Node? hitNode, out PointerComponent? target)

@@ -263,6 +263,8 @@ public class Node
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
 
+    internal int IndexOfChild(Node child) => _children.IndexOf(child);
+
     /// <summary>Moves the node to the end of its parent's children (drawn on top).</summary>
     public void BringToFront()
     {
