@@ -200,6 +200,35 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_failing_tween_ends_its_task_and_a_coroutine_waiting_on_a_failed_task_stops_with_a_log()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.1 };
+        int steps = 0;
+        var tween = Tween.Run(0.5, t =>
+        {
+            if (t > 0 && ++steps == 2)
+            {
+                throw new InvalidOperationException("bad step");
+            }
+        });
+        host.Frames(3);
+        Assert.True(tween.IsFaulted);
+
+        var reached = false;
+        System.Collections.IEnumerator Routine()
+        {
+            yield return Task.FromException(new InvalidOperationException("lost load"));
+            reached = true;
+        }
+
+        var co = host.Engine.Scheduler.StartCoroutine(Routine());
+        host.Frame();
+        Assert.False(reached);
+        Assert.False(co.IsRunning);
+        Assert.Contains(host.LogsAt(LogLevel.Exception), e => e.Message.Contains("lost load"));
+    }
+
+    [Fact]
     public void A_tween_lands_exactly_on_its_end_value_in_the_frame_that_covers_its_time()
     {
         using var host = new HeadlessHost { FrameSeconds = 0.1 };

@@ -251,6 +251,14 @@ public sealed class Scheduler
                 return;
             }
 
+            if (_waitTask is { IsFaulted: true } failed)
+            {
+                // A failed wait ends the routine like a throw inside it would, instead of being lost.
+                Log.Exception(failed.Exception!.GetBaseException());
+                Stop();
+                return;
+            }
+
             _waitTask = null;
             _due = null;
             while (_stack.Count > 0)

@@ -36,16 +36,24 @@ public static class Tween
             }
 
             var elapsed = engine.Time - start;
-            if (elapsed >= length)
+            bool last = elapsed >= length;
+            try
+            {
+                apply(last ? 1 : Shape((float)(elapsed.TotalSeconds / length.TotalSeconds), curve));
+            }
+            catch (Exception e)
+            {
+                // The awaiter gets the failure; without this the tween's task would never end.
+                last = true;
+                tcs.TrySetException(e);
+            }
+
+            if (last)
             {
                 update?.Dispose();
                 registration.Dispose();
-                apply(1);
                 tcs.TrySetResult();
-                return;
             }
-
-            apply(Shape((float)(elapsed.TotalSeconds / length.TotalSeconds), curve));
         }, token);
         return tcs.Task;
     }
