@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
@@ -48,6 +49,20 @@ public static class DesktopApp
                 screenshotFailed = true;
             }
         });
+        // Ctrl+C or a session's end quits through the game loop, so everything is closed as on a normal quit.
+        // A second signal while that is under way is left to the runtime.
+        void QuitOnSignal(PosixSignalContext signal)
+        {
+            if (!game.QuitRequested)
+            {
+                signal.Cancel = true;
+                Log.Info($"{signal.Signal}: quitting");
+                game.RequestQuit();
+            }
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             game.Run();

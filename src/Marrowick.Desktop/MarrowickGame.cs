@@ -30,7 +30,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private bool _pointerDown;
     private (int Width, int Height) _windowedSize;
     private double _runningSeconds;
-    private bool _quitRequested;
+    // Also set from the signal handler's thread.
+    private volatile bool _quitRequested;
     private bool _screenshotTaken;
     private string? _lastFailure;
 
@@ -80,8 +81,10 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     /// <summary>Seconds since the first frame, as the game loop measured them.</summary>
     public double RunningSeconds => _runningSeconds;
 
-    /// <summary>Game-thread exit, also what <see cref="ISystemShell.Quit"/> ends in.</summary>
+    /// <summary>Exit through the game loop at its next update, also what <see cref="ISystemShell.Quit"/> ends in. Any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
+
+    public bool QuitRequested => _quitRequested;
 
     public void ToggleFullscreen()
     {

@@ -62,6 +62,13 @@ public sealed class GameProcess : IDisposable
 
     public string DataPath(string name) => Path.Combine(_dataDir, name);
 
+    /// <summary>Sends SIGTERM, as a terminal's session end would; the game should quit through its loop.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the process to end; kills it and fails after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {

@@ -39,7 +39,7 @@ public class WindowTests(DisplayServer display)
     }
 
     /// <summary>Where a line of text best matches inside a canvas box of the screenshot.</summary>
-    private static (double Score, int X, int Y) Find((int W, int H, byte[] Rgba) image, string fontFile, string text, float fontSize, Engine.Host.Rect canvasBox)
+    internal static (double Score, int X, int Y) Find((int W, int H, byte[] Rgba) image, string fontFile, string text, float fontSize, Engine.Host.Rect canvasBox)
     {
         var box = Letterbox.Fit(image.W, image.H);
         using var fonts = new FontLibrary(FontLibrary.DefaultDirectory);

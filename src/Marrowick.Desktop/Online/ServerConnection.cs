@@ -148,6 +148,7 @@ public sealed class ServerConnection : IAsyncDisposable
             {
                 var services = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
                 await services.DisposeAsync().ConfigureAwait(false);
+                Log.Info(services.IsEmbeddedServer ? "server connection closed; embedded server stopped" : "server connection closed");
             }
             catch (TimeoutException)
             {

@@ -43,6 +43,8 @@ public sealed class ShowcaseScreen : Screen
     public const string StatusName = "ConnectionStatus";
     public const string NewsListName = "News";
     public const string ConnectingText = "サーバーに接続しています…";
+    public const string OfflineStatusText = "オフライン：サーバーにつながりません";
+    public const float StatusFontSize = 20f;
 
     /// <summary>The connection status line's box in canvas units.</summary>
     public static readonly Rect StatusBox = new(130, 1154, 460, 56);
@@ -125,7 +127,7 @@ public sealed class ShowcaseScreen : Screen
         {
             var status = Place(Root, StatusName, StatusBox);
             status.Add(new Image(panel));
-            _status = Place(status, "Label", new Rect(28, 0, StatusBox.Width - 56, StatusBox.Height - 4)).Add(new Text("", 20f) { Wrap = false, ShrinkToFit = true });
+            _status = Place(status, "Label", new Rect(28, 0, StatusBox.Width - 56, StatusBox.Height - 4)).Add(new Text("", StatusFontSize) { Wrap = false, ShrinkToFit = true });
             ShowStatus();
             _connection.Changed += ShowConnection;
         }
@@ -180,7 +182,7 @@ public sealed class ShowcaseScreen : Screen
         (_status.Value, _status.Color) = _connection.State switch
         {
             ConnectionState.Online => ($"オンライン（{_connection.ServerLabel}）", OnlineColour),
-            ConnectionState.Offline => ("オフライン：サーバーにつながりません", OfflineColour),
+            ConnectionState.Offline => (OfflineStatusText, OfflineColour),
             _ => (ConnectingText, QuietColour),
         };
     }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Marrowick.Desktop.Online;
+using Marrowick.Desktop.Showcase;
+using Marrowick.Engine;
+using Marrowick.Engine.Testing;
+using Marrowick.Game.Catalogue;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>The connection and the showcase's view of it, on the engine's headless host.</summary>
+public class ConnectionTests
+{
+    [Fact]
+    public void An_embedded_server_that_cannot_start_leaves_the_game_offline_with_the_reason_on_screen()
+    {
+        var data = Directory.CreateTempSubdirectory("marrowick-connection-").FullName;
+        try
+        {
+            // The server's folder cannot be made: a file has its name.
+            File.WriteAllText(Path.Combine(data, "server"), "");
+            using var host = new HeadlessHost();
+            var connection = new ServerConnection(data, server: null);
+            host.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
+            host.Load(ShowcaseScreen.SceneName);
+            Assert.Equal(ShowcaseScreen.ConnectingText, host.TextOf(ShowcaseScreen.StatusName + "/Label"));
+            Assert.Equal(ShowcaseScreen.ConnectingText, host.TextOf("Message"));
+
+            connection.Start(host.Services, host.Engine.Lifetime);
+            var waited = Stopwatch.StartNew();
+            while (connection.State == ConnectionState.Connecting && waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                // The start runs on the thread pool; frames hand its end to the game thread.
+                host.Frame();
+                Thread.Sleep(5);
+            }
+
+            Assert.Equal(ConnectionState.Offline, connection.State);
+            Assert.Equal(ShowcaseScreen.OfflineStatusText, host.TextOf(ShowcaseScreen.StatusName + "/Label"));
+            Assert.StartsWith("内蔵サーバーを起動できませんでした。", host.TextOf("Message"));
+            Assert.Single(host.LogsAt(LogLevel.Warning), l => l.Message.StartsWith("offline: 内蔵サーバー: IOException", StringComparison.Ordinal));
+            Assert.DoesNotContain(host.Logs, l => l.Level >= LogLevel.Error);
+            host.Run(async () => await connection.DisposeAsync());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Shown_news_are_those_running_at_the_server_time_newest_first()
+    {
+        var now = new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc);
+        NewsEntity News(string id, int startHours, int endHours) => new(id, start_at: now.AddHours(startHours), end_at: now.AddHours(endHours));
+        NewsEntity[] all =
+        [
+            News("older", -48, 48),
+            News("starts-now", 0, 1),
+            News("ends-now", -5, 0),
+            News("not-yet", 1, 48),
+            News("tie-first", -2, 48),
+            News("tie-second", -2, 48),
+        ];
+
+        Assert.Equal(["starts-now", "tie-first", "tie-second", "older"], ServerConnection.ShownNews(all, now).Select(n => n.id));
+    }
+}
