@@ -178,6 +178,10 @@ public class InputTests
         Assert.Equal("●●●●●", field.DisplayText);
         Assert.Contains("●●●●●", host.DrawnTexts());
         Assert.DoesNotContain(host.DrawnTexts(), t => t.Contains("secre"));
+
+        // A character of two halves is taken whole at the limit, never cut in half.
+        host.Type("😀😀");
+        Assert.Equal("secre😀", field.Value);
     }
 
     [Fact]

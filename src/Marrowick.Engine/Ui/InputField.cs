@@ -82,7 +82,9 @@ public sealed class InputField : PointerComponent
             return;
         }
 
-        if (CharacterLimit > 0 && TextUtil.CodePointCount(_value) >= CharacterLimit)
+        // The second half of a pair already let in always follows it, so no half character is ever kept.
+        bool completesPair = char.IsLowSurrogate(c) && _value.Length > 0 && char.IsHighSurrogate(_value[^1]);
+        if (!completesPair && CharacterLimit > 0 && TextUtil.CodePointCount(_value) >= CharacterLimit)
         {
             return;
         }
