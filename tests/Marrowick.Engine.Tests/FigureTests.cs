@@ -112,4 +112,19 @@ public class FigureTests
         Assert.Null(FigureJson.TryParse("{ not json"u8.ToArray(), "broken.json"));
         Assert.Contains(host.LogsAt(LogLevel.Error), l => l.Message.Contains("broken.json"));
     }
+
+    [Theory]
+    [InlineData("""{ "format": 1, "name": "x", "parts": [ { "name": "a", "position": ["left", 0] } ] }""")]
+    [InlineData("""{ "format": 1, "name": "x", "parts": [ { "name": "a", "pivot": [0.5] } ] }""")]
+    [InlineData("""{ "format": 1, "name": "x", "parts": [ null ] }""")]
+    [InlineData("""{ "format": 1, "name": "x", "slots": [ null ] }""")]
+    [InlineData("""{ "format": 1, "name": "x", "animators": { "head": null } }""")]
+    [InlineData("""{ "format": 1, "name": "x", "animators": { "head": { "states": [ null ] } } }""")]
+    [InlineData("""{ "format": 1, "name": "x", "animators": { "head": { "states": [ { "name": "s", "tracks": [ null ], "events": [ null ] } ] } } }""")]
+    [InlineData("""{ "format": 1, "name": "x", "animators": { "head": { "states": [ { "name": "s", "tracks": [ { "property": "x", "keys": [ null ] } ] } ] } } }""")]
+    [InlineData("""[]""")]
+    public void A_figure_file_of_the_wrong_shape_is_refused_not_thrown_at_the_screen(string json)
+    {
+        Assert.Throws<FigureFormatException>(() => FigureJson.Parse(json, "odd.json"));
+    }
 }

@@ -33,6 +33,42 @@ public sealed class FigureData
     /// <summary>Animators by layer name: "head", "body", "effect".</summary>
     public Dictionary<string, AnimatorData> Animators { get; set; } = [];
 
+    private IEnumerable<string> NullEntries()
+    {
+        if (Parts is null || Parts.Contains(null!))
+        {
+            yield return "parts holds a null";
+        }
+
+        if (Slots is null || Slots.Contains(null!))
+        {
+            yield return "slots holds a null";
+        }
+
+        if (Animators is null)
+        {
+            yield return "animators is null";
+            yield break;
+        }
+
+        foreach (var (layer, a) in Animators)
+        {
+            if (a is null || a.States is null || a.Triggers is null || a.States.Contains(null!) || a.Triggers.Any(t => t is null || t.From is null))
+            {
+                yield return $"animator '{layer}' holds a null";
+                continue;
+            }
+
+            foreach (var st in a.States)
+            {
+                if (st.Tracks is null || st.Events is null || st.Events.Contains(null!) || st.Tracks.Any(t => t is null || t.Keys is null || t.Keys.Contains(null!)))
+                {
+                    yield return $"animator '{layer}' state '{st.Name}' holds a null";
+                }
+            }
+        }
+    }
+
     /// <summary>Every picture name the figure uses (part images and sprite keys).</summary>
     public IEnumerable<string> ImageNames() =>
         Parts.Select(p => p.Image)
@@ -44,7 +80,13 @@ public sealed class FigureData
     /// <summary>Problems that make the figure unusable; empty when it is sound.</summary>
     public List<string> Validate()
     {
-        var problems = new List<string>();
+        // A file with a null where a list or entry belongs is refused before anything walks it.
+        var problems = NullEntries().ToList();
+        if (problems.Count > 0)
+        {
+            return problems;
+        }
+
         if (Format != CurrentFormat)
         {
             problems.Add($"format {Format} is not {CurrentFormat}");
