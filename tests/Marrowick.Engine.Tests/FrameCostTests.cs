@@ -41,6 +41,8 @@ public class FrameCostTests(ITestOutputHelper output)
             }
 
             view.SetContentHeight(60 * 60);
+            var password = s.Root.Child("Password", 360, 120, 400, 88).Add(new InputField { Masked = true, Value = "secret" });
+            password.Focus();
             for (int i = 0; i < 8; i++)
             {
                 s.Root.AddButton($"Button{i}", "ボタン", 90 + i * 80, 1240, 76, 88, () => { });

@@ -11,6 +11,9 @@ public sealed class InputField : PointerComponent
 {
     private string _value = "";
     private double _blink;
+    private ShownKey _shownKey;
+    private string _shown = "";
+    private float _shownWidth;
 
     public string Value
     {
@@ -118,15 +121,25 @@ public sealed class InputField : PointerComponent
         float inner = Math.Max(0, box.Width - Padding * 2);
         float lh = m.LineHeight(FontSize, false);
         float y = box.Y + (box.Height - lh) / 2;
-        string shown = _value.Length == 0 ? Placeholder : DisplayText;
         var color = _value.Length == 0 ? PlaceholderColor : Color;
-        float width = TextLayout.Measure(shown, FontSize, false, m);
-        while (width > inner && shown.Length > 0)
+        var key = new ShownKey(_value, Placeholder, Masked, MaskCharacter, FontSize, inner, m);
+        if (key != _shownKey)
         {
-            int cut = shown.Length >= 2 && char.IsHighSurrogate(shown[0]) ? 2 : 1;
-            shown = shown[cut..];
-            width = TextLayout.Measure(shown, FontSize, false, m);
+            // Laid out again only when something it depends on changes, not every frame.
+            string text = _value.Length == 0 ? Placeholder : DisplayText;
+            float w = TextLayout.Measure(text, FontSize, false, m);
+            while (w > inner && text.Length > 0)
+            {
+                int cut = text.Length >= 2 && char.IsHighSurrogate(text[0]) ? 2 : 1;
+                text = text[cut..];
+                w = TextLayout.Measure(text, FontSize, false, m);
+            }
+
+            (_shownKey, _shown, _shownWidth) = (key, text, w);
         }
+
+        string shown = _shown;
+        float width = _shownWidth;
 
         if (shown.Length > 0)
         {
@@ -156,4 +169,6 @@ public sealed class InputField : PointerComponent
 
         return sb.ToString();
     }
+
+    private readonly record struct ShownKey(string Value, string Placeholder, bool Masked, char Mask, float Size, float Inner, ITextMeasurer Measurer);
 }
