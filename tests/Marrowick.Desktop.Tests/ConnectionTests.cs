@@ -35,6 +35,7 @@ public class ConnectionTests
             }
 
             Assert.Equal(ConnectionState.Offline, connection.State);
+            Assert.True(connection.World.IsFaulted, "no world without services");
             Assert.Equal(ShowcaseScreen.OfflineStatusText, host.TextOf(ShowcaseScreen.StatusName + "/Label"));
             Assert.StartsWith("内蔵サーバーを起動できませんでした。", host.TextOf("Message"));
             Assert.Single(host.LogsAt(LogLevel.Warning), l => l.Message.StartsWith("offline: 内蔵サーバー: IOException", StringComparison.Ordinal));

@@ -30,6 +30,7 @@ public sealed class ServerConnection : IAsyncDisposable
     private readonly string _dataFolder;
     private readonly Uri? _server;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly TaskCompletionSource<GameWorld> _world = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task<ClientServices>? _starting;
     private int _disposed;
 
@@ -38,6 +39,9 @@ public sealed class ServerConnection : IAsyncDisposable
         _dataFolder = dataFolder;
         _server = server;
         ServerLabel = server is null ? EmbeddedServerLabel : server.Authority;
+
+        // Nobody need wait for the world; a failure is reported through the state, not as an unobserved task.
+        _world.Task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public ConnectionState State { get; private set; } = ConnectionState.Connecting;
@@ -50,6 +54,12 @@ public sealed class ServerConnection : IAsyncDisposable
 
     /// <summary>The news running now, newest first.</summary>
     public IReadOnlyList<NewsEntity> News { get; private set; } = [];
+
+    /// <summary>
+    /// The game's world, installed as <see cref="GameWorld.Current"/> on the game thread as soon as the services exist
+    /// (before signing in). Faults when they cannot be had; cancelled when the game quits first.
+    /// </summary>
+    public Task<GameWorld> World => _world.Task;
 
     /// <summary>Raised on the game thread after every change of state.</summary>
     public event Action? Changed;
@@ -87,7 +97,9 @@ public sealed class ServerConnection : IAsyncDisposable
                 throw new EmbeddedStartException(e);
             }
 
-            GameWorld.Current = new GameWorld(host, services.Platform, _dataFolder);
+            var world = new GameWorld(host, services.Platform, _dataFolder);
+            GameWorld.Current = world;
+            _world.TrySetResult(world);
             await services.Platform.Auth.SignInAnonymouslyAsync(lifetime);
             await TimeService.GetInstance().Init(lifetime);
             await MasterData.LoadNews();
@@ -102,10 +114,12 @@ public sealed class ServerConnection : IAsyncDisposable
         catch (Exception) when (lifetime.IsCancellationRequested)
         {
             // The game is closing; nobody is left to show anything to.
+            _world.TrySetCanceled(lifetime);
             return;
         }
         catch (Exception e)
         {
+            _world.TrySetException(e);
             State = ConnectionState.Offline;
             OfflineMessage = Describe(e);
 
