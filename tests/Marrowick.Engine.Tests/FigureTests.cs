@@ -10,7 +10,7 @@ namespace Marrowick.Engine.Tests;
 public class FigureTests
 {
     // The documented example is the fixture, so the format page cannot drift from the reader.
-    private static string DocumentedExample([CallerFilePath] string here = "")
+    internal static string DocumentedExample([CallerFilePath] string here = "")
     {
         var doc = File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "docs", "figure-format.md"));
         return Regex.Match(doc, "```json\n(.*?)```", RegexOptions.Singleline).Groups[1].Value;

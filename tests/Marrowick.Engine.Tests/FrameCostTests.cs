@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Marrowick.Engine.Figures;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
@@ -15,12 +13,6 @@ namespace Marrowick.Engine.Tests;
 /// </summary>
 public class FrameCostTests(ITestOutputHelper output)
 {
-    private static string FigureExample([CallerFilePath] string here = "")
-    {
-        var doc = File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "docs", "figure-format.md"));
-        return Regex.Match(doc, "```json\n(.*?)```", RegexOptions.Singleline).Groups[1].Value;
-    }
-
     private static void BuildBusyScreen(HeadlessHost host)
     {
         var tex = new TextureHandle(1, 64, 64, "tile");
@@ -48,7 +40,7 @@ public class FrameCostTests(ITestOutputHelper output)
                 s.Root.AddButton($"Button{i}", "ボタン", 90 + i * 80, 1240, 76, 88, () => { });
             }
 
-            var data = FigureJson.Parse(FigureExample(), "busy");
+            var data = FigureJson.Parse(FigureTests.DocumentedExample(), "busy");
             for (int i = 0; i < 4; i++)
             {
                 var pictures = new Dictionary<string, Sprite>();
