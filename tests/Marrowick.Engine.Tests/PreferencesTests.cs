@@ -52,6 +52,15 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_still_reads()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ \"ints\": { \"Date\": 20260401 } }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(20260401, new JsonFilePreferences(FilePath).GetInt("Date"));
+        Assert.False(File.Exists(FilePath + ".corrupt"));
+    }
+
     [Theory]
     [InlineData("{ \"ints\": { \"a\": 1 ")]
     [InlineData("[1, 2]")]

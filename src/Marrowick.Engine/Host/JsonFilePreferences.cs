@@ -116,7 +116,14 @@ public sealed class JsonFilePreferences : IPreferences
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            // A text editor may have saved it with a byte order mark, which the JSON reader refuses.
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(_path);
+            if (bytes.StartsWith("\uFEFF"u8))
+            {
+                bytes = bytes[3..];
+            }
+
+            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not a JSON object");
             var ints = new Dictionary<string, int>();
             var floats = new Dictionary<string, float>();
             var strings = new Dictionary<string, string>();
