@@ -127,4 +127,11 @@ public class FigureTests
     {
         Assert.Throws<FigureFormatException>(() => FigureJson.Parse(json, "odd.json"));
     }
+
+    [Fact]
+    public void A_figure_file_saved_with_a_byte_order_mark_reads()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(DocumentedExample())).ToArray();
+        Assert.NotEmpty(FigureJson.Parse(bytes, "bom.json").Parts);
+    }
 }

@@ -225,6 +225,12 @@ public static class FigureJson
     /// <summary>Parses and validates; throws <see cref="FigureFormatException"/> naming what is wrong.</summary>
     public static FigureData Parse(ReadOnlySpan<byte> utf8, string name = "figure")
     {
+        // Hand-edited files may start with a byte order mark, which the JSON reader refuses.
+        if (utf8.StartsWith("\uFEFF"u8))
+        {
+            utf8 = utf8[3..];
+        }
+
         FigureData? figure;
         try
         {
