@@ -1,6 +1,6 @@
 using System.Numerics;
-using Marrowick.Engine;
 using Marrowick.Desktop.Online;
+using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
 
