@@ -76,10 +76,25 @@ public class FrameCostTests(ITestOutputHelper output)
             drawBytes += c - b;
         }
 
+        // A finger held on a button and moved about: each move hit-tests the whole tree.
+        var input = host.Engine.Input;
+        var button = host.Get("Button3").WorldCenter;
+        input.PointerDown(button);
+        long m0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            input.PointerMove(button + new Vector2(i % 7, 0));
+        }
+
+        long moveBytes = GC.GetAllocatedBytesForCurrentThread() - m0;
+        input.PointerUp(button);
+
         output.WriteLine($"draw commands per frame: {host.Engine.LastFrame.Count}");
+        output.WriteLine($"pointer move: {moveBytes / (double)frames:0.#} bytes per move");
         output.WriteLine($"update: {updateBytes / (double)frames:0.#} bytes per frame");
         output.WriteLine($"draw:   {drawBytes / (double)frames:0.#} bytes per frame");
         Assert.Equal(0, updateBytes);
         Assert.Equal(0, drawBytes);
+        Assert.Equal(0, moveBytes);
     }
 }

@@ -126,13 +126,14 @@ public sealed class InputRouter
 
     public void PointerMove(Vector2 canvas)
     {
+        // No lambdas in this method: moves come many a frame, and a closure over the arguments would be made on
+        // every call. The rarer steps below may use them.
         _engine.CheckThread();
         var delta = canvas - _last;
         _last = canvas;
         if (_dragging is not null)
         {
-            var d = _dragging;
-            Safe(() => d.OnDrag(canvas, delta));
+            DragBy(_dragging, canvas, delta);
             return;
         }
 
@@ -148,21 +149,36 @@ public sealed class InputRouter
         }
 
         var dragTarget = _pressed.HandlesDrag ? _pressed : EnclosingDragTarget(_pressed.Node);
-        if (dragTarget is null)
+        if (dragTarget is not null)
         {
-            return;
+            BeginDrag(dragTarget, canvas);
         }
+    }
 
-        if (dragTarget != _pressed)
+    private static void DragBy(PointerComponent target, Vector2 canvas, Vector2 delta)
+    {
+        try
         {
-            var p = _pressed;
+            target.OnDrag(canvas, delta);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void BeginDrag(PointerComponent dragTarget, Vector2 canvas)
+    {
+        if (dragTarget != _pressed && _pressed is { } p)
+        {
             Safe(() => p.OnPointerUp(canvas, cancelled: true));
         }
 
+        var from = _downAt;
         _pressed = null;
         _dragging = dragTarget;
-        Safe(() => dragTarget.OnDragBegin(_downAt));
-        Safe(() => dragTarget.OnDrag(canvas, canvas - _downAt));
+        Safe(() => dragTarget.OnDragBegin(from));
+        Safe(() => dragTarget.OnDrag(canvas, canvas - from));
     }
 
     public void PointerUp(Vector2 canvas)
@@ -195,7 +211,7 @@ public sealed class InputRouter
         _engine.CheckThread();
         for (var n = HitTest(canvas); n is not null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
             {
                 if (c is PointerComponent { Enabled: true, Interactable: true } pc && pc.OnWheel(delta))
                 {
@@ -384,7 +400,7 @@ public sealed class InputRouter
             return false;
         }
 
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is PointerComponent { Enabled: true } pc)
             {
@@ -426,7 +442,7 @@ public sealed class InputRouter
     {
         for (var n = node.Parent; n is not null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
             {
                 if (c is PointerComponent { Enabled: true, Interactable: true, HandlesDrag: true } pc)
                 {

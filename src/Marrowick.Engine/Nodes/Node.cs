@@ -178,6 +178,9 @@ public class Node
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The list itself, so hot loops get List's struct enumerator instead of a boxed one.
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The engine whose tree holds this node, or null while detached.</summary>
     public GameEngine? Engine => _engine;
 
