@@ -17,7 +17,12 @@ public readonly record struct LogEntry(LogLevel Level, string Message, Exception
 public static class Log
 {
     private static readonly object Gate = new();
+    private const int MaxDepth = 4;
+
     private static Action<LogEntry>[] _subscribers = [];
+
+    [ThreadStatic]
+    private static int _depth;
 
     public static void Info(string message) => Write(LogLevel.Ordinary, message, null);
 
@@ -31,17 +36,33 @@ public static class Log
     public static void Write(LogLevel level, string message, Exception? exception)
     {
         var entry = new LogEntry(level, message, exception, DateTime.UtcNow);
-        foreach (var subscriber in Volatile.Read(ref _subscribers))
+        if (_depth >= MaxDepth)
         {
-            try
+            // A subscriber that logs while handling a line (a reporter logging its own failure) would otherwise
+            // recurse until the stack runs out.
+            Console.Error.WriteLine($"log line dropped, logging recursed {MaxDepth} deep: {message}");
+            return;
+        }
+
+        _depth++;
+        try
+        {
+            foreach (var subscriber in Volatile.Read(ref _subscribers))
             {
-                subscriber(entry);
+                try
+                {
+                    subscriber(entry);
+                }
+                catch (System.Exception e)
+                {
+                    // A broken subscriber must not take the logger (or the caller) down with it.
+                    Console.Error.WriteLine($"log subscriber failed: {e.Message}");
+                }
             }
-            catch (System.Exception e)
-            {
-                // A broken subscriber must not take the logger (or the caller) down with it.
-                Console.Error.WriteLine($"log subscriber failed: {e.Message}");
-            }
+        }
+        finally
+        {
+            _depth--;
         }
     }
 

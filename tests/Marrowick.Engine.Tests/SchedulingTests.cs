@@ -99,6 +99,23 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_subscriber_that_logs_while_handling_a_line_does_not_recurse_for_ever()
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        int seen = 0;
+        using var _ = Log.Subscribe(e =>
+        {
+            if (Environment.CurrentManagedThreadId == thread && e.Message.StartsWith("report failed"))
+            {
+                seen++;
+                Log.Error("report failed again");
+            }
+        });
+        Log.Error("report failed");
+        Assert.InRange(seen, 1, 10);
+    }
+
+    [Fact]
     public void A_failure_in_fire_and_forget_work_reaches_the_log_at_exception_level()
     {
         using var host = new HeadlessHost();
