@@ -30,8 +30,11 @@ public sealed class ServerConnection : IAsyncDisposable
     private readonly string _dataFolder;
     private readonly Uri? _server;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly TaskCompletionSource<GameWorld> _world = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<GameWorld> _world = NewWorldSource();
     private Task<ClientServices>? _starting;
+    private GameHostServices? _host;
+    private IDeviceClock? _clock;
+    private CancellationToken _lifetime;
     private int _disposed;
 
     public ServerConnection(string dataFolder, Uri? server)
@@ -39,9 +42,6 @@ public sealed class ServerConnection : IAsyncDisposable
         _dataFolder = dataFolder;
         _server = server;
         ServerLabel = server is null ? EmbeddedServerLabel : server.Authority;
-
-        // Nobody need wait for the world; a failure is reported through the state, not as an unobserved task.
-        _world.Task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public ConnectionState State { get; private set; } = ConnectionState.Connecting;
@@ -57,7 +57,8 @@ public sealed class ServerConnection : IAsyncDisposable
 
     /// <summary>
     /// The game's world, installed as <see cref="GameWorld.Current"/> on the game thread as soon as the services exist
-    /// (before signing in). Faults when they cannot be had; cancelled when the game quits first.
+    /// (before signing in). Faults when they cannot be had (a retry then starts a new task); cancelled when the game
+    /// quits first.
     /// </summary>
     public Task<GameWorld> World => _world.Task;
 
@@ -70,16 +71,46 @@ public sealed class ServerConnection : IAsyncDisposable
     /// </summary>
     public void Start(HostServices host, CancellationToken lifetime)
     {
-        if (_starting is not null)
+        if (_host is not null)
         {
             throw new InvalidOperationException("the connection was started already");
         }
 
-        var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = _server, DeviceClock = host.Clock };
-        var stop = _stopping.Token;
-        _starting = Task.Run(() => ClientServices.CreateAsync(options, stop), stop);
-        var gameHost = new GameHostServices(host.Clock, host.Random, host.Preferences, host.DeviceInfo, host.Network, host.Shell);
-        FireAndForget.Run(() => ConnectAsync(_starting, gameHost, lifetime), "server connection");
+        _host = new GameHostServices(host.Clock, host.Random, host.Preferences, host.DeviceInfo, host.Network, host.Shell);
+        _clock = host.Clock;
+        _lifetime = lifetime;
+        Connect();
+    }
+
+    /// <summary>Tries again after going offline (game thread); a failed start of the services is started anew.</summary>
+    public void Retry()
+    {
+        if (State != ConnectionState.Offline || _host is null || Volatile.Read(ref _disposed) != 0)
+        {
+            return;
+        }
+
+        State = ConnectionState.Connecting;
+        OfflineMessage = null;
+        Changed?.Invoke();
+        Connect();
+    }
+
+    private void Connect()
+    {
+        if (_starting is null || !_starting.IsCompletedSuccessfully)
+        {
+            var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = _server, DeviceClock = _clock! };
+            var stop = _stopping.Token;
+            _starting = Task.Run(() => ClientServices.CreateAsync(options, stop), stop);
+        }
+
+        if (_world.Task.IsFaulted)
+        {
+            _world = NewWorldSource();
+        }
+
+        FireAndForget.Run(() => ConnectAsync(_starting, _host!, _lifetime), "server connection");
     }
 
     private async Task ConnectAsync(Task<ClientServices> starting, GameHostServices host, CancellationToken lifetime)
@@ -97,9 +128,13 @@ public sealed class ServerConnection : IAsyncDisposable
                 throw new EmbeddedStartException(e);
             }
 
-            var world = new GameWorld(host, services.Platform, _dataFolder);
-            GameWorld.Current = world;
-            _world.TrySetResult(world);
+            if (!_world.Task.IsCompletedSuccessfully)
+            {
+                var world = new GameWorld(host, services.Platform, _dataFolder);
+                GameWorld.Current = world;
+                _world.TrySetResult(world);
+            }
+
             await services.Platform.Auth.SignInAnonymouslyAsync(lifetime);
             await TimeService.GetInstance().Init(lifetime);
             await MasterData.LoadNews();
@@ -175,6 +210,15 @@ public sealed class ServerConnection : IAsyncDisposable
         }
 
         _stopping.Dispose();
+    }
+
+    private static TaskCompletionSource<GameWorld> NewWorldSource()
+    {
+        var source = new TaskCompletionSource<GameWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Nobody need wait for the world; a failure is reported through the state, not as an unobserved task.
+        source.Task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return source;
     }
 
     private sealed class EmbeddedStartException(Exception inner) : Exception(inner.Message, inner);

@@ -41,6 +41,7 @@ public sealed class ShowcaseScreen : Screen
     public const string ButtonSoundName = "se_maoudamashii_system10";
 
     public const string StatusName = "ConnectionStatus";
+    public const string RetryButtonName = "RetryButton";
     public const string NewsListName = "News";
     public const string ConnectingText = "サーバーに接続しています…";
     public const string OfflineStatusText = "オフライン：サーバーにつながりません";
@@ -61,6 +62,7 @@ public sealed class ShowcaseScreen : Screen
     private SoundHandle? _buttonSound;
     private Text? _status;
     private ScrollView? _newsScroll;
+    private Sprite? _retryButtonSprite;
 
     /// <summary>With a connection, the screen shows its state and the news it loaded; without one, no news.</summary>
     public ShowcaseScreen(ServerConnection? connection = null)
@@ -135,6 +137,7 @@ public sealed class ShowcaseScreen : Screen
         var hint = Place(Root, "Hint", new Rect(40, 1218, 640, 36));
         hint.Add(new Text("F11 で全画面表示", 17f) { Color = QuietColour });
 
+        _retryButtonSprite = button;
         BuildNotice(panel, Sprite("showcase/close-button", ShowcaseArt.Button(0xA8DDB5, 0x86CB98, 0x5FAF78), ShowcaseArt.ButtonBorder));
     }
 
@@ -205,12 +208,30 @@ public sealed class ShowcaseScreen : Screen
                 ConnectionState.Offline => _connection.OfflineMessage ?? "",
                 _ => "いまは　おしらせは　ありません",
             };
+            var offline = _connection?.State == ConnectionState.Offline;
             _newsScroll.SetContentHeight(NewsRows * NewsRowHeight);
-            Place(content, "Message", new Rect(16, 0, 480, NewsRows * NewsRowHeight)).Add(new Text(message, 22f)
+            Place(content, "Message", new Rect(16, 0, 480, offline ? 290 : NewsRows * NewsRowHeight)).Add(new Text(message, 22f)
             {
-                Color = _connection?.State == ConnectionState.Offline ? OfflineColour : QuietColour,
+                Color = offline ? OfflineColour : QuietColour,
                 LineSpacing = 1.3f,
             });
+            if (offline)
+            {
+                var retry = Place(content, RetryButtonName, new Rect(106, 300, 300, 96));
+                retry.Add(new Image(_retryButtonSprite));
+                retry.Add(new Button()).Clicked += () =>
+                {
+                    Clicked(RetryButtonName);
+                    _connection!.Retry();
+                };
+                Place(retry, "Label", new Rect(0, 0, 300, 86)).Add(new Text("もういちど　つなぐ", 26f, bold: true)
+                {
+                    Color = Color.White,
+                    OutlineColor = new Color(0.8f, 0.45f, 0.3f),
+                    OutlineWidth = 2.5f,
+                });
+            }
+
             _newsScroll.ScrollToTop();
             return;
         }
