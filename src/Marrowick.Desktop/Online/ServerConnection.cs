@@ -177,7 +177,7 @@ public sealed class ServerConnection : IAsyncDisposable
         TimeoutException => "サーバーから応答がありませんでした。\nしばらくしてから、もう一度お試しください。",
         HttpRequestException => "サーバーに接続できませんでした。\nネットワークとアドレスを確かめてください。",
         BackendException b => $"サーバーがリクエストを受け付けませんでした（{(int)b.Status}）。",
-        SessionExpiredException => "サインインできませんでした。\nもう一度ゲームを起動してください。",
+        SessionExpiredException => "サインインできませんでした。\nもう一度お試しください。",
         CatalogueFormatException => "お知らせのデータを読み込めませんでした。",
         _ => "サーバーとの通信に失敗しました。",
     };
@@ -193,19 +193,31 @@ public sealed class ServerConnection : IAsyncDisposable
         await _stopping.CancelAsync().ConfigureAwait(false);
         if (_starting is { } starting)
         {
+            ClientServices? services = null;
             try
             {
-                var services = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
-                await services.DisposeAsync().ConfigureAwait(false);
-                Log.Info(services.IsEmbeddedServer ? "server connection closed; embedded server stopped" : "server connection closed");
+                services = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
             }
-            catch (TimeoutException)
+            catch (TimeoutException) when (!starting.IsCompleted)
             {
                 Log.Warning("the embedded server was still starting when the game quit; left to the process's end");
             }
             catch (Exception)
             {
                 // A start that failed or was stopped holds nothing to close; its reason was shown already.
+            }
+
+            if (services is not null)
+            {
+                try
+                {
+                    await services.DisposeAsync().ConfigureAwait(false);
+                    Log.Info(services.IsEmbeddedServer ? "server connection closed; embedded server stopped" : "server connection closed");
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"the server connection did not close cleanly: {e.Message}");
+                }
             }
         }
 
