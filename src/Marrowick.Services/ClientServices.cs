@@ -28,6 +28,12 @@ public sealed record ClientOptions
     /// <summary>Clock of the in-process backend (tests skew it); the system clock otherwise.</summary>
     public TimeProvider? EmbeddedServerTime { get; init; }
 
+    /// <summary>
+    /// The operator key of the in-process backend. Without one the backend keeps only the hash of a generated key
+    /// and the key itself is never shown: a player's console is no place for it.
+    /// </summary>
+    public string? EmbeddedAdminKey { get; init; }
+
     /// <summary>Opens the platform's sign-in window; by default drawn with the engine over the current screen.</summary>
     public Func<ISignInPrompt?>? SignInPrompt { get; init; }
 
@@ -125,6 +131,8 @@ public sealed class ClientServices : IAsyncDisposable
                 DataFolder = Path.Combine(options.DataFolder, "server"),
                 Urls = "http://127.0.0.1:0",
                 TimeProvider = options.EmbeddedServerTime ?? TimeProvider.System,
+                AdminKey = options.EmbeddedAdminKey,
+                AnnounceAdminKey = _ => Log.Info("内蔵サーバーの運営キーは表示しません。運営の操作をするときは MARROWICK_ADMIN_KEY を設定して起動してください"),
             };
             embedded = await Task.Run(() => BackendHost.StartAsync(backendOptions, ct), ct).ConfigureAwait(false);
             server = embedded.BaseAddress;

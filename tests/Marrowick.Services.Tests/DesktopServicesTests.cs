@@ -99,6 +99,7 @@ public sealed class DesktopServicesTests
             DataFolder = device,
             DeviceClock = new DeviceClock(Installations.DeviceStart),
             EmbeddedServerTime = new ManualTime(TestBackend.Start),
+            EmbeddedAdminKey = "operator-key-for-this-test",
             UseClipboard = false,
         };
         string uid;
@@ -106,6 +107,19 @@ public sealed class DesktopServicesTests
         {
             Assert.True(client.IsEmbeddedServer);
             Assert.Equal("127.0.0.1", client.ServerAddress.Host);
+
+            // The operator reaches the in-process backend with the key the host was given, and with nothing else.
+            using (var http = new HttpClient { BaseAddress = client.ServerAddress })
+            {
+                foreach (var (key, expected) in new[] { ("operator-key-for-this-test", System.Net.HttpStatusCode.OK), ("a_guess", System.Net.HttpStatusCode.Unauthorized) })
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Get, "v1/admin/docs/UpdateManagements");
+                    request.Headers.Add("X-Admin-Key", key);
+                    using var response = await http.SendAsync(request);
+                    Assert.Equal(expected, response.StatusCode);
+                }
+            }
+
             uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
             await client.Realtime.SetJsonAsync($"UserData/{uid}", """{"UserStatus":{"coin_quantity":1}}""");
             Assert.IsType<PlatformServices>(client.Platform);

@@ -100,7 +100,13 @@ public sealed class ServerConnection : IAsyncDisposable
     {
         if (_starting is null || !_starting.IsCompletedSuccessfully)
         {
-            var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = _server, DeviceClock = _clock! };
+            var options = new ClientOptions
+            {
+                DataFolder = _dataFolder,
+                ServerUrl = _server,
+                DeviceClock = _clock!,
+                EmbeddedAdminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null,
+            };
             var stop = _stopping.Token;
             _starting = Task.Run(() => ClientServices.CreateAsync(options, stop), stop);
         }
