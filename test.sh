@@ -10,7 +10,8 @@ dotnet build Marrowick.sln -c Release -nologo -v q
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
 status=0
-dotnet test Marrowick.sln -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$out" || status=$?
+# The minimal console logger keeps each failure's message and stack in the output.
+dotnet test Marrowick.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out" || status=$?
 
 # One closing line for the whole run, summed over the test projects' own summaries.
 awk '
