@@ -53,7 +53,7 @@ public class SeedRulesTests
     private static int SalePrice(ItemType type, string id) => type switch
     {
         ItemType.Food => 100,
-        ItemType.Goods => All<GoodsEntity>().Single(g => g.id == id).RarityType switch
+        ItemType.Goods => All<GoodsEntity>().Single(g => g.id == id).rarity_type switch
         {
             RarityType.LowRarity => 300,
             RarityType.MediumRarity => 500,
@@ -89,10 +89,10 @@ public class SeedRulesTests
         var goods = All<GoodsEntity>();
         double Average(RarityType r)
         {
-            var pool = goods.Where(g => g.RarityType == r && g.gacha_lottery_weight > 0).ToList();
+            var pool = goods.Where(g => g.rarity_type == r && g.gacha_lottery_weight > 0).ToList();
             return pool.Count == 0 ? 0 : pool.Sum(g => (double)g.gacha_lottery_weight * SalePrice(ItemType.Goods, g.id)) / pool.Sum(g => g.gacha_lottery_weight);
         }
-        Assert.Contains(goods, g => g.RarityType == RarityType.MediumRarity && g.gacha_lottery_weight > 0);
+        Assert.Contains(goods, g => g.rarity_type == RarityType.MediumRarity && g.gacha_lottery_weight > 0);
         foreach (var g in All<GachaEntity>())
         {
             double total = g.food_lottery_weight + g.low_rarity_goods_lottery_weight + g.medium_rarity_goods_lottery_weight + g.high_rarity_goods_lottery_weight;

@@ -42,8 +42,8 @@ public class SeedTests
         Assert.Equal(Enumerable.Range(1, 12), months.Select(m => m.month).Order());
         foreach (var m in months)
             for (var day = 1; day <= 31; day++)
-                Assert.True(m.DayWeathers.TryGetValue(day, out var list) && list.Count > 0 && Enum.IsDefined(list[0]), $"month {m.month} day {day}");
-        var used = months.SelectMany(m => m.DayWeathers.Values.Select(v => v[0])).ToHashSet();
+                Assert.True(m.dayWeathers.TryGetValue(day, out var list) && list.Count > 0 && Enum.IsDefined(list[0]), $"month {m.month} day {day}");
+        var used = months.SelectMany(m => m.dayWeathers.Values.Select(v => v[0])).ToHashSet();
         Assert.Equal(Enum.GetValues<WeatherType>().Order(), used.Order());
     }
 
@@ -118,7 +118,7 @@ public class SeedTests
         // A rarity with a weight but no goods to give would leave a draw with nothing.
         if (gacha.food_lottery_weight > 0) Assert.Contains(All<FoodEntity>("Foods"), f => f.gacha_lottery_weight > 0);
         foreach (var (rarity, weight) in new[] { (RarityType.LowRarity, gacha.low_rarity_goods_lottery_weight), (RarityType.MediumRarity, gacha.medium_rarity_goods_lottery_weight), (RarityType.HighRarity, gacha.high_rarity_goods_lottery_weight) })
-            Assert.True(weight <= 0 || All<GoodsEntity>("Goods").Any(g => g.RarityType == rarity && g.gacha_lottery_weight > 0), rarity.ToString());
+            Assert.True(weight <= 0 || All<GoodsEntity>("Goods").Any(g => g.rarity_type == rarity && g.gacha_lottery_weight > 0), rarity.ToString());
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class SeedTests
     {
         var fairies = All<CharacterEntity>("Characters").ToList();
         Assert.InRange(fairies.Count, 20, 30);
-        var calendar = All<MonthlyWeatherEntity>("MonthlyWeathers").SelectMany(m => m.DayWeathers.Values.Select(v => v[0])).ToHashSet();
+        var calendar = All<MonthlyWeatherEntity>("MonthlyWeathers").SelectMany(m => m.dayWeathers.Values.Select(v => v[0])).ToHashSet();
         foreach (var w in Enum.GetValues<WeatherType>())
             Assert.Contains(fairies, f => (f.favorite_weather_types?.Contains(w) ?? false) || (f.appearance_weather_types?.Contains(w) ?? false));
         foreach (var phase in new[] { CharacterAppearanceType.Morning, CharacterAppearanceType.Noon, CharacterAppearanceType.Night, CharacterAppearanceType.AllDay })

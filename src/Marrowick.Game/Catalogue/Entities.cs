@@ -11,7 +11,7 @@ public interface ICatalogueEntity
 }
 
 // Catalogue entities never change after construction and are shared by everything that reads them.
-// The snake-case fields carry the document field names; the properties are the same values.
+// The snake-case fields carry the document field names.
 
 /// <summary>A fairy.</summary>
 public sealed class CharacterEntity : ICatalogueEntity
@@ -64,17 +64,6 @@ public sealed class CharacterEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public string Personality => personality;
-    public string FavoriteFoodId => favorite_food_id;
-    public string HatedFoodId => hated_food_id;
-    public IReadOnlyList<string> FavoriteGoodsCategoryIds => favorite_goods_category_ids;
-    public string FavoriteBiscuitId => favorite_biscuit_id;
-    public IReadOnlyList<WeatherType>? FavoriteWeatherTypes => favorite_weather_types;
-    public IReadOnlyList<WeatherType>? AppearanceWeatherTypes => appearance_weather_types;
-    public CharacterAppearanceType AppearanceType => appearance_type;
-    public int AppearanceLotteryWeight => appearance_lottery_weight;
-    public string SpecialGoodsId => special_goods_id;
 
     public static CharacterEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -120,9 +109,6 @@ public sealed class FoodEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public string Detail => detail;
-    public int GachaLotteryWeight => gacha_lottery_weight;
 
     public static FoodEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -158,11 +144,6 @@ public sealed class GoodsEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public RarityType RarityType => rarity_type;
-    public string GoodsCategoryId => goods_category_id;
-    public int GachaLotteryWeight => gacha_lottery_weight;
-    public string Detail => detail;
 
     public static GoodsEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -205,11 +186,6 @@ public sealed class GoodsCategoryEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public bool IsSetInPrefab => is_set_in_prefab;
-    public string CharacterBodyAnimation => character_body_animation;
-    public string CharacterFaceAnimation => character_face_animation;
-    public string EffectAnimation => effect_animation;
 
     public static GoodsCategoryEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -240,10 +216,6 @@ public sealed class BiscuitEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public string Detail => detail;
-    public BiscuitType BiscuitType => biscuit_type;
-    public int Price => price;
 
     public static BiscuitEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -292,14 +264,6 @@ public sealed class GachaEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public int FoodLotteryWeight => food_lottery_weight;
-    public int LowRarityGoodsLotteryWeight => low_rarity_goods_lottery_weight;
-    public int MediumRarityGoodsLotteryWeight => medium_rarity_goods_lottery_weight;
-    public int HighRarityGoodsLotteryWeight => high_rarity_goods_lottery_weight;
-    public IReadOnlyList<string> PickUpFoodIds => pick_up_food_ids;
-    public IReadOnlyList<string> PickUpGoodsIds => pick_up_goods_ids;
-    public DateTime StartAt => start_at;
-    public DateTime EndAt => end_at;
 
     public static GachaEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -337,12 +301,6 @@ public sealed class ProductEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Name => name;
-    public ItemType ItemType => item_type;
-    public string ItemId => item_id;
-    public PaymentType PaymentType => payment_type;
-    public int Quantity => quantity;
-    public int Price => price;
 
     public static ProductEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -375,8 +333,6 @@ public sealed class MonthlyWeatherEntity : ICatalogueEntity
         new(id, month, Enumerable.Range(1, DAYS).ToDictionary(d => d, _ => (IReadOnlyList<WeatherType>)[weather]));
 
     public string Id => id;
-    public int Month => month;
-    public IReadOnlyDictionary<int, IReadOnlyList<WeatherType>> DayWeathers => dayWeathers;
 
     public static string DayFieldName(int day) => $"day{day}_weathers";
 
@@ -413,11 +369,6 @@ public sealed class NewsEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Title => title;
-    public NewsType NewsType => news_type;
-    public string Message => message;
-    public DateTime StartAt => start_at;
-    public DateTime EndAt => end_at;
 
     public static NewsEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -451,12 +402,6 @@ public sealed class PresentEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public ItemType ItemType => item_type;
-    public string ItemId => item_id;
-    public int Quantity => quantity;
-    public string Message => message;
-    public DateTime StartAt => start_at;
-    public DateTime EndAt => end_at;
 
     public static PresentEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -484,9 +429,6 @@ public sealed class HowToPlayEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string Title => title;
-    public int DisplayOrder => display_order;
-    public IReadOnlyList<string> ImagePaths => image_paths;
 
     public static HowToPlayEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -509,8 +451,6 @@ public sealed class TermsEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string TermsOfService => terms_of_service;
-    public string ImportantMatters => important_matters;
 
     public static TermsEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,
@@ -583,21 +523,6 @@ public sealed class UpdateManagementEntity : ICatalogueEntity
     }
 
     public string Id => id;
-    public string AppVersion => app_version;
-    public bool IsMaintenance => is_maintenance;
-    public string MaintenanceMessage => maintenance_message;
-    public DateTime TermsUpdatedAt => terms_updated_at;
-    public DateTime CharactersUpdatedAt => characters_updated_at;
-    public DateTime FoodsUpdatedAt => foods_updated_at;
-    public DateTime GoodsUpdatedAt => goods_updated_at;
-    public DateTime GoodsCategoriesUpdatedAt => goods_categories_updated_at;
-    public DateTime BiscuitsUpdatedAt => biscuits_updated_at;
-    public DateTime MonthlyWeathersUpdatedAt => monthly_weathers_updated_at;
-    public DateTime GachasUpdatedAt => gachas_updated_at;
-    public DateTime ProductsUpdatedAt => products_updated_at;
-    public DateTime NewsUpdatedAt => news_updated_at;
-    public DateTime PresentsUpdatedAt => presents_updated_at;
-    public DateTime HowToPlaysUpdatedAt => how_to_plays_updated_at;
 
     public static UpdateManagementEntity FromDocument(DocumentSnapshot doc) => new(
         doc.Id,

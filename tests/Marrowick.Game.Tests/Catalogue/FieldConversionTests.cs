@@ -23,13 +23,13 @@ public sealed class FieldConversionTests : IDisposable
             ("appearance_type", (int)CharacterAppearanceType.Noon))));
 
         Assert.Equal("1001", fairy.Id);
-        Assert.Equal("フェアリー", fairy.Name);
-        Assert.Equal(["1", "2"], fairy.FavoriteGoodsCategoryIds);
-        Assert.Equal([WeatherType.Rainy, WeatherType.Snowy], fairy.FavoriteWeatherTypes!);
-        Assert.Null(fairy.AppearanceWeatherTypes); // "" means every weather
-        Assert.Equal(CharacterAppearanceType.Noon, fairy.AppearanceType);
-        Assert.Equal(10, fairy.AppearanceLotteryWeight);
-        Assert.Equal("", fairy.SpecialGoodsId);
+        Assert.Equal("フェアリー", fairy.name);
+        Assert.Equal(["1", "2"], fairy.favorite_goods_category_ids);
+        Assert.Equal([WeatherType.Rainy, WeatherType.Snowy], fairy.favorite_weather_types!);
+        Assert.Null(fairy.appearance_weather_types); // "" means every weather
+        Assert.Equal(CharacterAppearanceType.Noon, fairy.appearance_type);
+        Assert.Equal(10, fairy.appearance_lottery_weight);
+        Assert.Equal("", fairy.special_goods_id);
         Assert.Equal("Character/Prefab/character_1001", fairy.GetPrefabPath());
         Assert.Equal("Character/Image/character_image_1001", CharacterEntity.GetImagePath("1001"));
     }
@@ -38,10 +38,10 @@ public sealed class FieldConversionTests : IDisposable
     public void Text_lists_keep_every_part_untrimmed()
     {
         var fairy = CharacterEntity.FromDocument(D("1", CatalogueDocs.Character().With(("favorite_goods_category_ids", ""))));
-        Assert.Equal([""], fairy.FavoriteGoodsCategoryIds); // one empty text, which matches no category
+        Assert.Equal([""], fairy.favorite_goods_category_ids); // one empty text, which matches no category
 
         var gacha = GachaEntity.FromDocument(D("1", CatalogueDocs.Gacha(CatalogueDocs.Epoch, CatalogueDocs.Epoch).With(("pick_up_goods_ids", "a, b,,c"))));
-        Assert.Equal(["a", " b", "", "c"], gacha.PickUpGoodsIds);
+        Assert.Equal(["a", " b", "", "c"], gacha.pick_up_goods_ids);
     }
 
     [Fact]
@@ -50,13 +50,13 @@ public sealed class FieldConversionTests : IDisposable
         var start = new DateTime(2026, 12, 1, 3, 0, 0, DateTimeKind.Utc);
         var news = NewsEntity.FromDocument(D("1", CatalogueDocs.News(start, start.AddDays(7)).With(("news_type", 99L))));
 
-        Assert.Equal(start, news.StartAt);
-        Assert.Equal(DateTimeKind.Utc, news.EndAt.Kind);
-        Assert.Equal(NewsType.Other, news.NewsType);
+        Assert.Equal(start, news.start_at);
+        Assert.Equal(DateTimeKind.Utc, news.end_at.Kind);
+        Assert.Equal(NewsType.Other, news.news_type);
 
         // A number stored as a double still reads as an integer.
         var food = FoodEntity.FromDocument(D("1", CatalogueDocs.Food().With(("gacha_lottery_weight", 7.0))));
-        Assert.Equal(7, food.GachaLotteryWeight);
+        Assert.Equal(7, food.gacha_lottery_weight);
     }
 
     public static TheoryData<string, object?, string> BadFields => new()
@@ -85,8 +85,8 @@ public sealed class FieldConversionTests : IDisposable
     public void A_day_weather_list_needs_a_weather_and_only_its_first_counts()
     {
         var month = MonthlyWeatherEntity.FromDocument(D("4", CatalogueDocs.Month(4).With(("day1_weathers", "200,300"))));
-        Assert.Equal([WeatherType.Cloudy, WeatherType.Rainy], month.DayWeathers[1]);
-        Assert.Equal(31, month.DayWeathers.Count);
+        Assert.Equal([WeatherType.Cloudy, WeatherType.Rainy], month.dayWeathers[1]);
+        Assert.Equal(31, month.dayWeathers.Count);
 
         Assert.Throws<CatalogueFormatException>(() => MonthlyWeatherEntity.FromDocument(D("4", CatalogueDocs.Month(4).With(("day30_weathers", "")))));
         Assert.Throws<CatalogueFormatException>(() => MonthlyWeatherEntity.FromDocument(D("2", CatalogueDocs.Month(2).With(("day31_weathers", Doc.Remove)))));
@@ -110,17 +110,17 @@ public sealed class FieldConversionTests : IDisposable
     public void Every_entity_kind_converts_its_valid_document()
     {
         var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        Assert.Equal(RarityType.HighRarity, GoodsEntity.FromDocument(D("2001", CatalogueDocs.Goods(RarityType.HighRarity))).RarityType);
-        Assert.True(GoodsCategoryEntity.FromDocument(D("1", CatalogueDocs.GoodsCategory())).IsSetInPrefab);
-        Assert.Equal(BiscuitType.Paid, BiscuitEntity.FromDocument(D("1002", CatalogueDocs.Biscuit(BiscuitType.Paid))).BiscuitType);
-        Assert.Equal(PaymentType.FairyCoin, ProductEntity.FromDocument(D("1", CatalogueDocs.Product(PaymentType.FairyCoin))).PaymentType);
-        Assert.Equal(ItemType.Coin, PresentEntity.FromDocument(D("1", CatalogueDocs.Present(at, at))).ItemType);
-        Assert.Equal(["HowToPlay/page_1", "HowToPlay/page_2"], HowToPlayEntity.FromDocument(D("1", CatalogueDocs.HowToPlay())).ImagePaths);
-        Assert.Equal("規約", TermsEntity.FromDocument(D("1000", CatalogueDocs.Terms())).TermsOfService);
+        Assert.Equal(RarityType.HighRarity, GoodsEntity.FromDocument(D("2001", CatalogueDocs.Goods(RarityType.HighRarity))).rarity_type);
+        Assert.True(GoodsCategoryEntity.FromDocument(D("1", CatalogueDocs.GoodsCategory())).is_set_in_prefab);
+        Assert.Equal(BiscuitType.Paid, BiscuitEntity.FromDocument(D("1002", CatalogueDocs.Biscuit(BiscuitType.Paid))).biscuit_type);
+        Assert.Equal(PaymentType.FairyCoin, ProductEntity.FromDocument(D("1", CatalogueDocs.Product(PaymentType.FairyCoin))).payment_type);
+        Assert.Equal(ItemType.Coin, PresentEntity.FromDocument(D("1", CatalogueDocs.Present(at, at))).item_type);
+        Assert.Equal(["HowToPlay/page_1", "HowToPlay/page_2"], HowToPlayEntity.FromDocument(D("1", CatalogueDocs.HowToPlay())).image_paths);
+        Assert.Equal("規約", TermsEntity.FromDocument(D("1000", CatalogueDocs.Terms())).terms_of_service);
         var um = UpdateManagementEntity.FromDocument(D("1000", CatalogueDocs.UpdateManagement(at, maintenance: true, appVersion: "1.2.3")));
-        Assert.True(um.IsMaintenance);
-        Assert.Equal(at, um.HowToPlaysUpdatedAt);
-        Assert.Equal("1.2.3", um.AppVersion);
+        Assert.True(um.is_maintenance);
+        Assert.Equal(at, um.how_to_plays_updated_at);
+        Assert.Equal("1.2.3", um.app_version);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class FieldConversionTests : IDisposable
     {
         Assert.Equal(13, CatalogueCollections.Names.Count);
         var month = Assert.IsType<MonthlyWeatherEntity>(CatalogueCollections.Convert("MonthlyWeathers", D("02", CatalogueDocs.Month(2, "301"))));
-        Assert.Equal(WeatherType.Snowy, month.DayWeathers[31][0]);
+        Assert.Equal(WeatherType.Snowy, month.dayWeathers[31][0]);
         Assert.Throws<CatalogueFormatException>(() => CatalogueCollections.Convert("Terms", D("1000", Doc.Fields(("terms_of_service", "x")))));
         Assert.Throws<CatalogueFormatException>(() => CatalogueCollections.Convert("Fairies", D("1", CatalogueDocs.Character())));
     }
@@ -217,7 +217,7 @@ public sealed class FieldConversionTests : IDisposable
         var json = JsonNode.Parse("""{"name": {"stringValue": "いちご"}, "detail": {"stringValue": ""}, "gacha_lottery_weight": {"integerValue": "3"}}""")!.AsObject();
         Foods.GetInstance().LoadData([TypedFieldJson.ToDocument("1001", json)]);
 
-        Assert.Equal("いちご", Foods.GetInstance().GetEntity("1001")!.Name);
+        Assert.Equal("いちご", Foods.GetInstance().GetEntity("1001")!.name);
         Assert.Equal("Food/food_1001", Foods.GetInstance().GetEntity("1001")!.GetImageResourcePath());
     }
 }

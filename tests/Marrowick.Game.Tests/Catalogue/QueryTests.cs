@@ -17,7 +17,7 @@ public sealed class QueryTests : IDisposable
     {
         Goods.GetInstance().SetEntities([new GoodsEntity("a1", "first"), new GoodsEntity("A1"), new GoodsEntity("a1", "second")]);
 
-        Assert.Equal("first", Goods.GetInstance().GetEntity("a1")!.Name);
+        Assert.Equal("first", Goods.GetInstance().GetEntity("a1")!.name);
         Assert.Equal("A1", Goods.GetInstance().GetEntity("A1")!.Id);
         Assert.Null(Goods.GetInstance().GetEntity("a"));
         Assert.Null(Characters.GetInstance().GetEntity("1001")); // nothing loaded yet
