@@ -31,6 +31,14 @@ public class ServerTests(DisplayServer display)
             Assert.True(embedded.WaitForLine("online: 内蔵サーバー", Patience), embedded.Output);
             Assert.True(shared.WaitForLine($"online: {backend.BaseAddress.Authority}", Patience), shared.Output);
 
+            // Ended as a terminal would end them: both quit through the game loop and close their services.
+            embedded.Terminate();
+            shared.Terminate();
+            Assert.True(0 == embedded.WaitForExit(Patience), embedded.Output);
+            Assert.True(0 == shared.WaitForExit(Patience), shared.Output);
+
+            // Read only now: the news lines follow the online line, and until the process has ended its output may
+            // have reached us only up to that line.
             var news = NewsShown(embedded);
             Assert.NotEmpty(news);
             Assert.Equal(news, NewsShown(shared));
@@ -40,12 +48,6 @@ public class ServerTests(DisplayServer display)
                 .Select(d => d.Fields["title"]!["stringValue"]!.GetValue<string>())
                 .ToHashSet();
             Assert.All(news, n => Assert.Contains(n.Title, seedTitles));
-
-            // Ended as a terminal would end them: both quit through the game loop and close their services.
-            embedded.Terminate();
-            shared.Terminate();
-            Assert.True(0 == embedded.WaitForExit(Patience), embedded.Output);
-            Assert.True(0 == shared.WaitForExit(Patience), shared.Output);
             Assert.Contains("server connection closed; embedded server stopped", embedded.Lines);
             Assert.Contains("server connection closed", shared.Lines);
             foreach (var game in new[] { embedded, shared })
@@ -79,11 +81,17 @@ public class ServerTests(DisplayServer display)
         Assert.True(connecting.Score < offline.Score - 0.3, $"the connecting text matched too well: {connecting.Score:F2} against {offline.Score:F2}");
     }
 
-    private static List<(string Date, string Title)> NewsShown(GameProcess game) =>
-        game.Lines
+    /// <summary>The news lines of an ended game, checked against the count its online line announced.</summary>
+    private static List<(string Date, string Title)> NewsShown(GameProcess game)
+    {
+        var news = game.Lines
             .Where(l => l.StartsWith("news: ", StringComparison.Ordinal))
             .Select(l => (l["news: ".Length..("news: ".Length + 16)], l[("news: ".Length + 17)..]))
             .ToList();
+        var online = Assert.Single(game.Lines, l => l.StartsWith("online: ", StringComparison.Ordinal));
+        Assert.EndsWith($", {news.Count} news", online);
+        return news;
+    }
 
     /// <summary>A loopback port that was free a moment ago; nothing of ours listens there.</summary>
     private static int UnusedPort()
