@@ -12,13 +12,12 @@ public class WindowTests(DisplayServer display)
     [DisplayFact]
     public void The_game_starts_and_its_screenshot_shows_the_japanese_title()
     {
-        // With a (silent) audio device, so that the real audio output loads and loops the music.
+        // With a (silent) audio device, so that the real audio output is opened and closed without a complaint.
         using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice,
             "--screenshot", "shot.png", "--quit-after", "3", "--frame-stats", "frames.csv");
         Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
         Assert.DoesNotContain("exception:", game.Output);
         Assert.DoesNotContain("error:", game.Output);
-        Assert.Contains("music: " + ShowcaseScreen.MusicName, game.Lines);
 
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
         Assert.Equal((540, 960), (w, h));
@@ -60,7 +59,8 @@ public class WindowTests(DisplayServer display)
             Assert.Fail("xdotool is not installed (bash .ci/run installs it)");
         }
 
-        using var game = GameProcess.Start(display.Display, "--window", "800x900", "--quit-after", "60");
+        // With a (silent) audio device, so that the clicks play their sound through the real output.
+        using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--window", "800x900", "--quit-after", "60");
         Assert.True(game.WaitForLine("screen: " + ShowcaseScreen.SceneName, TimeSpan.FromSeconds(60)), game.Output);
         var window = FindWindow(display.Display, game.Id);
         var box = Letterbox.Fit(800, 900);
@@ -78,6 +78,10 @@ public class WindowTests(DisplayServer display)
         Click(display.Display, window, (int)bx, (int)by);
         Assert.True(game.WaitForLine("clicked: " + ShowcaseScreen.OpenButtonName, TimeSpan.FromSeconds(20)), game.Output);
         Assert.Single(game.Lines, l => l.Contains("clicked:", StringComparison.Ordinal));
+
+        // The music is made off the game thread and under load can take longer than a short screenshot run lasts,
+        // so it is waited for here, in a run that quits only after a minute.
+        Assert.True(game.WaitForLine("music: " + ShowcaseScreen.MusicName, TimeSpan.FromSeconds(60)), game.Output);
     }
 
     [DisplayFact]
