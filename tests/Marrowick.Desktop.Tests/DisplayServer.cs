@@ -25,47 +25,47 @@ public sealed class DisplayServer : IDisposable
             return;
         }
 
-        for (var n = 99; n < 160; n++)
+        // Xvfb picks a free display number itself (under its own lock, so parallel runs cannot collide, and a lock
+        // left by a server that died is reclaimed) and writes it to stdout once it accepts connections.
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" })
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var xvfb = Process.Start(start)!;
-            xvfb.BeginErrorReadLine();
-            xvfb.BeginOutputReadLine();
-
-            // Waiting for a server process to come up, not game time.
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!xvfb.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = xvfb;
-                Display = $":{n}";
-                return;
-            }
-
-            // Another process took the number between our check and its start: try the next one.
-            if (!xvfb.HasExited)
-            {
-                xvfb.Kill();
-            }
-
-            xvfb.Dispose();
+            start.ArgumentList.Add(a);
         }
 
-        throw new InvalidOperationException("Xvfb is installed but no display could be started on :99 … :159");
+        var xvfb = Process.Start(start)!;
+        var number = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var complaints = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                number.TrySetResult(e.Data.Trim());
+            }
+        };
+        xvfb.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                complaints.Enqueue(e.Data);
+            }
+        };
+        xvfb.EnableRaisingEvents = true;
+        xvfb.Exited += (_, _) => number.TrySetResult("");
+        xvfb.BeginErrorReadLine();
+        xvfb.BeginOutputReadLine();
+
+        // Waiting for a server process to come up, not game time.
+        if (number.Task.Wait(TimeSpan.FromSeconds(30)) && number.Task.Result is { Length: > 0 } n && !xvfb.HasExited)
+        {
+            _xvfb = xvfb;
+            Display = $":{n}";
+            return;
+        }
+
+        Stop(xvfb);
+        xvfb.Dispose();
+        throw new InvalidOperationException($"Xvfb is installed but did not start a display: {string.Join(" / ", complaints.TakeLast(5))}");
     }
 
     /// <summary>The DISPLAY value the game should use.</summary>
@@ -76,13 +76,34 @@ public sealed class DisplayServer : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
+        if (_xvfb is not null)
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            Stop(_xvfb);
+            _xvfb.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM, so that Xvfb removes its lock file and socket; a killed one leaves them behind, and enough of those
+    /// once used up every display number the old search tried.
+    /// </summary>
+    private static void Stop(Process xvfb)
+    {
+        if (xvfb.HasExited)
+        {
+            return;
         }
 
-        _xvfb?.Dispose();
+        using (var kill = Process.Start("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        if (!xvfb.WaitForExit(5000))
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
     }
 
     private static string? UsableExistingDisplay()
