@@ -118,6 +118,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        Platform.SdlVideoDriver.Report(Platform.SdlVideoDriver.Current(), Environment.GetEnvironmentVariable("DISPLAY"));
         _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)));
         _session = _startSession(this);
     }
