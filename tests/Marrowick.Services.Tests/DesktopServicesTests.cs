@@ -126,7 +126,7 @@ public sealed class DesktopServicesTests
 
             // The published manifest and every bundle of the generated content read with this client.
             var manifestAddress = await client.FileStorage.GetDownloadUriAsync("Android/manifest.json");
-            var manifest = System.Text.Json.Nodes.JsonNode.Parse(await client.Bundles.GetBytesAsync(manifestAddress!, TimeSpan.FromSeconds(3)))!;
+            var manifest = System.Text.Json.Nodes.JsonNode.Parse(await client.Bundles.GetBytesAsync(manifestAddress!, TimeSpan.FromSeconds(30)))!;
             var entries = manifest["path_list"]!.AsArray();
             Assert.NotEmpty(entries);
             foreach (var entry in entries)

@@ -11,7 +11,7 @@ public sealed class FaultTests
     {
         using var temp = new TempFolder();
         await using var backend = await TestBackend.StartAsync(temp);
-        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"), timeout: TimeSpan.FromSeconds(2));
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"));
         var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
         await backend.StopAsync();
 

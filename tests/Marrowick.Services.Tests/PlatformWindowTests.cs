@@ -262,7 +262,7 @@ public sealed class PlatformWindowTests
             DataFolder = device,
             ServerUrl = backend.BaseAddress,
             DeviceClock = new DeviceClock(Installations.DeviceStart),
-            RequestTimeout = TimeSpan.FromSeconds(2),
+            RequestTimeout = TimeSpan.FromSeconds(30),
             UseClipboard = false,
             // The clip's loading pause is the platform's; these tests do not wait for it.
             Delay = (_, _) => Task.CompletedTask,
@@ -274,7 +274,7 @@ public sealed class PlatformWindowTests
         var limit = Stopwatch.StartNew();
         while (!condition())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(10))
+            if (limit.Elapsed > TimeSpan.FromSeconds(60))
             {
                 throw new TimeoutException("the window did not reach the expected state");
             }

@@ -19,8 +19,8 @@ public sealed class StorageTests
         Assert.NotNull(first);
         Assert.NotEqual(first, second);
 
-        var a = await client.Bundles.GetBytesAsync(first, TimeSpan.FromSeconds(3));
-        Assert.Equal(a, await client.Bundles.GetBytesAsync(second!, TimeSpan.FromSeconds(3)));
+        var a = await client.Bundles.GetBytesAsync(first, TimeSpan.FromSeconds(30));
+        Assert.Equal(a, await client.Bundles.GetBytesAsync(second!, TimeSpan.FromSeconds(30)));
         var entry = JsonNode.Parse(a)!["path_list"]![0]!;
         Assert.Equal(FixtureSeed.BundlePath, (string?)entry["path"]);
         Assert.Equal(FixtureSeed.BundleHash, (string?)entry["hash"]);

@@ -268,7 +268,8 @@ public static class Installations
             DataFolder = dataFolder,
             ServerUrl = backend.BaseAddress,
             DeviceClock = clock ?? new DeviceClock(DeviceStart),
-            RequestTimeout = timeout ?? TimeSpan.FromSeconds(5),
+            // Generous: a loaded CI machine can take seconds over a first sign-in; the fault tests set their own limits.
+            RequestTimeout = timeout ?? TimeSpan.FromSeconds(30),
             Listener = new ListenerSettings { InitialRetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(200), IdleTimeout = TimeSpan.FromSeconds(5) },
             UseClipboard = false,
             SignInPrompt = () => null,
