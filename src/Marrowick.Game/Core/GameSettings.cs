@@ -10,4 +10,7 @@ public sealed record GameSettings
 
     /// <summary>The game's page in the Android app store (share texts, the update button).</summary>
     public string AndroidAppDownloadUrl { get; init; } = "https://play.google.com/store/apps/details?id=jp.marrowick.game";
+
+    /// <summary>The unit the bonus visitor's rewarded video is loaded for.</summary>
+    public string RewardedVideoUnitId { get; init; } = "marrowick-bonus-coin-300";
 }

@@ -27,6 +27,9 @@ public sealed class UserVisitHistoryEntity
 
     public DateTime VisitedAt => Converter.ParseStringTime(visited_at);
 
+    /// <summary>The visit time, or false when the stored text is not a time.</summary>
+    public bool TryGetVisitedAt(out DateTime visitedAt) => Converter.TryParseStringTime(visited_at, out visitedAt);
+
     /// <summary>The arrival time as fourteen digits; two visits in the same second share it.</summary>
     public string GetId() => Converter.ToIdTime(VisitedAt);
 
