@@ -105,6 +105,7 @@ public sealed class ServerConnection : IAsyncDisposable
                 DataFolder = _dataFolder,
                 ServerUrl = _server,
                 DeviceClock = _clock!,
+                EmbeddedServerTime = _clock as TimeProvider,
                 EmbeddedAdminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null,
             };
             var stop = _stopping.Token;
