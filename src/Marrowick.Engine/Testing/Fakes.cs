@@ -132,8 +132,17 @@ public sealed class FakeScreenCapture : IScreenCapture
 
     public List<string> Captured { get; } = [];
 
+    /// <summary>Runs as each capture is taken, while the frame shows what it captures; false fails the capture.</summary>
+    public Func<string, bool>? OnCapture { get; set; }
+
     public Task<bool> CaptureAsync(string filePath)
     {
+        if (OnCapture is { } onCapture && !onCapture(filePath))
+        {
+            Log.Error($"画面を保存できません: {filePath}");
+            return Task.FromResult(false);
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
