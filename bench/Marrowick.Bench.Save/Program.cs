@@ -2,6 +2,7 @@
 // keep a backup, rename) beside a plain write of the same number of bytes to the same folder.
 //
 //   dotnet run -c Release --project bench/Marrowick.Bench.Save [-- iterations [folder]]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Save -- feeding [iterations [folder]]   (FeedingBench.cs)
 
 using System.Diagnostics;
 using System.Globalization;
@@ -9,6 +10,12 @@ using Marrowick.Engine.Host;
 using Marrowick.Game;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
+
+if (args.Length > 0 && args[0] == "feeding")
+{
+    await FeedingBench.Run(args[1..]);
+    return;
+}
 
 var iterations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
 var folder = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "marrowick-bench-save-" + Environment.ProcessId);
