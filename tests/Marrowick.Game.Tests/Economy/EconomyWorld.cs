@@ -45,6 +45,36 @@ public sealed class EconomyWorld : IDisposable
 
     public UserStatusEntity Status => Player.Data.UserStatusData;
 
+    /// <summary>The game rules' random source; queue values with Script.</summary>
+    public Fakes.FakeRandom Random => (Fakes.FakeRandom)Player.World.Host.Random;
+
+    /// <summary>A gacha running from a day before <see cref="Start"/> to a month after it.</summary>
+    public static GachaEntity Gacha(int food, int low, int medium, int high, string id = "1001") =>
+        new(id, food, low, medium, high, [], [], Start.AddDays(-1), Start.AddDays(30));
+
+    /// <summary>The uneven catalogue of the lottery tests: a food and a goods of weight 0 that must never come out.</summary>
+    public static void UnevenCatalogue()
+    {
+        Foods.GetInstance().SetEntities(
+        [
+            new FoodEntity("1001", "いちご", gacha_lottery_weight: 5),
+            new FoodEntity("1002", "りんご", gacha_lottery_weight: 1),
+            new FoodEntity("1003", "くるみ", gacha_lottery_weight: 0),
+            new FoodEntity("1004", "はちみつ", gacha_lottery_weight: 13),
+        ]);
+        Goods.GetInstance().SetEntities(
+        [
+            new GoodsEntity("2001", "いす", RarityType.LowRarity, "1", 7),
+            new GoodsEntity("2002", "つくえ", RarityType.LowRarity, "1", 2),
+            new GoodsEntity("2003", "ベッド", RarityType.MediumRarity, "1", 3),
+            new GoodsEntity("2004", "ソファ", RarityType.MediumRarity, "1", 0),
+            new GoodsEntity("2005", "たな", RarityType.MediumRarity, "1", 9),
+            new GoodsEntity("2006", "おしろ", RarityType.HighRarity, "1", 4),
+            new GoodsEntity("2007", "ふんすい", RarityType.HighRarity, "1", 1),
+            new GoodsEntity("2008", "ぬいぐるみ", RarityType.NoRarity, "1", 6),
+        ]);
+    }
+
     /// <summary>How many times the save file has been written.</summary>
     public int Saves => Player.Files.Writes - _writesAtStart;
 
