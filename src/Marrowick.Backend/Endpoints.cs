@@ -55,15 +55,23 @@ internal static partial class Endpoints
 
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > limit)
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
             {
-                throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
-            }
+                if (buffer.Length + read > limit)
+                {
+                    throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
+                }
 
-            buffer.Write(chunk, 0, read);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // The server reports some broken chunk framing (an overflowing size) this way rather than as a bad request.
+            throw new ApiException(400, "bad_request", "the body's framing is broken: " + e.Message);
         }
 
         return buffer.ToArray();
