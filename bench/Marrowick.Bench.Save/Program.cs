@@ -1,11 +1,19 @@
 // Figures of the game's local files, each printing medians and ratios.
 //
 //   dotnet run -c Release --project bench/Marrowick.Bench.Save [-- [save] [iterations [folder]]]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Save -- feeding [iterations [folder]]   (FeedingBench.cs)
 //
 // A mode is a static class with a Run(iterations, folder) method, listed in Modes below.
 
 using System.Globalization;
 using Marrowick.Bench.Save;
+
+// The feeding mode reads its own arguments and runs on the engine's headless host.
+if (args.Length > 0 && args[0] == "feeding")
+{
+    await FeedingBench.Run(args[1..]);
+    return 0;
+}
 
 var modes = new Dictionary<string, Action<int, string>>(StringComparer.Ordinal)
 {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Marrowick.Backend.Data;
 
 namespace Marrowick.Backend;
 
@@ -29,7 +30,12 @@ internal static class ApiErrors
             return;
         }
 
+        // What the handler began is dropped, but not what was set to go with this answer.
+        var retryAfter = context.Response.Headers.RetryAfter;
+        var connection = context.Response.Headers.Connection;
         context.Response.Clear();
+        context.Response.Headers.RetryAfter = retryAfter;
+        context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
         await using var writer = new Utf8JsonWriter(context.Response.Body);
@@ -42,8 +48,11 @@ internal static class ApiErrors
         await writer.FlushAsync(context.RequestAborted);
     }
 
-    /// <summary>Maps refusals and malformed requests to the error body; anything else is a 500 that is logged without request data.</summary>
-    public static Func<HttpContext, Func<Task>, Task> Middleware(ILogger logger) => async (context, next) =>
+    /// <summary>
+    /// Maps refusals and malformed requests to the error body (a malformed one with one log line), a database that
+    /// cannot answer to 503, and anything else to a 500 that is logged without request data.
+    /// </summary>
+    public static Func<HttpContext, Func<Task>, Task> Middleware(ILogger logger, StoreOutage outage) => async (context, next) =>
     {
         try
         {
@@ -56,16 +65,28 @@ internal static class ApiErrors
                 context.Response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            await WriteAsync(context, e.Status, e.Code, e.Message);
+            if (e.Status is 400 or 413)
+            {
+                LogRefusal(logger, context, e.Status, e.Code, e.Message);
+            }
+
+            await WriteRefusalAsync(context, e.Status, e.Code, e.Message);
         }
         catch (BadHttpRequestException e)
         {
-            var tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
-            await WriteAsync(context, e.StatusCode, tooLarge ? "payload_too_large" : "bad_request", e.Message);
+            var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "payload_too_large" : "bad_request";
+            LogRefusal(logger, context, e.StatusCode, code, e.Message);
+            await WriteRefusalAsync(context, e.StatusCode, code, e.Message);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
         {
             // The client went away; nothing to answer.
+        }
+        catch (Exception e) when (StoreOutage.IsUnavailable(e))
+        {
+            var refusal = outage.Refuse(e);
+            context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message);
         }
         catch (Exception e)
         {
@@ -73,4 +94,28 @@ internal static class ApiErrors
             await WriteAsync(context, 500, "internal", "the server could not complete the request");
         }
     };
+
+    /// <summary>An oversized body may not have been read to its end: the connection is not used again.</summary>
+    private static Task WriteRefusalAsync(HttpContext context, int status, string code, string message)
+    {
+        if (status == 413 && !context.Response.HasStarted)
+        {
+            context.Response.Headers.Connection = "close";
+        }
+
+        return WriteAsync(context, status, code, message);
+    }
+
+    private static void LogRefusal(ILogger logger, HttpContext context, int status, string code, string message) =>
+        logger.LogInformation("{Method} {Path}: {Status} {Code} ({Message})", context.Request.Method, OneLine(context.Request.Path.Value), status, code, OneLine(message));
+
+    /// <summary>Keeps a logged text on its line: control characters a client put in a path become '?'.</summary>
+    private static string OneLine(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : string.Create(Math.Min(text.Length, 200), text, (span, t) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? '?' : t[i];
+            }
+        });
 }

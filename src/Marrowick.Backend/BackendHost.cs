@@ -30,6 +30,13 @@ public sealed class BackendContext
 
     public required LoginThrottle Throttle { get; init; }
 
+    public required StoreOutage Outage { get; init; }
+
+    internal ListenerCaps Listeners { get; init; } = null!;
+
+    /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
+    public Uri PublicBaseAddress { get; internal set; } = null!;
+
     public TimeProvider Clock => Options.TimeProvider;
 }
 
@@ -39,15 +46,19 @@ public sealed class RunningBackend : IAsyncDisposable
     private readonly WebApplication app;
     private int disposed;
 
-    internal RunningBackend(WebApplication app, BackendContext context, Uri baseAddress)
+    internal RunningBackend(WebApplication app, BackendContext context, Uri baseAddress, IReadOnlyList<string> addresses)
     {
         this.app = app;
         Context = context;
         BaseAddress = baseAddress;
+        Addresses = addresses;
     }
 
-    /// <summary>The bound address, ending in '/'.</summary>
+    /// <summary>The first bound address as this machine reaches it (a wildcard as loopback), ending in '/'.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Every address the server listens on, as bound ("http://0.0.0.0:5080").</summary>
+    public IReadOnlyList<string> Addresses { get; }
 
     public BackendContext Context { get; }
 
@@ -71,9 +82,22 @@ public sealed class RunningBackend : IAsyncDisposable
 
 public static class BackendHost
 {
+    /// <summary>Kept free of connections below the open-file limit: database files, pooled connections, files being sent.</summary>
+    private const long FileReserve = 1024;
+
+    /// <summary>
+    /// The most a request body may carry before the connection is cut. Far above <see cref="BackendOptions.MaxBodyBytes"/>,
+    /// so that an oversized body is read to its end and answered with a readable 413 whatever its framing.
+    /// </summary>
+    private const long DrainLimit = 64L * 1024 * 1024;
+
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        CreatePrivateFolder(options.DataFolder);
+        var fileLimit = FileLimit.Raise();
+        var maxConnections = options.MaxConnections
+            ?? (int)Math.Clamp(((fileLimit ?? 4096) - FileReserve) / 2, 64, 20_000);
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = options.DataFolder,
@@ -81,16 +105,30 @@ public static class BackendHost
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is not null)
+        {
+            builder.Logging.AddProvider(options.LoggerProvider);
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
 
         // Request lines carry download signatures in their query; the framework's per-request chatter stays out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        // A failed start is reported once, by the caller, as one line; the server's own report carries a stack trace.
+        var starting = true;
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level >= LogLevel.Warning && !(starting && level == LogLevel.Critical));
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= options.MinimumLogLevel && !(starting && level >= LogLevel.Error));
         builder.WebHost.UseUrls(options.Urls);
+        ConnectionGuard? guard = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
-            // Above our own limit, so that an oversized body is drained and answered with a clear 413 rather than a reset.
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 8L * 1024 * 1024);
+            k.Limits.MaxRequestBodySize = DrainLimit;
+            k.Limits.MaxConcurrentUpgradedConnections = 64;
             k.AddServerHeader = false;
+
+            // Endpoints are bound in StartAsync below, after the guard exists.
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => guard!.Wrap(next)));
         });
         builder.Services.AddRateLimiter(r =>
         {
@@ -113,14 +151,16 @@ public static class BackendHost
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marrowick.Backend");
+        guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
 
         BackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
             ? new PostgresStore(pg, logger)
-            : new SqliteStore(Path.Combine(options.DataFolder, "backend.db"));
+            : new SqliteStore(PrivateDatabaseFile(options.DataFolder));
+        string? generatedKey = null;
         try
         {
             await store.InitializeAsync(ct);
-            var secrets = Secrets.Load(options.DataFolder, options.AdminKey, options.AnnounceAdminKey ?? AnnounceOnConsole);
+            var secrets = Secrets.Load(options.DataFolder, options.AdminKey, key => generatedKey = key);
             var storageRoot = Path.Combine(options.DataFolder, "storage");
             var seed = options.SeedSource ?? (options.Seed ? ContentSeedSource.Create() : null);
             if (options.Seed && seed is not null)
@@ -139,6 +179,7 @@ public static class BackendHost
             }
 
             Directory.CreateDirectory(storageRoot);
+            var outage = new StoreOutage(store, logger);
             var context = new BackendContext
             {
                 Options = options,
@@ -149,6 +190,8 @@ public static class BackendHost
                 Secrets = secrets,
                 Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
+                Outage = outage,
+                Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
             };
 
             app.UseStatusCodePages(async status =>
@@ -161,21 +204,92 @@ public static class BackendHost
                     _ => "bad_request",
                 }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
             });
-            app.Use(ApiErrors.Middleware(logger));
+            app.Use(ApiErrors.Middleware(logger, outage));
             app.UseRateLimiter();
             Endpoints.Map(app, context);
             await app.StartAsync(ct);
+            starting = false;
 
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal);
-            return new RunningBackend(app, context, new Uri(address.TrimEnd('/') + "/"));
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+            var local = addresses[0].Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal);
+            var baseAddress = new Uri(local.TrimEnd('/') + "/");
+            context.PublicBaseAddress = options.PublicBaseAddress is { } configured
+                ? new Uri(configured.AbsoluteUri.TrimEnd('/') + "/")
+                : baseAddress;
+            if (fileLimit is not null && options.MaxConnections is null)
+            {
+                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, maxConnections, options.MaxConnectionsPerAddress);
+            }
+
+            // Shown only now that the server is listening: a start that fails forgets the key (below) instead.
+            if (generatedKey is not null)
+            {
+                (options.AnnounceAdminKey ?? AnnounceOnConsole)(generatedKey);
+            }
+
+            return new RunningBackend(app, context, baseAddress, addresses);
         }
         catch
         {
+            if (generatedKey is not null)
+            {
+                // Never shown, so never usable: the next start generates and shows a new one.
+                File.Delete(Path.Combine(options.DataFolder, Secrets.AdminKeyHashFile));
+            }
+
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        // The data folder holds player data and password hashes: the owner's alone.
+        Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>
+    /// The SQLite file, created owner-only before SQLite opens it (its journal files take the same mode); a file
+    /// restored readable by others is narrowed.
+    /// </summary>
+    private static string PrivateDatabaseFile(string folder)
+    {
+        var path = Path.Combine(folder, "backend.db");
+        if (OperatingSystem.IsWindows())
+        {
+            return path;
+        }
+
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try
+            {
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+                {
+                    File.SetUnixFileMode(file, OwnerOnly);
+                }
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                // Someone else's file, kept as they set it.
+            }
+        }
+
+        return path;
     }
 
     private static void AnnounceOnConsole(string key)

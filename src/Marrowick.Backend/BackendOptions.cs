@@ -61,4 +61,26 @@ public sealed record BackendOptions
 
     /// <summary>Stop on Ctrl+C and SIGTERM (the command line); a host that embeds the server stops it itself.</summary>
     public bool StopOnConsoleSignals { get; init; }
+
+    /// <summary>
+    /// The address clients reach the server by, for the signed download addresses it hands out (behind a proxy, or
+    /// when listening on 0.0.0.0). Null takes the listening address; never the request's Host header, which the
+    /// client chooses.
+    /// </summary>
+    public Uri? PublicBaseAddress { get; init; }
+
+    /// <summary>Open connections in all; null takes half of what the open-file limit leaves after a reserve (at most 20,000).</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Open connections from one client address (many players can share one behind a carrier's NAT).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 1024;
+
+    /// <summary>Document listener streams one user may hold open (the game holds one or two).</summary>
+    public int MaxListenersPerUser { get; init; } = 16;
+
+    /// <summary>Document listener streams open from one client address.</summary>
+    public int MaxListenersPerAddress { get; init; } = 512;
+
+    /// <summary>Another place the server's log goes besides the console (tests read it).</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
 }

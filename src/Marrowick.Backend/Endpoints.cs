@@ -55,15 +55,23 @@ internal static partial class Endpoints
 
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > limit)
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
             {
-                throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
-            }
+                if (buffer.Length + read > limit)
+                {
+                    throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
+                }
 
-            buffer.Write(chunk, 0, read);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // The server reports some broken chunk framing (an overflowing size) this way rather than as a bad request.
+            throw new ApiException(400, "bad_request", "the body's framing is broken: " + e.Message);
         }
 
         return buffer.ToArray();
@@ -78,21 +86,9 @@ internal static partial class Endpoints
             return [];
         }
 
-        try
-        {
-            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
-            while (reader.Read())
-            {
-                JsonText.CheckEscapes(ref reader);
-            }
-
-            return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
-                ?? throw ApiErrors.BadJson("the body must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw ApiErrors.BadJson("the body is not valid JSON: " + e.Message);
-        }
+        JsonText.Validate(body, 16);
+        return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
+            ?? throw ApiErrors.BadJson("the body must be a JSON object");
     }
 
     private static string? OptionalString(JsonObject body, string name)
@@ -252,6 +248,15 @@ internal static partial class Endpoints
     private static string[] AuthorisedPath(HttpContext http, BackendContext ctx, string? path)
     {
         var user = RequireUser(http, ctx);
+
+        // Routing decodes every escape but "%2F", which would reach the tree as the three characters of a key.
+        var raw = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        var query = raw.IndexOf('?', StringComparison.Ordinal);
+        if ((query < 0 ? raw : raw[..query]).Contains("%2F", StringComparison.OrdinalIgnoreCase))
+        {
+            throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
+        }
+
         var segments = RealtimeTree.ParsePath(path);
         if (segments.Length < 2 || segments[0] != "UserData" || segments[1] != user.UserId)
         {
@@ -276,6 +281,7 @@ internal static partial class Endpoints
         {
             var segments = AuthorisedPath(http, ctx, path);
             var body = await ReadBodyAsync(http, ctx);
+            JsonText.Validate(body, 4096);
             var value = RealtimeTree.ParseBody(body, segments.Length);
             await ctx.Tree.WriteAsync(segments, value, http.RequestAborted);
             return Results.NoContent();
@@ -329,9 +335,10 @@ internal static partial class Endpoints
 
         v1.MapGet("/listen/{collection}/{id}", async (HttpContext http, string collection, string id) =>
         {
-            RequireUser(http, ctx);
+            var user = RequireUser(http, ctx);
             TypedFields.CheckId(collection, "collection id");
             TypedFields.CheckId(id, "document id");
+            using var place = ctx.Listeners.Enter(user.UserId, http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None);
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
             var ct = stop.Token;
             using var subscription = ctx.Hub.Subscribe(collection, id);
@@ -405,7 +412,7 @@ internal static partial class Endpoints
             }
 
             var (query, expires) = ctx.Files.Sign(path!);
-            var url = $"{http.Request.Scheme}://{http.Request.Host}/v1/storage/download?{query}";
+            var url = new Uri(ctx.PublicBaseAddress, "v1/storage/download?" + query).AbsoluteUri;
             return Json(new JsonObject { ["url"] = url, ["expiresAt"] = TypedFields.FormatTimestamp(expires.UtcDateTime) });
         });
 
@@ -473,8 +480,21 @@ internal static partial class Endpoints
             return await next(invocation);
         });
 
-        admin.MapGet("/docs/{collection}", (HttpContext http, string collection) => CollectionAsync(ctx, collection, http.RequestAborted));
-        admin.MapGet("/docs/{collection}/{id}", (HttpContext http, string collection, string id) => DocumentAsync(ctx, collection, id, http.RequestAborted));
+        admin.MapGet("/collections", async (HttpContext http) =>
+            Json(new JsonObject { ["collections"] = new JsonArray([.. (await ctx.Store.ListCollectionsAsync(http.RequestAborted)).Select(c => JsonValue.Create(c))]) }));
+
+        // An operator's misspelt collection is an error here, not the empty list a player's client gets. A single
+        // document may be missing from a collection that has none left, unless the name is a known one in another case.
+        admin.MapGet("/docs/{collection}", async (HttpContext http, string collection) =>
+        {
+            await RequireCollectionAsync(ctx, collection, http.RequestAborted);
+            return await CollectionAsync(ctx, collection, http.RequestAborted);
+        });
+        admin.MapGet("/docs/{collection}/{id}", async (HttpContext http, string collection, string id) =>
+        {
+            await RequireCollectionAsync(ctx, collection, http.RequestAborted, strict: false);
+            return await DocumentAsync(ctx, collection, id, http.RequestAborted);
+        });
 
         admin.MapPut("/docs/{collection}/{id}", (HttpContext http, string collection, string id) => WriteDocumentAsync(http, ctx, collection, id, merge: false));
         admin.MapPatch("/docs/{collection}/{id}", (HttpContext http, string collection, string id) => WriteDocumentAsync(http, ctx, collection, id, merge: true));
@@ -483,6 +503,7 @@ internal static partial class Endpoints
         {
             TypedFields.CheckId(collection, "collection id");
             TypedFields.CheckId(id, "document id");
+            await RequireCollectionAsync(ctx, collection, http.RequestAborted, strict: false);
             await ctx.Store.DeleteDocumentAsync(collection, id, http.RequestAborted);
             return Results.NoContent();
         });
@@ -517,6 +538,18 @@ internal static partial class Endpoints
             var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted) ?? throw NameTaken();
             return Json(new JsonObject { ["accountName"] = account.Name, ["userId"] = account.UserId }, 201);
         });
+    }
+
+    private static async Task RequireCollectionAsync(BackendContext ctx, string collection, CancellationToken ct, bool strict = true)
+    {
+        TypedFields.CheckId(collection, "collection id");
+        var known = await ctx.Store.ListCollectionsAsync(ct);
+        var near = known.FirstOrDefault(c => string.Equals(c, collection, StringComparison.OrdinalIgnoreCase));
+        if (!known.Contains(collection, StringComparer.Ordinal) && (strict || near is not null))
+        {
+            throw new ApiException(404, "unknown_collection",
+                $"there is no collection '{collection}'" + (near is null ? "" : $"; did you mean '{near}'?") + $" (collections: {string.Join(", ", known)})");
+        }
     }
 
     private static async Task<IResult> WriteDocumentAsync(HttpContext http, BackendContext ctx, string collection, string id, bool merge)

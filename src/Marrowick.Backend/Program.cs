@@ -8,68 +8,162 @@ namespace Marrowick.Backend;
 
 public static class Program
 {
-    private const string Usage = """
-        usage:
-          Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY]
-          Marrowick.Backend docs get <collection>[/<id>]
-          Marrowick.Backend docs set <collection>/<id> field=value [name:kind=value ...]
-          Marrowick.Backend docs delete <collection>/<id>
-          Marrowick.Backend events [--name NAME] [--limit N]
-          Marrowick.Backend accounts create <accountName> <password>
-        client commands take --server URL (or MARROWICK_SERVER, default http://127.0.0.1:5080)
-        and --admin-key KEY (or MARROWICK_ADMIN_KEY).
+    private const string ClientOptions = """
+        client commands talk to a running server:
+          --server URL      the server (or MARROWICK_SERVER; default http://127.0.0.1:5080)
+          --admin-key KEY   the operator key (or MARROWICK_ADMIN_KEY)
         """;
+
+    private static readonly Dictionary<string, (string Usage, string[] Options)> Commands = new(StringComparer.Ordinal)
+    {
+        ["serve"] = ("""
+            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL]
+              --data-dir DIR       keys, the SQLite database and published files (or MARROWICK_BACKEND_DATA;
+                                   default $XDG_DATA_HOME/marrowick-backend)
+              --urls URL           where to listen, ';' between several (or MARROWICK_BACKEND_URLS; default http://127.0.0.1:5080)
+              --postgres CONN      store everything in PostgreSQL (or MARROWICK_POSTGRES)
+              --admin-key KEY      the operator key (or MARROWICK_ADMIN_KEY); without one a key is generated on the
+                                   first start and shown once
+              --public-url URL     the address clients reach this server by, for download addresses (or
+                                   MARROWICK_PUBLIC_URL; default the listening address)
+            """, ["data-dir", "urls", "postgres", "admin-key", "public-url"]),
+        ["docs"] = ("""
+            Marrowick.Backend docs collections
+            Marrowick.Backend docs get <collection>[/<id>]
+            Marrowick.Backend docs set <collection>/<id> field=value [name:kind=value ...]
+                kind guessed from the value (true/false, integer, finite number, RFC 3339 time, otherwise text),
+                or given: string, integer, double, boolean, timestamp, null
+            Marrowick.Backend docs delete <collection>/<id>
+            """, ["server", "admin-key"]),
+        ["events"] = ("""
+            Marrowick.Backend events [--name NAME] [--limit N]
+              newest analytics events first; --limit 1 to 1000 (default 100)
+            """, ["server", "admin-key", "name", "limit"]),
+        ["accounts"] = ("""
+            Marrowick.Backend accounts create <accountName> <password>
+            """, ["server", "admin-key"]),
+    };
+
+    private static string Usage(string? command = null) =>
+        command is not null && Commands.TryGetValue(command, out var one)
+            ? "usage:\n" + Indent(one.Usage) + (command == "serve" ? "" : "\n" + ClientOptions)
+            : "usage:\n" + string.Join("", Commands.Values.SelectMany(c => c.Usage.Split('\n')).Where(l => l.StartsWith("Marrowick.Backend", StringComparison.Ordinal)).Select(l => Indent(l) + "\n")) +
+              Indent("Marrowick.Backend <command> --help") + "\n\n" + ClientOptions;
+
+    private static string Indent(string text) => string.Join('\n', text.TrimEnd().Split('\n').Select(l => "  " + l));
 
     public static async Task<int> Main(string[] args)
     {
+        var command = args.FirstOrDefault(a => !a.StartsWith('-'));
         try
         {
-            var (positional, flags) = Split(args);
-            return positional.FirstOrDefault() switch
+            if (args.Any(a => a is "--help" or "-h") || command == "help")
             {
-                "serve" => await ServeAsync(flags),
-                "docs" when positional.Count >= 3 => await DocsAsync(positional, flags),
-                "events" => await EventsAsync(flags),
+                Console.Out.WriteLine(Usage(command is "help" ? null : command));
+                return 0;
+            }
+
+            if (command is null || !Commands.TryGetValue(command, out var known))
+            {
+                throw new CommandLineException(command is null ? "a command is needed" : $"unknown command '{command}'");
+            }
+
+            var (positional, flags) = Split(args, known.Options, command);
+            return command switch
+            {
+                "serve" when positional.Count == 1 => await ServeAsync(flags),
+                "docs" => await DocsAsync(positional, flags),
+                "events" when positional.Count == 1 => await EventsAsync(flags),
                 "accounts" when positional.Count == 4 && positional[1] == "create" => await CreateAccountAsync(positional[2], positional[3], flags),
-                _ => Fail(Usage),
+                _ => throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of '{command}'", command),
             };
         }
         catch (CommandLineException e)
         {
-            return Fail(e.Message);
+            Console.Error.WriteLine("marrowick backend: " + e.Message);
+            Console.Error.WriteLine(e.Command is null ? Usage() : $"run 'Marrowick.Backend {e.Command} --help' for its usage");
+            return 2;
         }
         catch (HttpRequestException e)
         {
-            return Fail("cannot reach the server: " + e.Message);
+            return Failed("cannot reach the server: " + e.Message);
+        }
+        catch (TaskCanceledException)
+        {
+            return Failed("the server did not answer within 30 s");
+        }
+        catch (Exception e)
+        {
+            return Failed(OneLine(e));
         }
     }
 
-    private sealed class CommandLineException(string message) : Exception(message);
-
-    private static int Fail(string message)
+    private sealed class CommandLineException(string message, string? command = null) : Exception(message)
     {
-        Console.Error.WriteLine(message);
-        return 2;
+        public string? Command { get; } = command;
     }
 
-    private static (List<string> Positional, Dictionary<string, string> Flags) Split(string[] args)
+    /// <summary>A failure after the command line was understood: one line, exit code 1.</summary>
+    private static int Failed(string message)
+    {
+        Console.Error.WriteLine("marrowick backend: " + message);
+        return 1;
+    }
+
+    /// <summary>An exception as one line: its message and, when it adds something, its cause's.</summary>
+    private static string OneLine(Exception e)
+    {
+        var text = e.Message.TrimEnd('.');
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!text.Contains(inner.Message.TrimEnd('.'), StringComparison.OrdinalIgnoreCase))
+            {
+                text += ": " + inner.Message.TrimEnd('.');
+            }
+        }
+
+        return text.ReplaceLineEndings(" ");
+    }
+
+    /// <summary>Options as "--name value" or "--name=value"; anything after "--" is positional.</summary>
+    private static (List<string> Positional, Dictionary<string, string> Flags) Split(string[] args, string[] allowed, string command)
     {
         var positional = new List<string>();
         var flags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var optionsEnded = false;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            var arg = args[i];
+            if (optionsEnded || !arg.StartsWith("--", StringComparison.Ordinal))
             {
-                if (i + 1 >= args.Length)
-                {
-                    throw new CommandLineException($"{args[i]} needs a value");
-                }
+                positional.Add(arg);
+                continue;
+            }
 
-                flags[args[i][2..]] = args[++i];
+            if (arg == "--")
+            {
+                optionsEnded = true;
+                continue;
+            }
+
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = equals > 0 ? arg[2..equals] : arg[2..];
+            if (!allowed.Contains(name, StringComparer.Ordinal))
+            {
+                throw new CommandLineException($"'{command}' has no option --{name}", command);
+            }
+
+            if (equals > 0)
+            {
+                flags[name] = arg[(equals + 1)..];
+            }
+            else if (i + 1 < args.Length)
+            {
+                flags[name] = args[++i];
             }
             else
             {
-                positional.Add(args[i]);
+                throw new CommandLineException($"--{name} needs a value", command);
             }
         }
 
@@ -88,26 +182,61 @@ public static class Program
 
     private static async Task<int> ServeAsync(Dictionary<string, string> flags)
     {
+        Uri? publicAddress = null;
+        if (Setting(flags, "public-url", "MARROWICK_PUBLIC_URL") is { } publicUrl
+            && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out publicAddress) || publicAddress.Scheme is not ("http" or "https")))
+        {
+            throw new CommandLineException($"--public-url '{publicUrl}' is not an http or https address", "serve");
+        }
+
+        string? generatedKey = null;
         var options = new BackendOptions
         {
             DataFolder = Setting(flags, "data-dir", "MARROWICK_BACKEND_DATA") ?? DefaultDataFolder(),
             Urls = Setting(flags, "urls", "MARROWICK_BACKEND_URLS") ?? "http://127.0.0.1:5080",
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
+            PublicBaseAddress = publicAddress,
+            AnnounceAdminKey = key => generatedKey = key,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             StopOnConsoleSignals = true,
         };
-        await using var backend = await BackendHost.StartAsync(options);
-        Console.Out.WriteLine($"marrowick backend listening on {backend.BaseAddress} ({backend.StorageKind}), data in {options.DataFolder}");
-        await backend.WaitForShutdownAsync();
+
+        RunningBackend backend;
+        try
+        {
+            backend = await BackendHost.StartAsync(options);
+        }
+        catch (Exception e)
+        {
+            return Failed("cannot start: " + OneLine(e));
+        }
+
+        await using (backend)
+        {
+            Console.Out.WriteLine($"marrowick backend listening on {string.Join(", ", backend.Addresses)} ({backend.StorageKind}), data in {options.DataFolder}");
+            if (generatedKey is not null)
+            {
+                Console.Out.WriteLine("a new admin key was generated. It is shown only this once; keep it:");
+                Console.Out.WriteLine("  " + generatedKey);
+            }
+
+            await backend.WaitForShutdownAsync();
+        }
+
         return 0;
     }
 
-    private static HttpClient Client(Dictionary<string, string> flags)
+    private static HttpClient Client(Dictionary<string, string> flags, string command)
     {
         var server = Setting(flags, "server", "MARROWICK_SERVER") ?? "http://127.0.0.1:5080";
-        var key = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY") ?? throw new CommandLineException("an admin key is needed: --admin-key KEY or MARROWICK_ADMIN_KEY");
-        var client = new HttpClient { BaseAddress = new Uri(server.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        if (!Uri.TryCreate(server.TrimEnd('/') + "/", UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        {
+            throw new CommandLineException($"--server '{server}' is not an http or https address", command);
+        }
+
+        var key = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY") ?? throw new CommandLineException("an admin key is needed: --admin-key KEY or MARROWICK_ADMIN_KEY", command);
+        var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
         client.DefaultRequestHeaders.Add("X-Admin-Key", key);
         return client;
     }
@@ -115,48 +244,73 @@ public static class Program
     private static async Task<int> PrintAsync(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
-        if (text.Length > 0)
+        JsonNode? json = null;
+        try
         {
-            try
-            {
-                text = JsonNode.Parse(text)!.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            }
-            catch (JsonException)
-            {
-            }
+            json = text.Length > 0 ? JsonNode.Parse(text) : null;
+        }
+        catch (JsonException)
+        {
         }
 
-        (response.IsSuccessStatusCode ? Console.Out : Console.Error).WriteLine(text.Length > 0 ? text : $"done ({(int)response.StatusCode})");
-        return response.IsSuccessStatusCode ? 0 : 1;
+        if (!response.IsSuccessStatusCode)
+        {
+            var error = json?["error"];
+            return Failed(error?["message"] is JsonValue message
+                ? $"{message} ({error["code"]}, {(int)response.StatusCode})"
+                : $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+
+        Console.Out.WriteLine(json is not null
+            ? json.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })
+            : text.Length > 0 ? text : $"done ({(int)response.StatusCode})");
+        return 0;
     }
 
     private static async Task<int> DocsAsync(List<string> positional, Dictionary<string, string> flags)
     {
-        using var client = Client(flags);
-        var target = positional[2].Trim('/');
-        var parts = target.Split('/');
+        var verb = positional.ElementAtOrDefault(1);
+        if (verb == "collections" && positional.Count == 2)
+        {
+            using var lister = Client(flags, "docs");
+            return await PrintAsync(await lister.GetAsync("v1/admin/collections"));
+        }
+
+        var parts = positional.ElementAtOrDefault(2)?.Trim('/').Split('/') ?? [];
+        var shapeIsRight = verb switch
+        {
+            "get" => positional.Count == 3 && parts.Length is 1 or 2,
+            "set" => positional.Count > 3 && parts.Length == 2,
+            "delete" => positional.Count == 3 && parts.Length == 2,
+            _ => false,
+        };
+        if (!shapeIsRight || parts.Any(p => p.Length == 0))
+        {
+            throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of 'docs'", "docs");
+        }
+
+        // Assignments are checked before anything is sent.
+        var fields = new JsonObject();
+        foreach (var assignment in positional.Skip(3))
+        {
+            var (name, value) = ParseAssignment(assignment);
+            fields[name] = value;
+        }
+
+        using var client = Client(flags, "docs");
         var path = "v1/admin/docs/" + string.Join('/', parts.Select(Uri.EscapeDataString));
-        switch (positional[1])
+        switch (verb)
         {
             case "get":
                 return await PrintAsync(await client.GetAsync(path));
-            case "set" when parts.Length == 2 && positional.Count > 3:
-                var fields = new JsonObject();
-                foreach (var assignment in positional.Skip(3))
-                {
-                    var (name, value) = ParseAssignment(assignment);
-                    fields[name] = value;
-                }
-
+            case "set":
                 using (var content = new StringContent(new JsonObject { ["fields"] = fields }.ToJsonString(), Encoding.UTF8, "application/json"))
                 {
                     return await PrintAsync(await client.PatchAsync(path, content));
                 }
 
-            case "delete" when parts.Length == 2:
-                return await PrintAsync(await client.DeleteAsync(path));
             default:
-                throw new CommandLineException(Usage);
+                return await PrintAsync(await client.DeleteAsync(path));
         }
     }
 
@@ -166,7 +320,7 @@ public static class Program
         var equals = assignment.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
         {
-            throw new CommandLineException($"'{assignment}' is not field=value");
+            throw new CommandLineException($"'{assignment}' is not field=value", "docs");
         }
 
         var name = assignment[..equals];
@@ -179,25 +333,36 @@ public static class Program
             name = name[..colon];
         }
 
+        var isNumber = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number);
+
+        // "NaN" and "Infinity" are words unless typed; a number written out of a double's range is a mistake.
+        if (isNumber && !double.IsFinite(number) && (kind == "double" || text.Any(char.IsAsciiDigit)))
+        {
+            throw new CommandLineException($"'{name}': {text} is not a finite number; a double holds about ±1.8e308 at most, and no NaN or Infinity", "docs");
+        }
+
         kind ??= text is "true" or "false" ? "boolean"
             : long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? "integer"
-            : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "double"
+            : isNumber && double.IsFinite(number) ? "double"
             : text.Contains('T', StringComparison.Ordinal) && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out _) ? "timestamp"
             : "string";
         JsonNode? value = kind switch
         {
-            "string" or "integer" or "timestamp" => JsonValue.Create(text),
-            "double" => JsonValue.Create(double.Parse(text, CultureInfo.InvariantCulture)),
-            "boolean" => JsonValue.Create(bool.Parse(text)),
+            "string" => JsonValue.Create(text),
+            "integer" when long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) => JsonValue.Create(text),
+            "timestamp" when DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out _) => JsonValue.Create(text),
+            "double" when isNumber => JsonValue.Create(number),
+            "boolean" when bool.TryParse(text, out var flag) => JsonValue.Create(flag),
             "null" => null,
-            _ => throw new CommandLineException($"unknown kind '{kind}': string, integer, double, boolean, timestamp or null"),
+            "string" or "integer" or "timestamp" or "double" or "boolean" => throw new CommandLineException($"'{name}': '{text}' is not a {kind}", "docs"),
+            _ => throw new CommandLineException($"unknown kind '{kind}': string, integer, double, boolean, timestamp or null", "docs"),
         };
         return (name, new JsonObject { [kind + "Value"] = value });
     }
 
     private static async Task<int> EventsAsync(Dictionary<string, string> flags)
     {
-        using var client = Client(flags);
+        using var client = Client(flags, "events");
         var query = "v1/admin/events?limit=" + Uri.EscapeDataString(flags.GetValueOrDefault("limit", "100"));
         if (flags.TryGetValue("name", out var name))
         {
@@ -209,7 +374,7 @@ public static class Program
 
     private static async Task<int> CreateAccountAsync(string name, string password, Dictionary<string, string> flags)
     {
-        using var client = Client(flags);
+        using var client = Client(flags, "accounts");
         using var content = new StringContent(new JsonObject { ["accountName"] = name, ["password"] = password }.ToJsonString(), Encoding.UTF8, "application/json");
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return await PrintAsync(await client.PostAsync("v1/admin/platform/accounts", content));

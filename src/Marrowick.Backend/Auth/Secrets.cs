@@ -44,7 +44,7 @@ public sealed class Secrets
         }
         else
         {
-            var hashPath = Path.Combine(dataFolder, "admin-key.sha256");
+            var hashPath = Path.Combine(dataFolder, AdminKeyHashFile);
             if (File.Exists(hashPath))
             {
                 hash = Convert.FromHexString(File.ReadAllText(hashPath).Trim());
@@ -62,6 +62,9 @@ public sealed class Secrets
     }
 
     public const int MinimumKeyBytes = 32;
+
+    /// <summary>Where a generated admin key's hash is kept, in the data folder.</summary>
+    public const string AdminKeyHashFile = "admin-key.sha256";
 
     private static byte[] ReadSigningKey(string path)
     {

@@ -269,6 +269,22 @@ public abstract class BackendStore : IAsyncDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The names of the collections that hold a document, in ordinal order.</summary>
+    public async Task<List<string>> ListCollectionsAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, "SELECT DISTINCT collection FROM documents");
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<string>();
+        while (await reader.ReadAsync(ct))
+        {
+            list.Add(reader.GetString(0));
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>Writes a document; <paramref name="merge"/> combines the old fields with the new before writing. Returns what is stored.</summary>
     public async Task<StoredDocument> PutDocumentAsync(string collection, string id, Func<string?, string> fields, DateTimeOffset now, CancellationToken ct)
     {

@@ -40,6 +40,8 @@ public sealed class PlayerWorld : IDisposable
 
     public FakeAuthService Auth => _test.Auth;
 
+    public FakeGamesPlatform GamesPlatform => _test.GamesPlatform;
+
     public LogRecorder Log => _test.Log;
 
     public HeldRealtimeDatabase Realtime { get; }
