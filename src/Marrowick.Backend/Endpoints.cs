@@ -480,7 +480,7 @@ internal static partial class Endpoints
             return await next(invocation);
         });
 
-        admin.MapGet("/collections", async (HttpContext http) =>
+        admin.MapGet("/collections", async Task<IResult> (HttpContext http) =>
             Json(new JsonObject { ["collections"] = new JsonArray([.. (await ctx.Store.ListCollectionsAsync(http.RequestAborted)).Select(c => JsonValue.Create(c))]) }));
 
         // An operator's misspelt collection is an error here, not the empty list a player's client gets. A single
