@@ -6,6 +6,8 @@ using Marrowick.Desktop.Rendering;
 using Marrowick.Desktop.Showcase;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Game;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop;
 
@@ -78,9 +80,14 @@ public static class DesktopApp
         return screenshotFailed ? 1 : 0;
     }
 
-    public static void RegisterScreens(GameEngine engine, ServerConnection? connection = null)
+    /// <summary>Installs the game's shell on the engine (it lives as long as the engine) and registers every screen.</summary>
+    public static GameShell RegisterScreens(GameEngine engine, ServerConnection? connection = null)
     {
         engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
+        var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task);
+        engine.Lifetime.Register(shell.Dispose);
+        GameScreens.Register(shell);
+        return shell;
     }
 
     /// <summary>The engine and every host service, on the game thread, once the graphics device exists.</summary>
@@ -97,7 +104,7 @@ public static class DesktopApp
             Textures = new GpuTextureLoader(textures),
             Audio = audio,
             Preferences = new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json")),
-            Clock = new SystemDeviceClock(),
+            Clock = options.ClockStart is { } start ? new SetClock(start) : new SystemDeviceClock(),
             Random = new SystemRandomSource(),
             DeviceInfo = new DesktopDeviceInfo(),
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),

@@ -15,6 +15,8 @@ public sealed partial class GameWorld
     private UserPresents? _userPresents;
     private UserPresentHistories? _userPresentHistories;
     private UserAlbumCharacters? _userAlbumCharacters;
+    private ServerAuth? _serverAuth;
+    private UserAccount? _userAccount;
 
     /// <summary>Password and salt of the save file cipher (build settings).</summary>
     public SaveCipherSettings SaveCipherSettings { get; set; } = SaveCipherSettings.Default;
@@ -40,4 +42,8 @@ public sealed partial class GameWorld
     internal UserPresentHistories UserPresentHistoriesStore => _userPresentHistories ??= new UserPresentHistories(this);
 
     internal UserAlbumCharacters UserAlbumCharactersStore => _userAlbumCharacters ??= new UserAlbumCharacters(this);
+
+    internal ServerAuth ServerAuth => _serverAuth ??= new ServerAuth(this);
+
+    internal UserAccount UserAccountStore => _userAccount ??= new UserAccount(this);
 }

@@ -1,4 +1,3 @@
-using Marrowick.Backend;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game;
@@ -12,8 +11,8 @@ public sealed record ClientOptions
     /// <summary>The installation's private data folder: sessions, document cache, bundle cache, shared pictures.</summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>A backend to use; null starts one inside this process on 127.0.0.1 with its data under DataFolder/server.</summary>
-    public Uri? ServerUrl { get; init; }
+    /// <summary>The backend to use: a shared server, or the one the host started inside its own process.</summary>
+    public required Uri ServerUrl { get; init; }
 
     public IDeviceClock DeviceClock { get; init; } = new SystemDeviceClock();
 
@@ -24,15 +23,6 @@ public sealed record ClientOptions
     public TimeSpan DownloadStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     public ListenerSettings Listener { get; init; } = new();
-
-    /// <summary>Clock of the in-process backend (tests skew it); the system clock otherwise.</summary>
-    public TimeProvider? EmbeddedServerTime { get; init; }
-
-    /// <summary>
-    /// The operator key of the in-process backend. Without one the backend keeps only the hash of a generated key
-    /// and the key itself is never shown: a player's console is no place for it.
-    /// </summary>
-    public string? EmbeddedAdminKey { get; init; }
 
     /// <summary>Opens the platform's sign-in window; by default drawn with the engine over the current screen.</summary>
     public Func<ISignInPrompt?>? SignInPrompt { get; init; }
@@ -58,14 +48,12 @@ public sealed record ClientOptions
 public sealed class ClientServices : IAsyncDisposable
 {
     private readonly BackendClient _client;
-    private readonly RunningBackend? _embedded;
     private readonly Analytics _analytics;
     private int _disposed;
 
-    private ClientServices(ClientOptions options, BackendClient client, RunningBackend? embedded)
+    private ClientServices(ClientOptions options, BackendClient client)
     {
         _client = client;
-        _embedded = embedded;
         DataFolder = options.DataFolder;
         var sessions = new SessionManager(client, new SessionStore(options.DataFolder));
         Sessions = sessions;
@@ -84,9 +72,6 @@ public sealed class ClientServices : IAsyncDisposable
 
     /// <summary>The backend this installation talks to.</summary>
     public Uri ServerAddress => _client.BaseAddress;
-
-    /// <summary>True when the backend runs inside this process.</summary>
-    public bool IsEmbeddedServer => _embedded is not null;
 
     public string DataFolder { get; }
 
@@ -113,33 +98,24 @@ public sealed class ClientServices : IAsyncDisposable
     internal SessionManager Sessions { get; }
 
     /// <summary>
-    /// Connects to <see cref="ClientOptions.ServerUrl"/>, or starts the backend in this process when it is null.
-    /// Nothing here resumes on the caller's context, so a host may wait for it on the game thread before the first frame.
+    /// Connects to <see cref="ClientOptions.ServerUrl"/>. Nothing is sent yet; nothing here resumes on the caller's
+    /// context, so a host may wait for it on the game thread before the first frame.
     /// </summary>
-    public static async Task<ClientServices> CreateAsync(ClientOptions options, CancellationToken ct = default)
+    public static Task<ClientServices> CreateAsync(ClientOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
+        ArgumentNullException.ThrowIfNull(options.ServerUrl);
+        ct.ThrowIfCancellationRequested();
         Directory.CreateDirectory(options.DataFolder);
-        RunningBackend? embedded = null;
-        var server = options.ServerUrl;
-        if (server is null)
-        {
-            // Started on the thread pool, away from the caller's context: a host may block on this from the game thread.
-            var backendOptions = new BackendOptions
-            {
-                DataFolder = Path.Combine(options.DataFolder, "server"),
-                Urls = "http://127.0.0.1:0",
-                TimeProvider = options.EmbeddedServerTime ?? TimeProvider.System,
-                AdminKey = options.EmbeddedAdminKey,
-                AnnounceAdminKey = _ => Log.Info("内蔵サーバーの運営キーは表示しません。運営の操作をするときは MARROWICK_ADMIN_KEY を設定して起動してください"),
-            };
-            embedded = await Task.Run(() => BackendHost.StartAsync(backendOptions, ct), ct).ConfigureAwait(false);
-            server = embedded.BaseAddress;
-            Log.Info($"内蔵サーバーを起動しました：{server}");
-        }
+        return Task.FromResult(new ClientServices(options, new BackendClient(options.ServerUrl, options.RequestTimeout)));
+    }
 
-        return new ClientServices(options, new BackendClient(server, options.RequestTimeout), embedded);
+    /// <summary>Asks the backend for its time: completes when it answers, fails as any call fails when it does not.</summary>
+    public async Task CheckAsync(CancellationToken ct = default)
+    {
+        using var response = await _client.SendAsync(() => BackendClient.Request(HttpMethod.Get, "v1/time"), ct).ConfigureAwait(false);
+        await BackendClient.EnsureSuccessAsync(response).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
@@ -153,9 +129,5 @@ public sealed class ClientServices : IAsyncDisposable
         Documents.StopListening();
         await _analytics.DisposeAsync().ConfigureAwait(false);
         _client.Dispose();
-        if (_embedded is { } embedded)
-        {
-            await Task.Run(async () => await embedded.DisposeAsync().ConfigureAwait(false)).ConfigureAwait(false);
-        }
     }
 }

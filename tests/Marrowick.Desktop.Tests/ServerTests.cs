@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Marrowick.Backend;
-using Marrowick.Content;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Desktop.Showcase;
 
@@ -14,7 +13,7 @@ public class ServerTests(DisplayServer display)
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     [DisplayFact]
-    public async Task The_embedded_server_and_a_shared_one_given_with_server_serve_the_same_catalogue_news()
+    public async Task The_embedded_server_and_a_shared_one_given_with_server_both_come_online_and_close_cleanly()
     {
         var folder = Directory.CreateTempSubdirectory("marrowick-shared-backend-").FullName;
         try
@@ -37,17 +36,6 @@ public class ServerTests(DisplayServer display)
             Assert.True(0 == embedded.WaitForExit(Patience), embedded.Output);
             Assert.True(0 == shared.WaitForExit(Patience), shared.Output);
 
-            // Read only now: the news lines follow the online line, and until the process has ended its output may
-            // have reached us only up to that line.
-            var news = NewsShown(embedded);
-            Assert.NotEmpty(news);
-            Assert.Equal(news, NewsShown(shared));
-            Assert.Equal(news.OrderByDescending(n => n.Date, StringComparer.Ordinal), news);
-            var seedTitles = ContentPackage.CatalogueSeed()
-                .Where(d => d.Collection == "News")
-                .Select(d => d.Fields["title"]!["stringValue"]!.GetValue<string>())
-                .ToHashSet();
-            Assert.All(news, n => Assert.Contains(n.Title, seedTitles));
             Assert.Contains("server connection closed; embedded server stopped", embedded.Lines);
             Assert.Contains("server connection closed", shared.Lines);
             foreach (var game in new[] { embedded, shared })
@@ -79,18 +67,6 @@ public class ServerTests(DisplayServer display)
         var connecting = WindowTests.Find(image, FontLibrary.RegularFile, ShowcaseScreen.ConnectingText, ShowcaseScreen.StatusFontSize, ShowcaseScreen.StatusBox);
         Assert.True(offline.Score > 0.85, $"offline status not found: best correlation {offline.Score:F2}");
         Assert.True(connecting.Score < offline.Score - 0.3, $"the connecting text matched too well: {connecting.Score:F2} against {offline.Score:F2}");
-    }
-
-    /// <summary>The news lines of an ended game, checked against the count its online line announced.</summary>
-    private static List<(string Date, string Title)> NewsShown(GameProcess game)
-    {
-        var news = game.Lines
-            .Where(l => l.StartsWith("news: ", StringComparison.Ordinal))
-            .Select(l => (l["news: ".Length..("news: ".Length + 16)], l[("news: ".Length + 17)..]))
-            .ToList();
-        var online = Assert.Single(game.Lines, l => l.StartsWith("online: ", StringComparison.Ordinal));
-        Assert.EndsWith($", {news.Count} news", online);
-        return news;
     }
 
     /// <summary>A loopback port that was free a moment ago; nothing of ours listens there.</summary>

@@ -201,30 +201,6 @@ public sealed class PlatformWindowTests
         }
     }
 
-    [Fact]
-    public void Embedded_default_can_be_started_and_stopped_while_the_game_thread_waits()
-    {
-        using var temp = new TempFolder();
-        using var host = new HeadlessHost();
-        var options = new ClientOptions
-        {
-            DataFolder = temp.Sub("device"),
-            DeviceClock = new DeviceClock(Installations.DeviceStart),
-            EmbeddedServerTime = new ManualTime(TestBackend.Start),
-            UseClipboard = false,
-        };
-
-        // A host that blocks its game thread before the first frame must not deadlock on its own context.
-        var start = ClientServices.CreateAsync(options);
-        Assert.True(BlockOn(start, 60), "the embedded backend did not start");
-        Assert.True(BlockOn(StopAsync(start), 30), "the embedded backend did not stop");
-    }
-
-    private static async Task StopAsync(Task<ClientServices> started) => await (await started.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
-
-    /// <summary>Waits the way a host blocking its game thread would, without pumping any frame.</summary>
-    private static bool BlockOn(Task task, int seconds) => task.Wait(TimeSpan.FromSeconds(seconds));
-
     private static void WithHost(Action<HeadlessHost, ClientServices> test) => WithHost((host, client, _) => test(host, client));
 
     private static void WithHost(Action<HeadlessHost, ClientServices, TestBackend> test)

@@ -16,6 +16,7 @@ internal static class Trinkets
         }
         yield return ("Textures/UI/present_box_close", () => Ink.Png(160, 160, c => PresentBox(c, open: false)));
         yield return ("Textures/UI/present_box_open", () => Ink.Png(160, 160, c => PresentBox(c, open: true)));
+        yield return ("Textures/UI/biscuit_dish_empty", () => Ink.Png(256, 256, EmptyDish));
         yield return ("Textures/UI/news_bird_open", () => Ink.Png(160, 160, c => Bird(c, open: true)));
         yield return ("Textures/UI/news_bird_close", () => Ink.Png(160, 160, c => Bird(c, open: false)));
         foreach (var (name, col) in FrameColours)
@@ -140,6 +141,17 @@ internal static class Trinkets
             foreach (var (sx, sy, sr) in new[] { (136f, 36f, 10f), (20f, 40f, 7f), (142f, 70f, 6f) })
                 using (var sp = Ink.Sparkle(sx, sy, sr)) Ink.Shape(c, sp, Ink.Hex("#FFE27A"), 1.6f, shadow: false, highlight: false);
         }
+    }
+
+    // The garden's bait spot with no biscuits set: a clean little dish.
+    private static void EmptyDish(SKCanvas c)
+    {
+        var rim = Ink.Hex("#F4E6D4");
+        using (var plate = Ink.Oval(128, 150, 104, 46)) Ink.Shape(c, plate, rim, 4f);
+        using (var well = Ink.Oval(128, 146, 70, 26)) Ink.Shape(c, well, Ink.Light(rim, 0.5f), 3f, shadow: false);
+        using (var band = Ink.StrokePaint(Ink.Hex("#F2B8CC"), 4)) c.DrawOval(128, 150, 90, 38, band);
+        foreach (var (x, y, r) in new[] { (58f, 104f, 9f), (196f, 110f, 7f) })
+            using (var sp = Ink.Sparkle(x, y, r)) Ink.Shape(c, sp, Ink.Hex("#FFE27A"), 1.6f, shadow: false, highlight: false);
     }
 
     private static void Bird(SKCanvas c, bool open)

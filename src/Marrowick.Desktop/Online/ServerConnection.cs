@@ -2,25 +2,19 @@ using System.Net.Http;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game;
-using Marrowick.Game.Catalogue;
-using Marrowick.Game.Core;
+using Marrowick.Backend;
+using Marrowick.Game.Platform;
 using Marrowick.Services;
 
 namespace Marrowick.Desktop.Online;
 
-public enum ConnectionState
-{
-    Connecting,
-    Online,
-    Offline,
-}
-
 /// <summary>
-/// The game's link to its backend: starts the client services (and with them the embedded backend, whose first start
-/// builds the content) off the game thread, installs the game's world, signs in and loads the news. Everything the
-/// screens read is changed on the game thread only, and <see cref="Changed"/> is raised there.
+/// The game's link to its backend: starts the embedded backend (whose first start builds the content) unless a
+/// server is given, then the client services, off the game thread, and installs the game's world. Signing in, the
+/// clock and the catalogue are the title's. Everything the screens read is changed on the game thread only, and
+/// <see cref="Changed"/> is raised there.
 /// </summary>
-public sealed class ServerConnection : IAsyncDisposable
+public sealed class ServerConnection : IGameConnection, IAsyncDisposable
 {
     public const string EmbeddedServerLabel = "内蔵サーバー";
 
@@ -31,10 +25,11 @@ public sealed class ServerConnection : IAsyncDisposable
     private readonly Uri? _server;
     private readonly CancellationTokenSource _stopping = new();
     private TaskCompletionSource<GameWorld> _world = NewWorldSource();
-    private Task<ClientServices>? _starting;
+    private Task<(ClientServices Services, RunningBackend? Embedded)>? _starting;
     private GameHostServices? _host;
     private IDeviceClock? _clock;
     private CancellationToken _lifetime;
+    private ClientServices? _services;
     private int _disposed;
 
     public ServerConnection(string dataFolder, Uri? server)
@@ -44,16 +39,13 @@ public sealed class ServerConnection : IAsyncDisposable
         ServerLabel = server is null ? EmbeddedServerLabel : server.Authority;
     }
 
-    public ConnectionState State { get; private set; } = ConnectionState.Connecting;
+    public GameConnectionState State { get; private set; } = GameConnectionState.Connecting;
 
     /// <summary>"内蔵サーバー", or the host (and port) of the shared backend.</summary>
     public string ServerLabel { get; }
 
     /// <summary>What the player is told when the backend cannot be used; null unless offline.</summary>
     public string? OfflineMessage { get; private set; }
-
-    /// <summary>The news running now, newest first.</summary>
-    public IReadOnlyList<NewsEntity> News { get; private set; } = [];
 
     /// <summary>
     /// The game's world, installed as <see cref="GameWorld.Current"/> on the game thread as soon as the services exist
@@ -85,12 +77,12 @@ public sealed class ServerConnection : IAsyncDisposable
     /// <summary>Tries again after going offline (game thread); a failed start of the services is started anew.</summary>
     public void Retry()
     {
-        if (State != ConnectionState.Offline || _host is null || Volatile.Read(ref _disposed) != 0)
+        if (State != GameConnectionState.Offline || _host is null || Volatile.Read(ref _disposed) != 0)
         {
             return;
         }
 
-        State = ConnectionState.Connecting;
+        State = GameConnectionState.Connecting;
         OfflineMessage = null;
         Changed?.Invoke();
         Connect();
@@ -100,15 +92,8 @@ public sealed class ServerConnection : IAsyncDisposable
     {
         if (_starting is null || !_starting.IsCompletedSuccessfully)
         {
-            var options = new ClientOptions
-            {
-                DataFolder = _dataFolder,
-                ServerUrl = _server,
-                DeviceClock = _clock!,
-                EmbeddedAdminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null,
-            };
             var stop = _stopping.Token;
-            _starting = Task.Run(() => ClientServices.CreateAsync(options, stop), stop);
+            _starting = Task.Run(() => StartServicesAsync(stop), stop);
         }
 
         if (_world.Task.IsFaulted)
@@ -119,21 +104,36 @@ public sealed class ServerConnection : IAsyncDisposable
         FireAndForget.Run(() => ConnectAsync(_starting, _host!, _lifetime), "server connection");
     }
 
-    private async Task ConnectAsync(Task<ClientServices> starting, GameHostServices host, CancellationToken lifetime)
+    private async Task<(ClientServices, RunningBackend?)> StartServicesAsync(CancellationToken stop)
     {
-        Log.Info($"connecting: {ServerLabel}");
-        try
+        RunningBackend? embedded = null;
+        var server = _server;
+        if (server is null)
         {
-            ClientServices services;
             try
             {
-                services = await starting.WaitAsync(lifetime);
+                var adminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null;
+                embedded = await EmbeddedBackend.StartAsync(_dataFolder, adminKey, _clock as TimeProvider, stop).ConfigureAwait(false);
             }
-            catch (Exception e) when (!lifetime.IsCancellationRequested && _server is null)
+            catch (Exception e) when (!stop.IsCancellationRequested)
             {
                 throw new EmbeddedStartException(e);
             }
 
+            server = embedded.BaseAddress;
+        }
+
+        var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = server, DeviceClock = _clock! };
+        return (await ClientServices.CreateAsync(options, stop).ConfigureAwait(false), embedded);
+    }
+
+    private async Task ConnectAsync(Task<(ClientServices Services, RunningBackend? Embedded)> starting, GameHostServices host, CancellationToken lifetime)
+    {
+        Log.Info($"connecting: {ServerLabel}");
+        try
+        {
+            var (services, _) = await starting.WaitAsync(lifetime);
+            _services = services;
             if (!_world.Task.IsCompletedSuccessfully)
             {
                 var world = new GameWorld(host, services.Platform, _dataFolder);
@@ -141,16 +141,8 @@ public sealed class ServerConnection : IAsyncDisposable
                 _world.TrySetResult(world);
             }
 
-            await services.Platform.Auth.SignInAnonymouslyAsync(lifetime);
-            await TimeService.GetInstance().Init(lifetime);
-            await MasterData.LoadNews();
-            News = ShownNews(Marrowick.Game.Catalogue.News.GetInstance().GetAllEntities(), TimeService.GetInstance().GetServerTime());
-            State = ConnectionState.Online;
-            Log.Info($"online: {ServerLabel}, {News.Count} news");
-            foreach (var news in News)
-            {
-                Log.Info($"news: {Converter.ToDisplayTime(news.start_at)} {news.title}");
-            }
+            State = GameConnectionState.Online;
+            Log.Info($"online: {ServerLabel}");
         }
         catch (Exception) when (lifetime.IsCancellationRequested)
         {
@@ -161,7 +153,7 @@ public sealed class ServerConnection : IAsyncDisposable
         catch (Exception e)
         {
             _world.TrySetException(e);
-            State = ConnectionState.Offline;
+            State = GameConnectionState.Offline;
             OfflineMessage = Describe(e);
 
             // A warning, not an error: being offline is the player's situation, not a fault of the game.
@@ -172,9 +164,24 @@ public sealed class ServerConnection : IAsyncDisposable
         Changed?.Invoke();
     }
 
-    /// <summary>The news whose period holds the server time (start inclusive, end exclusive), newest start first; ties keep load order.</summary>
-    public static IReadOnlyList<NewsEntity> ShownNews(IEnumerable<NewsEntity> news, DateTime serverTime) =>
-        news.Where(n => n.start_at <= serverTime && serverTime < n.end_at).OrderByDescending(n => n.start_at).ToList();
+    /// <summary>The title's readiness check: null when the backend answers now, else the player's explanation.</summary>
+    public async Task<string?> CheckAsync(CancellationToken ct = default)
+    {
+        if (_services is not { } services)
+        {
+            return OfflineMessage ?? "サーバーに接続していません。";
+        }
+
+        try
+        {
+            await services.CheckAsync(ct);
+            return null;
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            return Describe(e);
+        }
+    }
 
     /// <summary>The player's explanation of why the backend cannot be used.</summary>
     public static string Describe(Exception e) => e switch
@@ -184,7 +191,6 @@ public sealed class ServerConnection : IAsyncDisposable
         HttpRequestException => "サーバーに接続できませんでした。\nネットワークとアドレスを確かめてください。",
         BackendException b => $"サーバーがリクエストを受け付けませんでした（{(int)b.Status}）。",
         SessionExpiredException => "サインインできませんでした。\nもう一度お試しください。",
-        CatalogueFormatException => "お知らせのデータを読み込めませんでした。",
         _ => "サーバーとの通信に失敗しました。",
     };
 
@@ -199,10 +205,10 @@ public sealed class ServerConnection : IAsyncDisposable
         await _stopping.CancelAsync().ConfigureAwait(false);
         if (_starting is { } starting)
         {
-            ClientServices? services = null;
+            (ClientServices Services, RunningBackend? Embedded)? started = null;
             try
             {
-                services = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
+                started = await starting.WaitAsync(StartWaitOnQuit).ConfigureAwait(false);
             }
             catch (TimeoutException) when (!starting.IsCompleted)
             {
@@ -213,12 +219,17 @@ public sealed class ServerConnection : IAsyncDisposable
                 // A start that failed or was stopped holds nothing to close; its reason was shown already.
             }
 
-            if (services is not null)
+            if (started is var (services, embedded))
             {
                 try
                 {
                     await services.DisposeAsync().ConfigureAwait(false);
-                    Log.Info(services.IsEmbeddedServer ? "server connection closed; embedded server stopped" : "server connection closed");
+                    if (embedded is not null)
+                    {
+                        await EmbeddedBackend.StopAsync(embedded).ConfigureAwait(false);
+                    }
+
+                    Log.Info(embedded is not null ? "server connection closed; embedded server stopped" : "server connection closed");
                 }
                 catch (Exception e)
                 {

@@ -3,6 +3,7 @@ using Marrowick.Desktop.Online;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
+using Marrowick.Game.Platform;
 
 namespace Marrowick.Desktop.Showcase;
 
@@ -184,8 +185,8 @@ public sealed class ShowcaseScreen : Screen
 
         (_status.Value, _status.Color) = _connection.State switch
         {
-            ConnectionState.Online => ($"オンライン（{_connection.ServerLabel}）", OnlineColour),
-            ConnectionState.Offline => (OfflineStatusText, OfflineColour),
+            GameConnectionState.Online => ($"オンライン（{_connection.ServerLabel}）", OnlineColour),
+            GameConnectionState.Offline => (OfflineStatusText, OfflineColour),
             _ => (ConnectingText, QuietColour),
         };
     }
@@ -199,16 +200,16 @@ public sealed class ShowcaseScreen : Screen
 
         var content = _newsScroll.Content;
         content.RemoveAllChildren();
-        var news = _connection?.State == ConnectionState.Online ? _connection.News : [];
+        IReadOnlyList<Marrowick.Game.Catalogue.NewsEntity> news = [];
         if (news.Count == 0)
         {
             var message = _connection?.State switch
             {
-                ConnectionState.Connecting => ConnectingText,
-                ConnectionState.Offline => _connection.OfflineMessage ?? "",
+                GameConnectionState.Connecting => ConnectingText,
+                GameConnectionState.Offline => _connection.OfflineMessage ?? "",
                 _ => "いまは　おしらせは　ありません",
             };
-            var offline = _connection?.State == ConnectionState.Offline;
+            var offline = _connection?.State == GameConnectionState.Offline;
             _newsScroll.SetContentHeight(NewsRows * NewsRowHeight);
             Place(content, "Message", new Rect(16, 0, 480, offline ? 290 : NewsRows * NewsRowHeight)).Add(new Text(message, 22f)
             {

@@ -40,8 +40,20 @@ public sealed class FakeTextureLoader : ITextureLoader
         return new TextureHandle(++_next, w, h, name);
     }
 
+    /// <summary>Textures unloaded, by name.</summary>
+    public List<string> Unloaded { get; } = [];
+
+    /// <summary>Makes every unload throw, as a broken device would.</summary>
+    public bool FailUnloads { get; set; }
+
     public void Unload(TextureHandle texture)
     {
+        if (FailUnloads)
+        {
+            throw new InvalidOperationException($"texture {texture.Name} could not be released");
+        }
+
+        Unloaded.Add(texture.Name);
     }
 
     /// <summary>Width and height from a PNG's header.</summary>
@@ -132,8 +144,17 @@ public sealed class FakeScreenCapture : IScreenCapture
 
     public List<string> Captured { get; } = [];
 
+    /// <summary>Runs as each capture is taken, while the frame shows what it captures; false fails the capture.</summary>
+    public Func<string, bool>? OnCapture { get; set; }
+
     public Task<bool> CaptureAsync(string filePath)
     {
+        if (OnCapture is { } onCapture && !onCapture(filePath))
+        {
+            Log.Error($"画面を保存できません: {filePath}");
+            return Task.FromResult(false);
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);

@@ -23,6 +23,9 @@ public interface IAuthService
     Task<AuthUser> SignInWithCredentialAsync(PlatformCredential credential, CancellationToken ct = default);
 
     void SignOut();
+
+    /// <summary>Whether this installation still keeps a sign-in of this user (a linked player's platform user).</summary>
+    bool HoldsSession(string userId);
 }
 
 /// <summary>The games platform (the phone's games service): the player's own sign-in, yielding a server authorisation code.</summary>

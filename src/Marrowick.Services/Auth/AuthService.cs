@@ -70,6 +70,8 @@ public sealed class AuthService : IAuthService
         }
     }
 
+    public bool HoldsSession(string userId) => _sessions.Find(userId) is not null;
+
     private static AuthUser ToUser(Session s) => new(s.Uid, s.DisplayName, s.IsAnonymous);
 
     private sealed record CodeBody([property: JsonPropertyName("serverAuthCode")] string ServerAuthCode);

@@ -41,6 +41,7 @@ public sealed class FakeAuthService : IAuthService
         }
 
         CurrentUser = CredentialUser(credential);
+        HeldSessions.Add(CurrentUser.UserId);
         return Task.FromResult(CurrentUser);
     }
 
@@ -49,6 +50,11 @@ public sealed class FakeAuthService : IAuthService
         SignOutCount++;
         CurrentUser = null;
     }
+
+    /// <summary>Users whose sign-in this installation keeps; every user signed in here is added.</summary>
+    public HashSet<string> HeldSessions { get; } = [];
+
+    public bool HoldsSession(string userId) => HeldSessions.Contains(userId) || CurrentUser?.UserId == userId;
 }
 
 public sealed class FakeGamesPlatform : IGamesPlatform
