@@ -14,5 +14,8 @@ public static class GameScreens
         scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
+        scenes.Register(SceneNames.GachaScene, () => new Economy.GachaScene());
+        scenes.Register(SceneNames.ShopScene, () => new Economy.ShopScene());
+        scenes.Register(SceneNames.InventoryScene, () => new Economy.InventoryScene());
     }
 }
