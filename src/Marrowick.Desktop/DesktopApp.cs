@@ -34,12 +34,12 @@ public static class DesktopApp
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
             try
             {
-                session.Engine.Scenes.Load(FirstScreen);
+                session.Engine.Scenes.Load(options.FirstScene ?? FirstScreen);
             }
             catch (Exception e)
             {
                 // The window stays up so that the log (and the game's error watch, once it exists) can say why.
-                Log.Exception(e, $"{FirstScreen} could not be built: {e.Message}");
+                Log.Exception(e, $"{options.FirstScene ?? FirstScreen} could not be built: {e.Message}");
             }
 
             return session;
@@ -86,6 +86,7 @@ public static class DesktopApp
         engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
         var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task);
         engine.Lifetime.Register(shell.Dispose);
+        shell.Connection ??= connection;
         GameScreens.Register(shell);
         return shell;
     }

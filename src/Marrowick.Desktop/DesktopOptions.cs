@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     public bool Benchmark { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>The screen to open first in place of the usual one (to look at one screen); null: the usual one.</summary>
+    public string? FirstScene { get; init; }
+
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
     public DateTime? ClockStart { get; init; }
 
@@ -37,6 +40,7 @@ public sealed record DesktopOptions
           --frame-stats FILE      write per-frame timings as CSV on quit
           --clock TIME            start the device clock and the embedded server's clock at TIME
                                   (universal, e.g. 2024-05-01T12:30:00Z); both then run in real time
+          --scene NAME            open the screen NAME first (BootScene for the whole game)
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
           -h, --help              show this text
         """;
@@ -111,6 +115,9 @@ public sealed record DesktopOptions
                     break;
                 case "--clock":
                     options = options with { ClockStart = ParseClock(Value()) };
+                    break;
+                case "--scene":
+                    options = options with { FirstScene = Value() };
                     break;
                 case "--benchmark":
                     NoValue();
