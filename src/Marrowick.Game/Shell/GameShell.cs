@@ -1,4 +1,5 @@
 using Marrowick.Engine;
+using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Shell;
 
@@ -53,6 +54,9 @@ public sealed class GameShell : IDisposable
     public AssetManager Assets { get; }
 
     public LogData LogData { get; }
+
+    /// <summary>The connection to the hosted services: the boot screen waits on it, the title checks it.</summary>
+    public IGameConnection? Connection { get; set; }
 
     /// <summary>Shows the "ログ" corner button of the in-app log viewer on every screen.</summary>
     public bool DebugLogEnabled { get; set; }
