@@ -82,8 +82,6 @@ public sealed class RunningBackend : IAsyncDisposable
 
 public static class BackendHost
 {
-    /// <summary>Kept free of connections below the open-file limit: database files, pooled connections, files being sent.</summary>
-    private const long FileReserve = 1024;
 
     /// <summary>
     /// The most a request body may carry before the connection is cut. Far above <see cref="BackendOptions.MaxBodyBytes"/>,
@@ -95,8 +93,7 @@ public static class BackendHost
     {
         CreatePrivateFolder(options.DataFolder);
         var fileLimit = FileLimit.Raise();
-        var maxConnections = options.MaxConnections
-            ?? (int)Math.Clamp(((fileLimit ?? 4096) - FileReserve) / 2, 64, 20_000);
+        var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -245,6 +242,16 @@ public static class BackendHost
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Connections the open-file limit allows with room to spare: a reserve (the runtime, database files, files being
+    /// sent) is kept, and each connection may hold a pooled database connection of up to three descriptors as well.
+    /// </summary>
+    internal static int DefaultMaxConnections(long fileLimit)
+    {
+        var reserve = Math.Min(1024, fileLimit / 2) + ConnectionGuard.MaxAnswering;
+        return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
