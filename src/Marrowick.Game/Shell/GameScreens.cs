@@ -8,6 +8,6 @@ public static class GameScreens
     public static void Register(GameShell shell)
     {
         var scenes = shell.Engine.Scenes;
-        _ = scenes;
+        scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
     }
 }
