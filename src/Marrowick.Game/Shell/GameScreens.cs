@@ -13,5 +13,6 @@ public static class GameScreens
         StandInScene.RegisterAll(scenes);
         scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
+        scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());
     }
 }
