@@ -13,6 +13,7 @@ public static class GameScreens
         StandInScene.RegisterAll(scenes);
         scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
+        scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
         scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
     }
