@@ -14,5 +14,6 @@ public static class GameScreens
         scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
+        scenes.Register(SceneNames.OutsideScene, () => new Visits.OutsideScene());
     }
 }
