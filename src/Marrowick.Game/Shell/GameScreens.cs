@@ -16,5 +16,6 @@ public static class GameScreens
         scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
         scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
+        scenes.Register(SceneNames.OutsideScene, () => new Visits.OutsideScene());
     }
 }
