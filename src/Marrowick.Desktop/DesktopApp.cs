@@ -27,7 +27,7 @@ public static class DesktopApp
         {
             var session = CreateSession(game, options);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
-            RegisterScreens(session.Engine, connection);
+            RegisterScreens(session.Engine, connection).Assets.FetchDelay = options.SlowDownload;
 
             // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
