@@ -194,6 +194,19 @@ public sealed partial class ScreenFixture : IDisposable
         return data;
     }
 
+    /// <summary>Puts a bundle in the file storage at <paramref name="storagePath"/> ("Android/Food/food_1001"), fetchable with or without the cache.</summary>
+    public Uri PublishBundle(string storagePath, AssetBundle bundle)
+    {
+        var uri = new Uri("https://storage.test/" + storagePath);
+        FileStorage.Files[storagePath] = uri;
+        Bundles.Bundles[uri] = bundle;
+        return uri;
+    }
+
+    /// <summary>A one-picture bundle at "Android/" + <paramref name="path"/>.</summary>
+    public Uri PublishPicture(string path, int width = 256, int height = 256) =>
+        PublishBundle("Android/" + path, new AssetBundle(path, [new BundlePicture(path, FakeTextureLoader.PngHeader(width, height))], []));
+
     public void Dispose()
     {
         Shell.Dispose();
