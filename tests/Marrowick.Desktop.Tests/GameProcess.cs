@@ -9,11 +9,13 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly string _dataDir;
+    private readonly bool _ownsDataDir;
 
-    private GameProcess(Process process, string dataDir)
+    private GameProcess(Process process, string dataDir, bool ownsDataDir = true)
     {
         _process = process;
         _dataDir = dataDir;
+        _ownsDataDir = ownsDataDir;
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
@@ -33,10 +35,17 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, NoAudioDevice, args);
 
     /// <summary>Runs the game from a copy of its files, with the given OpenAL driver.</summary>
-    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args)
+    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args) =>
+        Launch(appDirectory, null, display, audioDriver, args);
+
+    /// <summary>Runs the game on a data folder the caller keeps (for a second start on the same files).</summary>
+    public static GameProcess StartIn(string dataDir, string display, string audioDriver, params string[] args) =>
+        Launch(AppContext.BaseDirectory, dataDir, display, audioDriver, args);
+
+    private static GameProcess Launch(string appDirectory, string? keptDataDir, string display, string audioDriver, string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
-        var dataDir = Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
+        var dataDir = keptDataDir ?? Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -57,7 +66,7 @@ public sealed class GameProcess : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
-        return new GameProcess(Process.Start(start)!, dataDir);
+        return new GameProcess(Process.Start(start)!, dataDir, ownsDataDir: keptDataDir is null);
     }
 
     public string DataPath(string name) => Path.Combine(_dataDir, name);
@@ -114,6 +123,11 @@ public sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_dataDir, recursive: true);
