@@ -179,7 +179,7 @@ internal static partial class Endpoints
             var user = new UserRecord(Tokens.NewUserId(), true, "");
             await ctx.Store.CreateUserAsync(user, ctx.Clock.GetUtcNow(), http.RequestAborted);
             return Json(await SessionAsync(ctx, user, null, http.RequestAborted));
-        });
+        }).RequireRateLimiting("signup");
 
         auth.MapPost("/auth/refresh", async (HttpContext http) =>
         {
@@ -218,7 +218,7 @@ internal static partial class Endpoints
         {
             var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        });
+        }).RequireRateLimiting("hashing");
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {
@@ -240,7 +240,7 @@ internal static partial class Endpoints
 
             ctx.Throttle.Succeed(key);
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted));
-        });
+        }).RequireRateLimiting("hashing");
     }
 
     // ---- realtime tree ----
@@ -249,14 +249,7 @@ internal static partial class Endpoints
     {
         var user = RequireUser(http, ctx);
 
-        // Routing decodes every escape but "%2F", which would reach the tree as the three characters of a key.
-        var raw = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
-        var query = raw.IndexOf('?', StringComparison.Ordinal);
-        if ((query < 0 ? raw : raw[..query]).Contains("%2F", StringComparison.OrdinalIgnoreCase))
-        {
-            throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
-        }
-
+        CheckRawPath(http);
         var segments = RealtimeTree.ParsePath(path);
         if (segments.Length < 2 || segments[0] != "UserData" || segments[1] != user.UserId)
         {
@@ -266,6 +259,40 @@ internal static partial class Endpoints
         return segments;
     }
 
+    /// <summary>
+    /// Routing decodes every escape but "%2F", and leaves escapes that are not UTF-8 ("%FF") as they are: either would
+    /// reach the tree as the literal characters of a key, so both are refused here.
+    /// </summary>
+    private static void CheckRawPath(HttpContext http)
+    {
+        var raw = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        var end = raw.IndexOf('?', StringComparison.Ordinal);
+        var target = end < 0 ? raw : raw[..end];
+        if (target.Contains("%2F", StringComparison.OrdinalIgnoreCase))
+        {
+            throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
+        }
+
+        var bytes = new List<byte>(target.Length);
+        for (var i = 0; i < target.Length; i++)
+        {
+            if (target[i] == '%' && i + 2 < target.Length && byte.TryParse(target.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var escaped))
+            {
+                bytes.Add(escaped);
+                i += 2;
+            }
+            else
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(target[i].ToString()));
+            }
+        }
+
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.ToArray()))
+        {
+            throw ApiErrors.BadPath("a path segment is not valid UTF-8 once its escapes are decoded");
+        }
+    }
+
     private static void MapRealtime(RouteGroupBuilder v1, BackendContext ctx)
     {
         v1.MapGet("/time", () => Json(new JsonObject { ["serverTime"] = ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds() }));
@@ -273,8 +300,8 @@ internal static partial class Endpoints
         v1.MapGet("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
-            var value = await ctx.Tree.ReadAsync(segments, http.RequestAborted);
-            return Results.Text(value?.ToJsonString(JsonText.Options) ?? "null", "application/json", Encoding.UTF8);
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted);
         });
 
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
@@ -480,7 +507,28 @@ internal static partial class Endpoints
             return await next(invocation);
         });
 
-        admin.MapGet("/collections", async (HttpContext http) =>
+        admin.MapGet("/stats", async (HttpContext http) =>
+        {
+            var t = await ctx.Store.TotalsAsync(http.RequestAborted);
+            return Json(new JsonObject
+            {
+                ["storage"] = ctx.Store.Kind,
+                ["databaseBytes"] = t.DatabaseBytes,
+                ["users"] = t.Users,
+                ["anonymousUsers"] = t.AnonymousUsers,
+                ["realtimeRows"] = t.TreeRows,
+                ["realtimeUsers"] = t.TreeUsers,
+                ["realtimeChars"] = t.TreeChars,
+                ["largestUserChars"] = t.LargestUserChars,
+                ["maxUserDataChars"] = ctx.Options.MaxUserDataChars,
+                ["documents"] = t.Documents,
+                ["analyticsEvents"] = t.Events,
+                ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,
+                ["analyticsRetentionDays"] = ctx.Options.AnalyticsRetention.TotalDays,
+            });
+        });
+
+        admin.MapGet("/collections", async Task<IResult> (HttpContext http) =>
             Json(new JsonObject { ["collections"] = new JsonArray([.. (await ctx.Store.ListCollectionsAsync(http.RequestAborted)).Select(c => JsonValue.Create(c))]) }));
 
         // An operator's misspelt collection is an error here, not the empty list a player's client gets. A single

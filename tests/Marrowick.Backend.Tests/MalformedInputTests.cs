@@ -82,13 +82,13 @@ public sealed class MalformedInputTests
     }
 
     [Fact]
-    public async Task PercentEncodedSlashInAPathSegmentIsRefusedWhileOtherEscapesAreDecoded()
+    public async Task PercentEncodedSlashOrInvalidUtf8InAPathSegmentIsRefusedWhileOtherEscapesAreDecoded()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var s = await b.SignInAnonymouslyAsync();
         foreach (var method in new[] { HttpMethod.Put, HttpMethod.Get, HttpMethod.Delete })
         {
-            foreach (var escape in new[] { "%2F", "%2f" })
+            foreach (var escape in new[] { "%2F", "%2f", "%FF", "%C3%28" })
             {
                 var refused = await b.ExpectAsync(HttpStatusCode.BadRequest, method, $"v1/rtdb/UserData/{s.UserId}/x{escape}y", s.AccessToken, method == HttpMethod.Put ? "1" : null);
                 Assert.Equal("invalid_path", TestBackend.Code(refused));
@@ -97,8 +97,9 @@ public sealed class MalformedInputTests
 
         // "%25" is a percent sign in a key; "%252F" is the three characters "%2F", not a separator.
         await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/a%25b%252F", s.AccessToken, "1");
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/%E3%81%82", s.AccessToken, "2");
         var (_, all) = await b.SendAsync(HttpMethod.Get, $"v1/rtdb/UserData/{s.UserId}", s.AccessToken);
-        Assert.Equal("""{"a%b%2F":1}""", all);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"a%b%2F":1,"あ":2}"""), JsonNode.Parse(all)), all);
     }
 
     [Theory]
