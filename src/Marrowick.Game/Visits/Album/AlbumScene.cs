@@ -36,6 +36,7 @@ public sealed class AlbumScene : GameScene
         _pageText = Root.AddText("PageText", "1 / 1", 360, 1044, 200, 60, 32, bold: true);
         Root.AddButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
         _header = Header.Create(Root);
+        GlobalMenu.CreateMain(Root, SceneNames.AlbumScene);
         _albumDetailWindow = new AlbumDetailWindow(Root);
     }
 
