@@ -34,7 +34,7 @@ public sealed class PaidGachaConfirmWindow
         var w = new PaidGachaConfirmWindow();
         var (window, _) = EconomyUi.Window(parent, "PaidGachaConfirmWindow", 620, 520, "スペシャルガチャ", w.ClickCloseButton);
         w.Window = window;
-        w.message = EconomyUi.Label(window.Panel, "Message", "", 0, -50, 540, 160, 30);
+        w.message = EconomyUi.Label(window.Panel, "Message", "", 0, -50, 580, 160, 28);
         EconomyUi.Button(window.Panel, "CancelButton", "キャンセル", -140, 150, 240, w.ClickCloseButton, "cream");
         w.okButton = EconomyUi.Button(window.Panel, "OkButton", "OK", 140, 150, 240, w.ClickOkButton, "pink");
         return w;
