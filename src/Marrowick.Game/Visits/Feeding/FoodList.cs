@@ -1,0 +1,9 @@
+using Marrowick.Game.Catalogue;
+
+namespace Marrowick.Game.Visits;
+
+/// <summary>
+/// How the profile window reaches its screen's shared food list: open it in its food form (the select callback,
+/// then the favourite and hated food ids to mark, empty when not revealed) and close it.
+/// </summary>
+public sealed record FoodList(Action<Action<FoodEntity>, string, string> OpenUserFoods, Action Close);
