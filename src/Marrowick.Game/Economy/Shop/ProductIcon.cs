@@ -31,6 +31,8 @@ public sealed class ProductIcon
 
     public Action? ClickAction { get; private set; }
 
+    public ProductEntity? product { get; private set; }
+
     public static ProductIcon Create(Node parent, string name, float x, float y)
     {
         var p = new ProductIcon { Node = parent.Child(name, x, y, WIDTH, HEIGHT) };
@@ -51,6 +53,7 @@ public sealed class ProductIcon
 
     public void Set(ProductEntity product, Action clickAction)
     {
+        this.product = product;
         switch (product.item_type)
         {
             case ItemType.Food when Foods.GetInstance().GetEntity(product.item_id) is { } food:
