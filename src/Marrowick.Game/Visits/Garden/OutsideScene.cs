@@ -406,8 +406,13 @@ public sealed class OutsideScene : GameScene
         MessageWindow.Open("確認", "「" + character.name + "」が自宅に向かいました。", "閉じる", "",
             closeWindowAction: () => isOpenCharaInfoWindow = false);
 
+    /// <summary>Raised when a visitor's profile is asked for (a tap or a hold on its figure).</summary>
+    public event Action<OutsideArea>? CharacterDetailOpening;
+
     // Its closing redraws the area once the visitor has moved home from the profile.
-    private void OpenCharacterDetail(OutsideArea area) =>
+    private void OpenCharacterDetail(OutsideArea area)
+    {
+        CharacterDetailOpening?.Invoke(area);
         characterDetailWindow.OpenOutsideCharacter(area.Entity.CharacterId, area.areaNumber, area.characterAnimationController, () =>
         {
             if (area.Entity.CharacterId.Length == 0)
@@ -415,6 +420,7 @@ public sealed class OutsideScene : GameScene
                 area.SetCharacter();
             }
         });
+    }
 
     private void OpenVisitHistory() => visitHistoryWindow.Open();
 }
