@@ -23,7 +23,7 @@ public sealed class CharacterDetailWindow
     public const string CONFIRM_TITLE = "確認";
     public const string RESIDENT_LEAVES_MESSAGE = "自宅にいるようせいは帰ってしまいます。よろしいですか？";
     public const string WENT_HOME_MESSAGE_SUFFIX = "」が自宅に向かいました。";
-    public const float Height = 1180;
+    public const float Height = 1090;
 
     private readonly Screen _screen;
     private readonly Window _window;
@@ -31,17 +31,9 @@ public sealed class CharacterDetailWindow
     private readonly GiveFoodWindow _giveFoodWindow;
     private readonly ItemConfirmWindow _itemConfirmWindow;
     private readonly MessageWindow _messageWindow;
-    private readonly Text _titleText;
-    private readonly Image _characterImage;
-    private readonly Text _visitCountText;
-    private readonly Image[] _friendshipHearts;
-    private readonly Text _friendshipText;
+    private readonly ProfileView _view;
     private readonly Node _satietyGroup;
     private readonly Text _satietyText;
-    private readonly Text _personalityText;
-    private readonly Text _favoriteFoodText;
-    private readonly Text _hatedFoodText;
-    private readonly Text _favoriteGoodsText;
     private readonly Button _foodButton;
     private readonly Text _foodErrorMessage;
     private readonly Button _inviteButton;
@@ -72,19 +64,11 @@ public sealed class CharacterDetailWindow
         _window = DialogParts.CreateWindow(parent, "CharacterDetailWindow", ProfileLayout.PANEL_WIDTH, Height);
         var panel = _window.Panel;
         var engine = parent.Engine;
-        _titleText = DialogParts.AddTitle(panel, -Height / 2 + 14);
+        _view = new ProfileView(panel, Height);
         DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton);
-
-        var top = -Height / 2 + 90;
-        _characterImage = ProfileLayout.Picture(panel, -160, top + 140, 250);
-        var info = panel.Child("Info", 150, top + 140, 320, 280);
-        (_visitCountText, _friendshipHearts, _friendshipText) = ProfileLayout.Counts(info);
-        _satietyGroup = info.Child("SatietyGroup", 0, 116, 320, 48);
+        _satietyGroup = _view.Info.Child("SatietyGroup", 0, 116, 320, 48);
         ProfileLayout.Caption(_satietyGroup, "SatietyLabel", "おなか", -96, 0, 110);
         _satietyText = _satietyGroup.AddText("SatietyText", "0 / 3", 50, 0, 160, 46, 30, bold: true);
-
-        _personalityText = ProfileLayout.Personality(panel, top + 390);
-        (_favoriteFoodText, _hatedFoodText, _favoriteGoodsText) = ProfileLayout.Preferences(panel, top + 604);
 
         var buttons = Height / 2 - 150;
         _foodButton = panel.AddButton("FoodButton", "ごはんをあげる", -150, buttons, 280, 96, ClickFoodButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), 30);
@@ -372,17 +356,7 @@ public sealed class CharacterDetailWindow
         _foodErrorMessage.Node.X = x;
     }
 
-    private void SetCharacterData()
-    {
-        _titleText.Value = CharacterProfileText.Name(character);
-        _characterImage.Sprite = character is null ? null : AssetManager.GetInstance().GetSprite(character.GetImagePath());
-        _visitCountText.Value = CharacterProfileText.VisitCount(userAlbumCharacter);
-        FriendshipHearts.SetFriendshipHeart(_friendshipHearts, _friendshipText, CharacterProfileText.FriendshipValue(userAlbumCharacter));
-        _personalityText.Value = CharacterProfileText.Personality(character);
-        _favoriteFoodText.Value = CharacterProfileText.FavoriteFood(character, userAlbumCharacter);
-        _hatedFoodText.Value = CharacterProfileText.HatedFood(character, userAlbumCharacter);
-        _favoriteGoodsText.Value = CharacterProfileText.FavoriteGoods(character, userAlbumCharacter);
-    }
+    private void SetCharacterData() => _view.Fill(character, userAlbumCharacter);
 
     private static Text Note(Node panel, string name, string text, float x, float y)
     {
