@@ -30,7 +30,12 @@ internal static class ApiErrors
             return;
         }
 
+        // What the handler began is dropped, but not what was set to go with this answer.
+        var retryAfter = context.Response.Headers.RetryAfter;
+        var connection = context.Response.Headers.Connection;
         context.Response.Clear();
+        context.Response.Headers.RetryAfter = retryAfter;
+        context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
         await using var writer = new Utf8JsonWriter(context.Response.Body);

@@ -110,7 +110,7 @@ public static class DesktopApp
             Textures = new GpuTextureLoader(textures),
             Audio = audio,
             Preferences = new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json")),
-            Clock = new SystemDeviceClock(),
+            Clock = options.ClockStart is { } start ? new SetClock(start) : new SystemDeviceClock(),
             Random = new SystemRandomSource(),
             DeviceInfo = new DesktopDeviceInfo(),
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),

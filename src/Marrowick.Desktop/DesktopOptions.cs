@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     public string? ControlReportFile { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
+    public DateTime? ClockStart { get; init; }
+
     public const string Usage = """
         usage: marrowick [options]
 
@@ -40,6 +43,8 @@ public sealed record DesktopOptions
           --screenshot FILE       save a PNG of the window when --quit-after runs out
           --quit-after SECONDS    quit after this many seconds of running (exit code 0)
           --frame-stats FILE      write per-frame timings as CSV on quit
+          --clock TIME            start the device clock and the embedded server's clock at TIME
+                                  (universal, e.g. 2024-05-01T12:30:00Z); both then run in real time
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
@@ -114,6 +119,9 @@ public sealed record DesktopOptions
                     break;
                 case "--frame-stats":
                     options = options with { FrameStatsFile = Value() };
+                    break;
+                case "--clock":
+                    options = options with { ClockStart = ParseClock(Value()) };
                     break;
                 case "--benchmark":
                     NoValue();
@@ -195,6 +203,17 @@ public sealed record DesktopOptions
         }
 
         throw new UsageException($"--window needs WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'");
+    }
+
+    private static DateTime ParseClock(string text)
+    {
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            && t.Year is >= 2000 and <= 2999)
+        {
+            return DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        }
+
+        throw new UsageException($"--clock needs a date and time such as 2024-05-01T12:30:00Z, not '{text}'");
     }
 
     private static double ParseSeconds(string text)

@@ -55,6 +55,20 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("2024-05-01T12:30:00Z")]
+    [InlineData("2024-05-01T21:30:00+09:00")]
+    public void The_clock_starts_where_asked_and_runs_on(string text)
+    {
+        var start = DesktopOptions.Parse(["--clock", text], Env).ClockStart!.Value;
+        Assert.Equal(new DateTime(2024, 5, 1, 12, 30, 0, DateTimeKind.Utc), start);
+        Assert.Equal(DateTimeKind.Utc, start.Kind);
+
+        var clock = new Platform.SetClock(start);
+        Assert.InRange(clock.UtcNow - start, TimeSpan.Zero, TimeSpan.FromMinutes(1));
+        Assert.InRange(clock.GetUtcNow().UtcDateTime - clock.UtcNow, TimeSpan.FromSeconds(-1), TimeSpan.FromSeconds(1));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x900")]
@@ -68,6 +82,7 @@ public class DesktopOptionsTests
     [InlineData("--data-dir", "--mute")]
     [InlineData("--mute=yes")]
     [InlineData("--screenshot", "out.png")]
+    [InlineData("--clock", "yesterday")]
     public void Invalid_command_lines_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args, Env));

@@ -113,7 +113,7 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
             try
             {
                 var adminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null;
-                embedded = await EmbeddedBackend.StartAsync(_dataFolder, adminKey, ct: stop).ConfigureAwait(false);
+                embedded = await EmbeddedBackend.StartAsync(_dataFolder, adminKey, _clock as TimeProvider, stop).ConfigureAwait(false);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {

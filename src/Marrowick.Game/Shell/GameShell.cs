@@ -1,4 +1,5 @@
 using Marrowick.Engine;
+using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Shell;
 
@@ -54,6 +55,9 @@ public sealed class GameShell : IDisposable
 
     public LogData LogData { get; }
 
+    /// <summary>The connection to the hosted services: the boot screen waits on it, the title checks it.</summary>
+    public IGameConnection? Connection { get; set; }
+
     /// <summary>Shows the "ログ" corner button of the in-app log viewer on every screen.</summary>
     public bool DebugLogEnabled { get; set; }
 
@@ -84,9 +88,10 @@ public sealed class GameShell : IDisposable
         GameWorld arrived;
         try
         {
-            arrived = await world.WaitAsync(Engine.Lifetime);
+            // Resumes on the game thread straight from the completion (a disposed engine never pumps it).
+            arrived = await world;
         }
-        catch (Exception) when (world.IsFaulted || world.IsCanceled || Engine.Lifetime.IsCancellationRequested)
+        catch (Exception) when (world.IsFaulted || world.IsCanceled)
         {
             // The connection reports its own failure; a retry makes a new task that the boot screen awaits.
             return;

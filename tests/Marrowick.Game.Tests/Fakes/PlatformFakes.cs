@@ -81,9 +81,17 @@ public sealed class FakeFileStorage : IFileStorage
 
     public List<string> Requests { get; } = [];
 
+    /// <summary>Runs before each request is answered (a test hands out a fresh address there).</summary>
+    public Action<string>? OnRequest { get; set; }
+
     public Task<Uri?> GetDownloadUriAsync(string path, CancellationToken ct = default)
     {
-        Requests.Add(path);
+        lock (Requests)
+        {
+            Requests.Add(path);
+            OnRequest?.Invoke(path);
+        }
+
         if (Fail)
         {
             return Task.FromException<Uri?>(new IOException($"storage request for {path} failed"));

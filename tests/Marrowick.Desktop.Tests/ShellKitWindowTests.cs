@@ -1,0 +1,54 @@
+using Marrowick.Desktop.Rendering;
+using Marrowick.Game.Shell;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>The shell kit's developer screen in the real window: a screenshot of every state, and a real click on an exit.</summary>
+[Collection(DisplayCollection.Name)]
+public class ShellKitWindowTests(DisplayServer display)
+{
+    /// <summary>Where the screenshots are kept for looking at (the game's own data folder goes with its process).</summary>
+    public static string ShotFolder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
+
+    [DisplayFact]
+    public void Every_state_of_the_shell_kit_is_drawn_without_an_error()
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(ShellKitScene.States, new ParallelOptions { MaxDegreeOfParallelism = 4 }, state =>
+        {
+            using var game = GameProcess.Start(display.Display,
+                "--scene", SceneNames.ShellKitScene + ":" + state, "--screenshot", "shot.png", "--quit-after", "25", "--mute");
+            var exit = game.WaitForExit(TimeSpan.FromSeconds(120));
+            var output = game.Output;
+            var shown = output.IndexOf("shell kit: " + state + "\n", StringComparison.Ordinal);
+            var saved = output.IndexOf("screenshot saved", StringComparison.Ordinal);
+            if (exit != 0 || shown < 0 || saved < shown || output.Contains("error:", StringComparison.Ordinal) || output.Contains("exception:", StringComparison.Ordinal))
+            {
+                failures.Add($"{state}: exit {exit}, shown at {shown}, saved at {saved}\n{output}");
+                return;
+            }
+
+            var png = File.ReadAllBytes(game.DataPath("shot.png"));
+            var (w, h, _) = PngCodec.Decode(png);
+            if ((w, h) != (540, 960))
+            {
+                failures.Add($"{state}: screenshot is {w}x{h}");
+            }
+
+            File.WriteAllBytes(Path.Combine(ShotFolder, "shellkit-" + state + ".png"), png);
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
+    }
+
+    [DisplayFact]
+    public void Closing_an_exit_dialog_with_a_real_click_returns_to_the_boot_screen()
+    {
+        RealMouse.RequireXdotool();
+        using var game = GameProcess.Start(display.Display,
+            "--scene", SceneNames.ShellKitScene + ":error-network", "--control-report", "controls.txt", "--quit-after", "90", "--mute");
+        Assert.True(game.WaitForLine("shell kit: error-network", TimeSpan.FromSeconds(60)), game.Output);
+        var window = RealMouse.FindWindow(display.Display, game.Id);
+        RealMouse.ClickControl(display.Display, window, game.DataPath("controls.txt"), "MessageWindow/Panel/OkButton");
+        Assert.True(game.WaitForLine("screen: " + SceneNames.BootScene, TimeSpan.FromSeconds(30)), game.Output);
+    }
+}
