@@ -51,4 +51,30 @@ public class ShellKitWindowTests(DisplayServer display)
         RealMouse.ClickControl(display.Display, window, game.DataPath("controls.txt"), "MessageWindow/Panel/OkButton");
         Assert.True(game.WaitForLine("screen: " + SceneNames.BootScene, TimeSpan.FromSeconds(30)), game.Output);
     }
+
+    [DisplayFact]
+    public void Esc_closes_a_message_but_not_the_error_form_which_enter_closes()
+    {
+        RealMouse.RequireXdotool();
+        using var game = GameProcess.Start(display.Display,
+            "--scene", SceneNames.ShellKitScene + ":message", "--control-report", "controls.txt", "--quit-after", "120", "--mute");
+        Assert.True(game.WaitForLine("shell kit: message", TimeSpan.FromSeconds(60)), game.Output);
+        var report = game.DataPath("controls.txt");
+        var window = RealMouse.FindWindow(display.Display, game.Id);
+
+        // No window manager here: the keyboard goes to the window under the pointer.
+        RealMouse.WaitForControl(report, "MessageWindow/Panel/CloseButton", TimeSpan.FromSeconds(30));
+        RealMouse.Xdotool(display.Display, "mousemove", "--window", window, "20", "20");
+        RealMouse.Key(display.Display, "Escape");
+        RealMouse.WaitForControl(report, "Menu/State_error", TimeSpan.FromSeconds(30));
+
+        RealMouse.ClickControl(display.Display, window, report, "Menu/State_error");
+        RealMouse.WaitForControl(report, "MessageWindow/Panel/OkButton", TimeSpan.FromSeconds(30));
+        RealMouse.Key(display.Display, "Escape");
+        Thread.Sleep(1000);
+        RealMouse.WaitForControl(report, "MessageWindow/Panel/OkButton", TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("screen: " + SceneNames.BootScene, StringComparison.Ordinal));
+        RealMouse.Key(display.Display, "Return");
+        Assert.True(game.WaitForLine("screen: " + SceneNames.BootScene, TimeSpan.FromSeconds(30)), game.Output);
+    }
 }
