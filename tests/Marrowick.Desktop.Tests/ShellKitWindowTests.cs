@@ -77,4 +77,23 @@ public class ShellKitWindowTests(DisplayServer display)
         RealMouse.Key(display.Display, "Return");
         Assert.True(game.WaitForLine("screen: " + SceneNames.BootScene, TimeSpan.FromSeconds(30)), game.Output);
     }
+
+    [DisplayFact]
+    public void The_fairy_viewer_fetches_and_shows_fairy_1001()
+    {
+        RealMouse.RequireXdotool();
+        using var game = GameProcess.Start(display.Display,
+            "--scene", SceneNames.CharacterViewScene, "--control-report", "controls.txt", "--screenshot", "shot.png", "--quit-after", "40", "--mute");
+        var report = game.DataPath("controls.txt");
+        Assert.True(game.WaitForLine("User signed in", TimeSpan.FromSeconds(35)), game.Output);
+        var window = RealMouse.FindWindow(display.Display, game.Id);
+        RealMouse.ClickControl(display.Display, window, report, "CharacterViewScene/InputField");
+        RealMouse.Xdotool(display.Display, "type", "--delay", "40", "1001");
+        RealMouse.ClickControl(display.Display, window, report, "CharacterViewScene/LoadButton");
+        Assert.True(game.WaitForLine("character_1001をダウンロードしています…", TimeSpan.FromSeconds(20)), game.Output);
+        Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
+        Assert.DoesNotContain("error:", game.Output);
+        Assert.DoesNotContain("exception:", game.Output);
+        File.Copy(game.DataPath("shot.png"), Path.Combine(ShotFolder, "characterview-1001.png"), overwrite: true);
+    }
 }

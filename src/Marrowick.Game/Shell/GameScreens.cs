@@ -15,5 +15,6 @@ public static class GameScreens
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
         scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
+        scenes.Register(SceneNames.CharacterViewScene, () => new CharacterViewScene());
     }
 }
