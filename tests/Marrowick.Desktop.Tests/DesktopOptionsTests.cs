@@ -54,6 +54,15 @@ public class DesktopOptionsTests
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
     }
 
+    [Fact]
+    public void The_benchmark_takes_an_optional_screens_mode()
+    {
+        Assert.Null(DesktopOptions.Parse(["--benchmark"], Env).BenchmarkMode);
+        var screens = DesktopOptions.Parse(["--benchmark", "screens", "--mute"], Env);
+        Assert.True(screens.Benchmark && screens.Mute);
+        Assert.Equal(DesktopOptions.ScreensBenchmark, screens.BenchmarkMode);
+    }
+
     [Theory]
     [InlineData("2024-05-01T12:30:00Z")]
     [InlineData("2024-05-01T21:30:00+09:00")]
