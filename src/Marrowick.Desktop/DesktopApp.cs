@@ -27,18 +27,25 @@ public static class DesktopApp
         {
             var session = CreateSession(game, options);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
-            RegisterScreens(session.Engine, connection).Assets.FetchDelay = options.SlowDownload;
+            var shell = RegisterScreens(session.Engine, connection);
+            shell.DebugLogEnabled = options.DebugLog;
+            shell.StartState = options.SceneState;
+            shell.Assets.FetchDelay = options.SlowDownload;
+            if (options.ControlReportFile is { } report)
+            {
+                ControlReport.Attach(game, report);
+            }
 
             // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
             try
             {
-                session.Engine.Scenes.Load(FirstScreen);
+                session.Engine.Scenes.Load(options.Scene ?? FirstScreen);
             }
             catch (Exception e)
             {
                 // The window stays up so that the log (and the game's error watch, once it exists) can say why.
-                Log.Exception(e, $"{FirstScreen} could not be built: {e.Message}");
+                Log.Exception(e, $"{options.Scene ?? FirstScreen} could not be built: {e.Message}");
             }
 
             return session;
@@ -108,9 +115,14 @@ public static class DesktopApp
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
             Shell = new DesktopShell(game.RequestQuit),
             ScreenCapture = capture,
-            BuiltIns = new ContentBuiltIns(Marrowick.Content.ContentPackage.LoadBuiltIn),
+            BuiltIns = ContentBuiltIns.ForGame(options.DataDirectory, soundOn: audio is not SilentAudioOutput),
             Renderer = renderer,
         };
+        if (audio is MonoGameAudioOutput played)
+        {
+            played.Reload = services.BuiltIns.Load;
+        }
+
         var engine = new GameEngine(services);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
         if (audio is IDisposable disposableAudio)

@@ -56,10 +56,7 @@ public class WindowTests(DisplayServer display)
     [DisplayFact]
     public void A_real_click_through_the_letterbox_agrees_to_the_terms_and_enters_the_tutorial()
     {
-        if (!DisplayServer.OnPath("xdotool"))
-        {
-            Assert.Fail("xdotool is not installed (bash .ci/run installs it)");
-        }
+        RealMouse.RequireXdotool();
 
         // With a (silent) audio device, so that the clicks play their sound through the real output.
         using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--window", "800x900", "--quit-after", "90");
@@ -124,41 +121,9 @@ public class WindowTests(DisplayServer display)
         }
     }
 
-    private static string FindWindow(string display, int pid)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            var ids = Xdotool(display, "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0)
-            {
-                return ids[^1];
-            }
+    private static string FindWindow(string display, int pid) => RealMouse.FindWindow(display, pid);
 
-            Thread.Sleep(100);
-        }
+    private static void Click(string display, string window, int x, int y) => RealMouse.Click(display, window, x, y);
 
-        throw new TimeoutException("the game's window did not appear");
-    }
-
-    /// <summary>Press and release with a pause, as a hand would.</summary>
-    private static void Click(string display, string window, int x, int y) =>
-        Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
+    private static string Xdotool(string display, params string[] args) => RealMouse.Xdotool(display, args);
 }

@@ -61,6 +61,9 @@ public sealed class GameShell : IDisposable
     /// <summary>Shows the "ログ" corner button of the in-app log viewer on every screen.</summary>
     public bool DebugLogEnabled { get; set; }
 
+    /// <summary>What a developer screen opened from the command line should show (--scene NAME:STATE), or null.</summary>
+    public string? StartState { get; set; }
+
     public bool IsDisposed { get; private set; }
 
     public void Dispose()

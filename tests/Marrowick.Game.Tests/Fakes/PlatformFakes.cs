@@ -130,6 +130,17 @@ public sealed class FakeAssetBundleCache : IAssetBundleCache
         return Task.FromResult(bundle);
     }
 
+    /// <summary>Addresses fetched without the cache.</summary>
+    public List<Uri> UncachedLoads { get; } = [];
+
+    public Task<AssetBundle> LoadUncachedAsync(Uri address, CancellationToken ct = default)
+    {
+        UncachedLoads.Add(address);
+        return FailLoads || !Bundles.TryGetValue(address, out var bundle)
+            ? Task.FromException<AssetBundle>(new IOException($"bundle {address} could not be loaded"))
+            : Task.FromResult(bundle);
+    }
+
     public Task<byte[]> GetBytesAsync(Uri address, TimeSpan timeout, CancellationToken ct = default) =>
         Bytes.TryGetValue(address, out var bytes)
             ? Task.FromResult(bytes)
