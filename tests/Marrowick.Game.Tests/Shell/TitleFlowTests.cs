@@ -278,6 +278,7 @@ public sealed class TitleFlowTests
         f.BootToTitle();
         f.Host.Click("TouchObject");
         f.Network.IsReachable = false;
+        f.Pump(() => f.Dialog.IsOpen, "the network dialog");
         f.Host.Advance(1);
         Assert.Equal(ErrorController.NetworkErrorMessage, f.Dialog.MessageText.Value);
         Assert.Equal(SceneNames.TitleScene, f.ScreenName);
