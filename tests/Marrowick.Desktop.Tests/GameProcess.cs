@@ -33,10 +33,15 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, NoAudioDevice, args);
 
     /// <summary>Runs the game from a copy of its files, with the given OpenAL driver.</summary>
-    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args)
+    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args) =>
+        StartFrom(appDirectory, display, audioDriver, null, args);
+
+    /// <summary>Runs the game after <paramref name="prepare"/> has put files into its fresh data folder (a save, say).</summary>
+    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, Action<string>? prepare, params string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
         var dataDir = Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
+        prepare?.Invoke(dataDir);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -145,8 +145,8 @@ public abstract class Remodeling : Component
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
         var engine = root.Engine;
-        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 360, 236, 560, 96);
-        var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 480, 64, 30, bold: true);
+        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 300, 572, 440, 84);
+        var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 360, 56, 26, bold: true);
         guideText.ShrinkToFit = true;
         guideText.Wrap = false;
 
@@ -164,8 +164,12 @@ public abstract class Remodeling : Component
         }
 
         AreaButtons = buttons;
-        BackButton = root.AddButton("BackButton", BACK_BUTTON_TEXT, 150, 1200, 240, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
-        MoveButton = root.AddButton("MoveButton", moveLabel, 570, 1200, 240, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
+
+        // The bar covers the bottom menu, whose buttons are out of reach while furnishing.
+        var bar = root.AddImage("Bar", DialogParts.Panel(engine), 360, GameEngine.CanvasHeight - 75, GameEngine.CanvasWidth, 150);
+        bar.Node.BlocksPointer = true;
+        BackButton = root.AddButton("BackButton", BACK_BUTTON_TEXT, 190, GameEngine.CanvasHeight - 75, 260, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
+        MoveButton = root.AddButton("MoveButton", moveLabel, 530, GameEngine.CanvasHeight - 75, 260, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
         MoveButton.Node.AddImage("Icon", engine?.BuiltInSprite(moveIconPath), -90, 0, 64, 64);
         MoveButton.Label()!.Node.X = 24;
     }
