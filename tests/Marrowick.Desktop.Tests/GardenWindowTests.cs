@@ -181,9 +181,11 @@ public class GardenWindowTests(DisplayServer display)
         private readonly string _display;
         private readonly string _window;
         private readonly string _report;
+        private readonly string _dataDir;
 
-        private GardenRun(GameProcess game, string display, string window, string report)
+        private GardenRun(GameProcess game, string display, string window, string report, string dataDir)
         {
+            _dataDir = dataDir;
             _game = game;
             _display = display;
             _window = window;
@@ -192,24 +194,21 @@ public class GardenWindowTests(DisplayServer display)
 
         public static GardenRun Start(string display, DateTime clock, bool invitable, bool presents, bool ownGoods = true)
         {
-            string? report = null;
-            var game = GameProcess.StartFrom(AppContext.BaseDirectory, display, GameProcess.NoAudioDevice,
-                dir =>
-                {
-                    WriteSave(dir, State(clock, invitable, presents, ownGoods));
-                    report = Path.Combine(dir, "controls.txt");
-                },
+            var dir = Directory.CreateTempSubdirectory("marrowick-garden-test-").FullName;
+            WriteSave(dir, State(clock, invitable, presents, ownGoods));
+            var report = Path.Combine(dir, "controls.txt");
+            var game = GameProcess.StartIn(dir, AppContext.BaseDirectory, display, GameProcess.NoAudioDevice,
                 "--clock", clock.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
                 "--quit-after", "600", "--control-report", "controls.txt");
             var window = RealMouse.FindWindow(display, game.Id);
-            var run = new GardenRun(game, display, window, report!);
+            var run = new GardenRun(game, display, window, report, dir);
 
             // The title: a tap anywhere starts; the first start then asks to download the pictures and figures.
             run.WaitFor("TouchObject", TimeSpan.FromSeconds(120));
             Thread.Sleep(500);
             run.Click("TouchObject");
             var clock2 = Stopwatch.StartNew();
-            while (RealMouse.ReportedScreen(report!) != "OutsideScene" && clock2.Elapsed < TimeSpan.FromSeconds(180))
+            while (RealMouse.ReportedScreen(report) != "OutsideScene" && clock2.Elapsed < TimeSpan.FromSeconds(180))
             {
                 if (run.Has("MessageWindow/Panel/OkButton"))
                 {
@@ -275,7 +274,17 @@ public class GardenWindowTests(DisplayServer display)
             Assert.DoesNotContain("error:", _game.Output);
         }
 
-        public void Dispose() => _game.Dispose();
+        public void Dispose()
+        {
+            _game.Dispose();
+            try
+            {
+                Directory.Delete(_dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
 
         /// <summary>An X window dump (ZPixmap, 24 or 32 bits a pixel) as RGBA.</summary>
         private static (int W, int H, byte[] Rgba) XwdToRgba(byte[] d)

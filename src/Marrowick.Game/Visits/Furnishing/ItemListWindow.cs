@@ -142,6 +142,14 @@ public sealed class ItemListWindow : Component
         OpenList(CHARACTER_TITLE, NO_CHARACTER_MESSAGE, pageUserAlbumCharacters.MaxPageIndex);
     }
 
+    /// <summary>The tutorial's list: its one prepared goods with the built-in picture, not placed, not new.</summary>
+    public void OpenTutorialGoods(GoodsEntity goods, Engine.Host.Sprite? sprite, Action clickAction) =>
+        OpenTutorial(GOODS_TITLE, ItemType.Goods, cell => cell.SetTutorialGoods(goods, sprite, () => Tap(clickAction), false, false));
+
+    /// <summary>The tutorial's list: its one prepared food with the built-in picture, neither new nor marked.</summary>
+    public void OpenTutorialFood(FoodEntity food, Engine.Host.Sprite? sprite, Action clickAction) =>
+        OpenTutorial(FOOD_TITLE, ItemType.Food, cell => cell.SetTutorialFood(food, sprite, () => Tap(clickAction), false, false, false));
+
     public bool IsOpen() => isOpen;
 
     public void Close()
@@ -187,6 +195,7 @@ public sealed class ItemListWindow : Component
 
     private void OpenList(string title, string emptyMessage, int pages)
     {
+        LeftButton.Node.Active = RightButton.Node.Active = true;
         NoItemText.Value = emptyMessage;
         NoItemText.Node.Active = pages == 0;
         TitleText.Value = title;
@@ -254,6 +263,36 @@ public sealed class ItemListWindow : Component
                 PageText.Value = PageLabel(pageGoods.PageIndex);
                 break;
         }
+    }
+
+    /// <summary>One cell on one page, without page buttons; the tutorial stores nothing, so the cell is all there is.</summary>
+    private void OpenTutorial(string title, ItemType type, Action<ItemIcon> set)
+    {
+        displayItemType = type;
+        SelectGoodsAction = null;
+        SelectFoodAction = null;
+        CloseWindowAction = null;
+        foreach (var other in itemIconList)
+        {
+            other.Node.Active = false;
+        }
+
+        var cell = Cell(0);
+        set(cell);
+
+        // The one prepared copy (nothing is owned yet), as the detail window counts it.
+        if (cell.ItemQuantity is { } quantity)
+        {
+            quantity.Value = "×1";
+        }
+
+        cell.Node.Active = true;
+        NoItemText.Node.Active = false;
+        LeftButton.Node.Active = RightButton.Node.Active = false;
+        TitleText.Value = title;
+        PageText.Value = "1 / 1";
+        isOpen = true;
+        Window.Open();
     }
 
     private string PageLabel(int page) => page + " / " + maxPageIndex;
