@@ -101,13 +101,7 @@ public sealed class GardenScreenTests : IDisposable
 
     private string InfoText() => Scene.charaInfoWindow.IsShown ? Scene.charaInfoWindow.MessageText.Value : "";
 
-    private void Press(string path)
-    {
-        _f.Host.Click(path);
-        _f.SettleWindows();
-        _f.Host.Frames(3);
-        _f.SettleWindows();
-    }
+    private void Press(string path) => _f.ClickSettled(path);
 
     [Fact]
     public void Announcements_come_one_at_a_time_invitations_first_and_each_is_marked_shown()
