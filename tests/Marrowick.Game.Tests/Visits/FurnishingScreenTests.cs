@@ -136,6 +136,7 @@ public sealed class FurnishingScreenTests : IDisposable
             Assert.Equal("ようせい1001からのお礼です。", Assert.Single(gift).Message);
             Assert.False(Scene.OutsideAreas[0].Stage.HasFigure);
             Assert.True(Scene.remodeling.IsActive);
+            Assert.True(Scene.closePresentBoxIcon.Active); // its present waits in the box
         }
         else
         {

@@ -158,6 +158,7 @@ public sealed class GardenScreenTests : IDisposable
             Assert.Equal(("1001", ""), (status.HomeCharacterId, UserOutsideAreas.GetInstance().GetEntity(1)!.CharacterId));
             Assert.False(Scene.OutsideAreas[0].Stage.HasFigure);
             Assert.Single(UserPresents.GetInstance().GetEntities());
+            Assert.True(Scene.closePresentBoxIcon.Active);
             Assert.Equal("1001", _f.SavedState()!.UserStatusData.HomeCharacterId);
             Press("MessageWindow/Panel/OkButton");
         }

@@ -261,14 +261,16 @@ public sealed class OutsideRemodeling : Remodeling
     public const string PUT_AWAY_QUESTION = "ようせいが遊んでいるところのアイテムをしまおうとしています。ようせいは帰ってしまいますが、よろしいですか？";
 
     private IReadOnlyList<OutsideArea> outsideAreas = [];
+    private Action? _changed;
 
     private OutsideRemodeling()
     {
     }
 
-    public static OutsideRemodeling Create(Node parent, RemodelingWindows windows, IReadOnlyList<OutsideArea> areas)
+    /// <param name="changed">Runs after every change (a fairy sent away leaves a present for the box's picture).</param>
+    public static OutsideRemodeling Create(Node parent, RemodelingWindows windows, IReadOnlyList<OutsideArea> areas, Action? changed = null)
     {
-        var remodeling = parent.AddChild(new Node("OutsideRemodeling")).Add(new OutsideRemodeling { outsideAreas = areas });
+        var remodeling = parent.AddChild(new Node("OutsideRemodeling")).Add(new OutsideRemodeling { outsideAreas = areas, _changed = changed });
         remodeling.Build(windows, OutsideScene.AreaSpots, MOVE_BUTTON_TEXT, "Textures/UI/Icon/icon_home");
         return remodeling;
     }
@@ -295,6 +297,7 @@ public sealed class OutsideRemodeling : Remodeling
         var area = outsideAreas[selectedAreaNumber - 1];
         area.SetGoods();
         area.SetCharacter();
+        _changed?.Invoke();
     }
 
     private protected override void AfterPutAway() => CloseWindow();
