@@ -114,7 +114,7 @@ public sealed partial class ScreenFixture : IDisposable
     {
         GameWorld.Current = World;
         _world.TrySetResult(World);
-        Host.RunUntil(() => Shell.ReadyWorld is not null, 5, "the shell taking up its world");
+        Pump(() => Shell.ReadyWorld is not null, "the shell taking up its world");
     }
 
     public void Register(string name, Func<Screen> factory) => Engine.Scenes.Register(name, factory);

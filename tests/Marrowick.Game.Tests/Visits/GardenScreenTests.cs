@@ -231,6 +231,10 @@ public sealed class GardenScreenTests : IDisposable
         _f.Audio.PlayedEffects.Clear();
 
         _f.Host.Click("OutsideArea1/Stage/FairyButton");
+        _f.SettleWindows();
+        Assert.True(scene.characterDetailWindow.IsOpen());
+        scene.characterDetailWindow.Close();
+        _f.SettleWindows();
         _f.Host.Hold("OutsideArea1/Stage/FairyButton", 1.2);
 
         Assert.Equal([1, 1], opened);

@@ -67,6 +67,12 @@ public sealed class AreaStage
     /// <summary>The flat goods picture (shown for goods the animated-goods object does not draw).</summary>
     public Image GoodsImage => goodsImage;
 
+    /// <summary>The anchor the fairy's figure hangs from (the home's wandering resident moves it).</summary>
+    public Node CharacterAnchor => characterObj;
+
+    /// <summary>The anchor of the area's effect figure.</summary>
+    public Node EffectAnchor => effectObj;
+
     /// <summary>Whether a fairy figure stands here.</summary>
     public bool HasFigure => _figureRoot is not null;
 
