@@ -65,6 +65,9 @@ async Task RunAsync(string engine, string? connection)
             AdminKey = "bench",
             Seed = false,
             AuthRequestsPerMinute = 100_000,
+            AnonymousSignUpsPerHour = 100_000,
+            UserWritesPerSecond = 1e9,
+            UserWriteBurst = 1e9,
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = backend.BaseAddress };
         var sessions = new List<(string Uid, string Token)>();

@@ -30,8 +30,14 @@ internal static class ApiErrors
             return;
         }
 
+        // Clearing drops the headers set so far: Retry-After is set here, after it.
         context.Response.Clear();
         context.Response.StatusCode = status;
+        if (retryAfter is int wait)
+        {
+            context.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         context.Response.ContentType = "application/json";
         await using var writer = new Utf8JsonWriter(context.Response.Body);
         writer.WriteStartObject();
@@ -86,7 +92,7 @@ internal static class ApiErrors
         {
             var refusal = outage.Refuse(e);
             context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message);
+            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfterSeconds);
         }
         catch (Exception e)
         {

@@ -218,41 +218,8 @@ public abstract class BackendStore : IAsyncDisposable
         }
     }
 
-    private static async Task<List<TreeRow>> ReadTreeAsync(DbConnection connection, DbTransaction? transaction, string? low, string? high, IReadOnlyList<string> ancestors, CancellationToken ct)
-    {
-        var parameters = new List<(string, object?)>();
-        var conditions = new List<string>();
-        if (low is not null)
-        {
-            conditions.Add("(node_key >= @low AND node_key < @high)");
-            parameters.Add(("@low", low));
-            parameters.Add(("@high", high));
-        }
-
-        if (ancestors.Count > 0)
-        {
-            conditions.Add("node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + ")");
-            parameters.AddRange(ancestors.Select((key, i) => ("@a" + i, (object?)key)));
-        }
-
-        var rows = new List<TreeRow>();
-        if (conditions.Count == 0)
-        {
-            return rows;
-        }
-
-        await using var command = Command(connection, transaction, "SELECT node_key, kind, value FROM tree_nodes WHERE " + string.Join(" OR ", conditions), [.. parameters]);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            rows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.GetString(2)));
-        }
-
-        return rows;
-    }
-
     /// <summary>Tree writers commit through this; made on first use.</summary>
-    internal GroupCommit Commits => commits.Value;
+    public GroupCommit Commits => commits.Value;
 
     private readonly Lazy<GroupCommit> commits;
 
@@ -277,7 +244,16 @@ public abstract class BackendStore : IAsyncDisposable
         var known = false;
         long version = 0;
         long chars = 0;
-        await using (var command = Command(connection, null, "SELECT version, chars FROM tree_users WHERE user_key = @u", ("@u", userKey)))
+        var ancestorRows = new List<TreeRow>();
+        var below = new List<(string, long)>();
+
+        // One command, three results in this order: the version first.
+        var parameters = new List<(string, object?)> { ("@u", userKey), ("@low", key), ("@high", high) };
+        parameters.AddRange(ancestors.Select((k, i) => ("@a" + i, (object?)k)));
+        var sql = "SELECT version, chars FROM tree_users WHERE user_key = @u; "
+            + (ancestors.Count == 0 ? "SELECT node_key, kind, value FROM tree_nodes WHERE 1 = 0; " : "SELECT node_key, kind, value FROM tree_nodes WHERE node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + "); ")
+            + "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high";
+        await using (var command = Command(connection, null, sql, [.. parameters]))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             if (await reader.ReadAsync(ct))
@@ -286,24 +262,26 @@ public abstract class BackendStore : IAsyncDisposable
                 version = reader.GetInt64(0);
                 chars = reader.GetInt64(1);
             }
-        }
 
-        if (!known)
-        {
-            // Data stored before sizes were kept: counted once, then kept up to date by every write.
-            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
-            chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-        }
+            await reader.NextResultAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                ancestorRows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.GetString(2)));
+            }
 
-        var ancestorRows = await ReadTreeAsync(connection, null, null, null, ancestors, ct);
-        var below = new List<(string, long)>();
-        await using (var command = Command(connection, null, "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", key), ("@high", high)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
+            await reader.NextResultAsync(ct);
             while (await reader.ReadAsync(ct))
             {
                 below.Add((reader.GetString(0), reader.GetInt64(1)));
             }
+        }
+
+        if (!known)
+        {
+            // Data stored before sizes were kept: counted once, then kept up to date by every write. Counted after the
+            // rows were read, so a commit in between shows up at commit time as a row that already exists.
+            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
+            chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
 
         return new TreeBase(known, version, chars, ancestorRows, below);
@@ -376,14 +354,40 @@ public abstract class BackendStore : IAsyncDisposable
 
         if (!write.Connection.CanCreateBatch)
         {
-            var counts = new int[list.Count];
-            for (var i = 0; i < list.Count; i++)
+            // An in-process engine: no round trips to save, but each statement text is prepared once per batch.
+            var prepared = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+            try
             {
-                await using var command = Command(write.Connection, write.Transaction, list[i].Sql, list[i].Parameters);
-                counts[i] = await command.ExecuteNonQueryAsync(ct);
-            }
+                var counts = new int[list.Count];
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var (sql, parameters) = list[i];
+                    if (!prepared.TryGetValue(sql, out var command))
+                    {
+                        command = Command(write.Connection, write.Transaction, sql, parameters);
+                        await command.PrepareAsync(ct);
+                        prepared[sql] = command;
+                    }
+                    else
+                    {
+                        foreach (var (name, value) in parameters)
+                        {
+                            command.Parameters[name].Value = value ?? DBNull.Value;
+                        }
+                    }
 
-            return counts;
+                    counts[i] = await command.ExecuteNonQueryAsync(ct);
+                }
+
+                return counts;
+            }
+            finally
+            {
+                foreach (var command in prepared.Values)
+                {
+                    await command.DisposeAsync();
+                }
+            }
         }
 
         await using var batch = write.Connection.CreateBatch();

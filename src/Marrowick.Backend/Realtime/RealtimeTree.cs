@@ -18,6 +18,9 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
 
+    /// <summary>A stored row's key is its path: PostgreSQL's index takes keys up to about 2.7 KB.</summary>
+    public const int MaxPathBytes = 2048;
+
     /// <summary>Writing past an array's end pads it with nulls, so a far index would build a huge array from a tiny request.</summary>
     public const int MaxPaddedIndex = 99_999;
 
@@ -33,6 +36,11 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         if (segments.Length > MaxDepth)
         {
             throw new ApiException(400, "too_deep", $"a path may have at most {MaxDepth} segments");
+        }
+
+        if (Encoding.UTF8.GetByteCount(KeyOf(segments)) > MaxPathBytes)
+        {
+            throw ApiErrors.BadPath($"a path may have at most {MaxPathBytes} bytes of UTF-8");
         }
 
         return segments;
