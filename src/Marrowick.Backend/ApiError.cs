@@ -30,8 +30,12 @@ internal static class ApiErrors
             return;
         }
 
-        // Clearing drops the headers set so far: Retry-After is set here, after it.
+        // What the handler began is dropped, but not what was set to go with this answer.
+        var retryAfterHeader = context.Response.Headers.RetryAfter;
+        var connection = context.Response.Headers.Connection;
         context.Response.Clear();
+        context.Response.Headers.RetryAfter = retryAfterHeader;
+        context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
         if (retryAfter is int wait)
         {

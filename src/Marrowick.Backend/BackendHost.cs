@@ -32,6 +32,8 @@ public sealed class BackendContext
 
     public required StoreOutage Outage { get; init; }
 
+    public required HashingLimit Hashing { get; init; }
+
     internal ListenerCaps Listeners { get; init; } = null!;
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
@@ -77,13 +79,12 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.StopAsync(TimeSpan.FromSeconds(5));
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
+        Context.Hashing.Dispose();
     }
 }
 
 public static class BackendHost
 {
-    /// <summary>Kept free of connections below the open-file limit: database files, pooled connections, files being sent.</summary>
-    private const long FileReserve = 1024;
 
     /// <summary>
     /// The most a request body may carry before the connection is cut. Far above <see cref="BackendOptions.MaxBodyBytes"/>,
@@ -95,8 +96,7 @@ public static class BackendHost
     {
         CreatePrivateFolder(options.DataFolder);
         var fileLimit = FileLimit.Raise();
-        var maxConnections = options.MaxConnections
-            ?? (int)Math.Clamp(((fileLimit ?? 4096) - FileReserve) / 2, 64, 20_000);
+        var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -141,7 +141,6 @@ public static class BackendHost
             r.AddPolicy("auth", http => PerAddress(http, options.AuthRequestsPerMinute));
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
             r.AddPolicy("signup", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.AnonymousSignUpsPerHour, TimeSpan.FromHours(1)));
-            r.AddPolicy("hashing", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.HashingRequestsPerMinute, TimeSpan.FromMinutes(1)));
         });
 
         if (!options.StopOnConsoleSignals)
@@ -194,6 +193,7 @@ public static class BackendHost
                 Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
                 Outage = outage,
+                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
             };
 
@@ -245,6 +245,16 @@ public static class BackendHost
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Connections the open-file limit allows with room to spare: a reserve (the runtime, database files, files being
+    /// sent) is kept, and each connection may hold a pooled database connection of up to three descriptors as well.
+    /// </summary>
+    internal static int DefaultMaxConnections(long fileLimit)
+    {
+        var reserve = Math.Min(1024, fileLimit / 2) + ConnectionGuard.MaxAnswering;
+        return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -85,7 +85,7 @@ public sealed record BackendOptions
     /// </summary>
     public Uri? PublicBaseAddress { get; init; }
 
-    /// <summary>Open connections in all; null takes half of what the open-file limit leaves after a reserve (at most 20,000).</summary>
+    /// <summary>Open connections in all; null takes a quarter of what the open-file limit leaves after a reserve (16 to 20,000).</summary>
     public int? MaxConnections { get; init; }
 
     /// <summary>Open connections from one client address (many players can share one behind a carrier's NAT).</summary>

@@ -55,15 +55,23 @@ internal static partial class Endpoints
 
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > limit)
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
             {
-                throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
-            }
+                if (buffer.Length + read > limit)
+                {
+                    throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
+                }
 
-            buffer.Write(chunk, 0, read);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // The server reports some broken chunk framing (an overflowing size) this way rather than as a bad request.
+            throw new ApiException(400, "bad_request", "the body's framing is broken: " + e.Message);
         }
 
         return buffer.ToArray();
@@ -139,7 +147,7 @@ internal static partial class Endpoints
     }
 
     /// <summary>Creates an account; null when the name is taken.</summary>
-    private static async Task<PlatformAccount?> CreateAccountAsync(BackendContext ctx, JsonObject body, CancellationToken ct)
+    private static async Task<PlatformAccount?> CreateAccountAsync(BackendContext ctx, JsonObject body, CancellationToken ct, HttpContext? player = null)
     {
         var name = RequiredString(body, "accountName");
         var password = RequiredString(body, "password");
@@ -151,6 +159,11 @@ internal static partial class Endpoints
         if (password.Length is < 6 or > 128)
         {
             throw new ApiException(400, "invalid_password", "a password has 6 to 128 characters");
+        }
+
+        if (player is not null)
+        {
+            ctx.Hashing.Take(player);
         }
 
         var salt = RandomNumberGenerator.GetBytes(16);
@@ -208,9 +221,9 @@ internal static partial class Endpoints
 
         auth.MapPost("/platform/accounts", async (HttpContext http) =>
         {
-            var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted) ?? throw NameTaken();
+            var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted, http) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        }).RequireRateLimiting("hashing");
+        });
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {
@@ -225,6 +238,7 @@ internal static partial class Endpoints
                 throw new ApiException(429, "too_many_attempts", $"too many wrong passwords for this account; try again in {wait} seconds") { RetryAfterSeconds = wait };
             }
 
+            ctx.Hashing.Take(http);
             if (!Passwords.Verify(password, account.Salt, account.Iterations, account.Hash))
             {
                 throw new ApiException(401, "wrong_password", "the password is wrong");
@@ -232,7 +246,7 @@ internal static partial class Endpoints
 
             ctx.Throttle.Succeed(key);
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted));
-        }).RequireRateLimiting("hashing");
+        });
     }
 
     // ---- realtime tree ----
@@ -241,14 +255,7 @@ internal static partial class Endpoints
     {
         var user = RequireUser(http, ctx);
 
-        // Routing decodes every escape but "%2F", which would reach the tree as the three characters of a key.
-        var raw = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
-        var query = raw.IndexOf('?', StringComparison.Ordinal);
-        if ((query < 0 ? raw : raw[..query]).Contains("%2F", StringComparison.OrdinalIgnoreCase))
-        {
-            throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
-        }
-
+        CheckRawPath(http);
         var segments = RealtimeTree.ParsePath(path);
         if (segments.Length < 2 || segments[0] != "UserData" || segments[1] != user.UserId)
         {
@@ -256,6 +263,40 @@ internal static partial class Endpoints
         }
 
         return segments;
+    }
+
+    /// <summary>
+    /// Routing decodes every escape but "%2F", and leaves escapes that are not UTF-8 ("%FF") as they are: either would
+    /// reach the tree as the literal characters of a key, so both are refused here.
+    /// </summary>
+    private static void CheckRawPath(HttpContext http)
+    {
+        var raw = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        var end = raw.IndexOf('?', StringComparison.Ordinal);
+        var target = end < 0 ? raw : raw[..end];
+        if (target.Contains("%2F", StringComparison.OrdinalIgnoreCase))
+        {
+            throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
+        }
+
+        var bytes = new List<byte>(target.Length);
+        for (var i = 0; i < target.Length; i++)
+        {
+            if (target[i] == '%' && i + 2 < target.Length && byte.TryParse(target.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var escaped))
+            {
+                bytes.Add(escaped);
+                i += 2;
+            }
+            else
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(target[i].ToString()));
+            }
+        }
+
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.ToArray()))
+        {
+            throw ApiErrors.BadPath("a path segment is not valid UTF-8 once its escapes are decoded");
+        }
     }
 
     private static void MapRealtime(RouteGroupBuilder v1, BackendContext ctx)
@@ -493,7 +534,7 @@ internal static partial class Endpoints
             });
         });
 
-        admin.MapGet("/collections", async (HttpContext http) =>
+        admin.MapGet("/collections", async Task<IResult> (HttpContext http) =>
             Json(new JsonObject { ["collections"] = new JsonArray([.. (await ctx.Store.ListCollectionsAsync(http.RequestAborted)).Select(c => JsonValue.Create(c))]) }));
 
         // An operator's misspelt collection is an error here, not the empty list a player's client gets. A single

@@ -18,6 +18,7 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<string, Sprite?> _builtInSprites = [];
     private readonly Dictionary<string, Figures.FigureData?> _builtInFigures = [];
     private readonly Dictionary<string, SoundHandle?> _builtInSounds = [];
+    private readonly HashSet<string> _missingSounds = [];
     private readonly DrawList _drawList = new();
     private DrawContext? _drawContext;
     private readonly List<(int Order, long Seq, int Start, int Count)> _segments = [];
@@ -209,6 +210,22 @@ public sealed class GameEngine : IDisposable
     /// <summary>A built-in sound ("Audio/bgm_title"), loaded once and cached; null (logged) when missing or unreadable.</summary>
     public SoundHandle? BuiltInSound(string path)
     {
+        bool first = !_builtInSounds.ContainsKey(path);
+        var sound = FindBuiltInSound(path);
+        if (first && sound is null && _missingSounds.Contains(path))
+        {
+            Log.Error($"組み込み音声がありません: {path}");
+        }
+
+        return sound;
+    }
+
+    /// <summary>
+    /// The same look-up (and cache) without the error line for a missing sound, for callers that treat a missing
+    /// clip as silence: in the game an error line is an exit to the title.
+    /// </summary>
+    public SoundHandle? FindBuiltInSound(string path)
+    {
         if (_builtInSounds.TryGetValue(path, out var cached))
         {
             return cached;
@@ -221,7 +238,7 @@ public sealed class GameEngine : IDisposable
         }
         else
         {
-            Log.Error($"組み込み音声がありません: {path}");
+            _missingSounds.Add(path);
         }
 
         _builtInSounds[path] = sound;

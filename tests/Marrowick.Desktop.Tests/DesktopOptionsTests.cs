@@ -42,6 +42,33 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("2024-05-01T12:30:00Z")]
+    [InlineData("2024-05-01T21:30:00+09:00")]
+    public void The_clock_starts_where_asked_and_runs_on(string text)
+    {
+        var start = DesktopOptions.Parse(["--clock", text], Env).ClockStart!.Value;
+        Assert.Equal(new DateTime(2024, 5, 1, 12, 30, 0, DateTimeKind.Utc), start);
+        Assert.Equal(DateTimeKind.Utc, start.Kind);
+
+        var clock = new Platform.SetClock(start);
+        Assert.InRange(clock.UtcNow - start, TimeSpan.Zero, TimeSpan.FromMinutes(1));
+        Assert.InRange(clock.GetUtcNow().UtcDateTime - clock.UtcNow, TimeSpan.FromSeconds(-1), TimeSpan.FromSeconds(1));
+    }
+
+    [Theory]
+    [InlineData("ShellKitScene:message-ok", "ShellKitScene", "message-ok")]
+    [InlineData("CharacterViewScene", "CharacterViewScene", null)]
+    [InlineData("ShellKitScene:", "ShellKitScene", "")]
+    public void A_developer_screen_is_named_with_an_optional_state(string arg, string scene, string? state)
+    {
+        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt"], Env);
+        Assert.Equal((scene, state), (o.Scene, o.SceneState));
+        Assert.True(o.DebugLog);
+        Assert.Equal("controls.txt", o.ControlReportFile);
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x900")]
@@ -55,6 +82,7 @@ public class DesktopOptionsTests
     [InlineData("--data-dir", "--mute")]
     [InlineData("--mute=yes")]
     [InlineData("--screenshot", "out.png")]
+    [InlineData("--clock", "yesterday")]
     public void Invalid_command_lines_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args, Env));

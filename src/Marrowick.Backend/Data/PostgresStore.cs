@@ -103,6 +103,7 @@ public sealed class PostgresStore : BackendStore
     private async Task ListenAsync(TaskCompletionSource ready, CancellationToken ct)
     {
         var first = true;
+        var interrupted = false;
         while (!ct.IsCancellationRequested)
         {
             try
@@ -129,6 +130,8 @@ public sealed class PostgresStore : BackendStore
                 else
                 {
                     // Changes may have passed while the connection was down: every listener gets a fresh snapshot.
+                    logger.LogWarning("document notifications resumed");
+                    interrupted = false;
                     await RaiseSafelyAsync("", "");
                 }
 
@@ -149,7 +152,12 @@ public sealed class PostgresStore : BackendStore
                     return;
                 }
 
-                logger.LogWarning("document notifications interrupted ({Type}); reconnecting", e.GetType().Name);
+                // Once per outage, not once per attempt.
+                if (!interrupted)
+                {
+                    interrupted = true;
+                    logger.LogWarning("document notifications interrupted ({Type}); reconnecting every second", e.GetType().Name);
+                }
                 try
                 {
                     await Task.Delay(TimeSpan.FromSeconds(1), ct);

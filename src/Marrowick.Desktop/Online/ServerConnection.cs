@@ -113,7 +113,7 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
             try
             {
                 var adminKey = Environment.GetEnvironmentVariable("MARROWICK_ADMIN_KEY") is { Length: > 0 } key ? key : null;
-                embedded = await EmbeddedBackend.StartAsync(_dataFolder, adminKey, ct: stop).ConfigureAwait(false);
+                embedded = await EmbeddedBackend.StartAsync(_dataFolder, adminKey, _clock as TimeProvider, stop).ConfigureAwait(false);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
@@ -133,6 +133,9 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
         try
         {
             var (services, _) = await starting.WaitAsync(lifetime);
+
+            // A server that does not answer is the boot screen's offline case (its reason and retry), not an error.
+            await services.CheckAsync(lifetime);
             _services = services;
             if (!_world.Task.IsCompletedSuccessfully)
             {

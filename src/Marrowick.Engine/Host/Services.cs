@@ -109,7 +109,14 @@ public sealed class SilentAudioOutput : IAudioOutput
         return new SoundHandle(++_next, name, duration);
     }
 
-    public void PlayMusic(SoundHandle sound) => CurrentMusic = sound;
+    /// <summary>Names of music started, oldest first (for tests: a track that goes on is not started again).</summary>
+    public List<string> PlayedMusic { get; } = [];
+
+    public void PlayMusic(SoundHandle sound)
+    {
+        CurrentMusic = sound;
+        PlayedMusic.Add(sound.Name);
+    }
 
     public void StopMusic() => CurrentMusic = null;
 

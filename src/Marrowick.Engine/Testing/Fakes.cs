@@ -40,8 +40,20 @@ public sealed class FakeTextureLoader : ITextureLoader
         return new TextureHandle(++_next, w, h, name);
     }
 
+    /// <summary>Textures unloaded, by name.</summary>
+    public List<string> Unloaded { get; } = [];
+
+    /// <summary>Makes every unload throw, as a broken device would.</summary>
+    public bool FailUnloads { get; set; }
+
     public void Unload(TextureHandle texture)
     {
+        if (FailUnloads)
+        {
+            throw new InvalidOperationException($"texture {texture.Name} could not be released");
+        }
+
+        Unloaded.Add(texture.Name);
     }
 
     /// <summary>Width and height from a PNG's header.</summary>

@@ -43,7 +43,9 @@ internal sealed class BackendClient : IDisposable
 
     /// <summary>
     /// Sends a request built fresh by <paramref name="build"/> (so it can be sent again after a token refresh).
-    /// Returns the response with its body read; a non-success status is returned, not thrown.
+    /// Returns the response with its body read; a non-success status is returned, not thrown. A 503 (the backend's
+    /// database is briefly unavailable, or the server is full) is sent again after the wait it asks for, as long as
+    /// the call's time limit leaves room; past that the 503 itself is returned.
     /// </summary>
     public async Task<HttpResponseMessage> SendAsync(
         Func<HttpRequestMessage> build,
@@ -51,28 +53,69 @@ internal sealed class BackendClient : IDisposable
         TimeSpan? timeout = null,
         HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
-        using var request = build();
         var limit = timeout ?? Timeout;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(limit);
-        try
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var backOff = MinRetryWait;
+        while (true)
         {
-            var response = await _http.SendAsync(request, completion, cts.Token).ConfigureAwait(false);
-            if (completion == HttpCompletionOption.ResponseContentRead)
+            using var request = build();
+            HttpResponseMessage response;
+            try
             {
-                await response.Content.LoadIntoBufferAsync(cts.Token).ConfigureAwait(false);
+                response = await _http.SendAsync(request, completion, cts.Token).ConfigureAwait(false);
+                if (completion == HttpCompletionOption.ResponseContentRead)
+                {
+                    await response.Content.LoadIntoBufferAsync(cts.Token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new HttpRequestException($"the backend could not be reached ({request.Method} {Describe(request)}): {e.Message}", e, e.StatusCode);
             }
 
-            return response;
+            if (response.StatusCode != System.Net.HttpStatusCode.ServiceUnavailable)
+            {
+                return response;
+            }
+
+            var wait = RetryWait(response, backOff);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) + wait >= limit)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            backOff = TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, MaxRetryWait.Ticks));
+            try
+            {
+                await Task.Delay(wait, cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
+            }
         }
-        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+    }
+
+    private static readonly TimeSpan MinRetryWait = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>The backend's Retry-After, or the back-off when it gave none, within 0.2-5 s.</summary>
+    private static TimeSpan RetryWait(HttpResponseMessage response, TimeSpan backOff)
+    {
+        var asked = response.Headers.RetryAfter switch
         {
-            throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new HttpRequestException($"the backend could not be reached ({request.Method} {Describe(request)}): {e.Message}", e, e.StatusCode);
-        }
+            { Delta: { } delta } => delta,
+            { Date: { } date } => date - TimeProvider.System.GetUtcNow(),
+            _ => backOff,
+        };
+        return TimeSpan.FromTicks(Math.Clamp(asked.Ticks, MinRetryWait.Ticks, MaxRetryWait.Ticks));
     }
 
     /// <summary>The address without its query: a signed download address is a credential and stays out of messages.</summary>

@@ -27,6 +27,11 @@ public sealed class EconomyWorld : IDisposable
             Host.Resources.Files[path] = Png(128, 128);
         }
 
+        foreach (var name in Marrowick.Content.Audio.Tracks.SoundEffectNames.Concat(Marrowick.Content.Audio.Tracks.MusicNames))
+        {
+            Host.Resources.Files["Audio/" + name] = Wav();
+        }
+
         MonthlyWeathers.GetInstance().SetEntities(Enumerable.Range(1, 12).Select(m => MonthlyWeatherEntity.Uniform($"{m}", m, WeatherType.SunnyAndFullMoon)));
         Player.Data.UserTutorialData!.Update(tutorial);
         Status.UpdateCoin(0, Converter.ToStringTime(Start));
@@ -36,14 +41,44 @@ public sealed class EconomyWorld : IDisposable
 
     private readonly int _writesAtStart;
 
-    public static IEnumerable<string> BuiltInPictures =>
-        Header.WeatherIconPaths.Concat([Header.COIN_SPRITE, Header.FAIRY_COIN_SPRITE, Header.PHASE_MARKER_SPRITE, Header.SHARE_SPRITE, Header.BALANCE_BOX_SPRITE, Header.BACKGROUND_SPRITE]);
+    /// <summary>Every picture the game ships with: a path the screens ask for that is not here is an error line.</summary>
+    public static IEnumerable<string> BuiltInPictures => Marrowick.Content.Art.ArtLibrary.BuiltInPaths;
 
     public PlayerWorld Player { get; }
 
     public HeadlessHost Host { get; }
 
     public UserStatusEntity Status => Player.Data.UserStatusData;
+
+    /// <summary>The game rules' random source; queue values with Script.</summary>
+    public Fakes.FakeRandom Random => (Fakes.FakeRandom)Player.World.Host.Random;
+
+    /// <summary>A gacha running from a day before <see cref="Start"/> to a month after it.</summary>
+    public static GachaEntity Gacha(int food, int low, int medium, int high, string id = "1001") =>
+        new(id, food, low, medium, high, [], [], Start.AddDays(-1), Start.AddDays(30));
+
+    /// <summary>The uneven catalogue of the lottery tests: a food and a goods of weight 0 that must never come out.</summary>
+    public static void UnevenCatalogue()
+    {
+        Foods.GetInstance().SetEntities(
+        [
+            new FoodEntity("1001", "いちご", gacha_lottery_weight: 5),
+            new FoodEntity("1002", "りんご", gacha_lottery_weight: 1),
+            new FoodEntity("1003", "くるみ", gacha_lottery_weight: 0),
+            new FoodEntity("1004", "はちみつ", gacha_lottery_weight: 13),
+        ]);
+        Goods.GetInstance().SetEntities(
+        [
+            new GoodsEntity("2001", "いす", RarityType.LowRarity, "1", 7),
+            new GoodsEntity("2002", "つくえ", RarityType.LowRarity, "1", 2),
+            new GoodsEntity("2003", "ベッド", RarityType.MediumRarity, "1", 3),
+            new GoodsEntity("2004", "ソファ", RarityType.MediumRarity, "1", 0),
+            new GoodsEntity("2005", "たな", RarityType.MediumRarity, "1", 9),
+            new GoodsEntity("2006", "おしろ", RarityType.HighRarity, "1", 4),
+            new GoodsEntity("2007", "ふんすい", RarityType.HighRarity, "1", 1),
+            new GoodsEntity("2008", "ぬいぐるみ", RarityType.NoRarity, "1", 6),
+        ]);
+    }
 
     /// <summary>How many times the save file has been written.</summary>
     public int Saves => Player.Files.Writes - _writesAtStart;
@@ -73,6 +108,30 @@ public sealed class EconomyWorld : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         return bytes;
+    }
+
+    /// <summary>A WAV header with a tenth of a second of silence.</summary>
+    public static byte[] Wav()
+    {
+        const int rate = 8000;
+        var data = new byte[rate / 10 * 2];
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + data.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(data.Length);
+        w.Write(data);
+        w.Flush();
+        return stream.ToArray();
     }
 
     public void Dispose()

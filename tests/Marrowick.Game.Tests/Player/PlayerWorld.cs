@@ -90,7 +90,18 @@ public sealed class CountingFileSystem : ISaveFileSystem
         _real.WriteDurably(path, bytes);
     }
 
-    public void Copy(string source, string destination) => _real.Copy(source, destination);
+    /// <summary>Hard links fail, as on a file system without them.</summary>
+    public bool NoHardLinks { get; set; }
+
+    public void Link(string existing, string newName)
+    {
+        if (NoHardLinks)
+        {
+            throw new IOException("operation not permitted");
+        }
+
+        _real.Link(existing, newName);
+    }
 
     public void Move(string source, string destination)
     {

@@ -155,6 +155,31 @@ public class SaveFileTests
         Assert.Equal(100, ReadBackup(world).UserStatusData.CoinQuantity);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_backup_is_the_save_before_with_or_without_hard_links(bool noHardLinks)
+    {
+        using var world = new PlayerWorld();
+        world.Files.NoHardLinks = noHardLinks;
+        var status = UserStatus.GetInstance();
+        status.AddCoin(10, true);
+        // A link left by a save that was killed between its steps is replaced, not an obstacle.
+        File.WriteAllBytes(world.SavePath + SaveDataManager.BackupSuffix + SaveDataManager.TemporarySuffix, [9]);
+        status.AddCoin(5, true);
+        var backupBefore = File.ReadAllBytes(world.SavePath + SaveDataManager.BackupSuffix);
+        status.AddCoin(1, true);
+
+        Assert.Equal(16, world.SavedState()!.UserStatusData.CoinQuantity);
+        Assert.Equal(15, ReadBackup(world).UserStatusData.CoinQuantity);
+        Assert.Equal([Path.GetFileName(world.SavePath), Path.GetFileName(world.SavePath) + SaveDataManager.BackupSuffix],
+            Directory.GetFiles(world.DataFolder, Path.GetFileName(world.SavePath) + "*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // The backup is a file of its own: the save after it did not write into it.
+        status.AddCoin(1, true);
+        Assert.Equal(10, SaveGraphSerializer.Deserialize(SaveDataManager.DeAESlize(backupBefore)) is UserDataEntity b ? b.UserStatusData.CoinQuantity : -1);
+        Assert.Equal(16, ReadBackup(world).UserStatusData.CoinQuantity);
+    }
+
     [Fact]
     public void A_missing_file_with_a_backup_left_beside_it_loads_the_backup()
     {

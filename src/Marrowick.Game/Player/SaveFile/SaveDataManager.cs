@@ -11,8 +11,9 @@ namespace Marrowick.Game.Player;
 /// </summary>
 /// <remarks>
 /// A save never rewrites the file in place: the new content goes to a temporary file in the same folder and is
-/// flushed to the disk, the previous file is kept as a backup, and the temporary file is then renamed over the
-/// old one, so at every moment the save path holds a whole file. A file that cannot be decrypted or read is
+/// flushed to the disk, the previous file becomes the backup by a second name (a hard link renamed over the old
+/// backup, so the backup is never a half-copied file), and the temporary file is then renamed over the old one.
+/// At every moment the save path holds a whole file and the backup path a whole backup. A file that cannot be decrypted or read is
 /// never deleted: the backup is tried, and what cannot be read is moved aside under a time-stamped name.
 /// </remarks>
 public static class SaveDataManager
@@ -70,7 +71,7 @@ public static class SaveDataManager
             files.WriteDurably(temporary, bytes);
             if (files.Exists(path))
             {
-                files.Copy(path, path + BackupSuffix);
+                KeepAsBackup(files, path);
             }
 
             files.Move(temporary, path);
@@ -80,6 +81,28 @@ public static class SaveDataManager
             TryDelete(files, temporary);
             throw;
         }
+    }
+
+    // Renames and links only: copying would write the backup's bytes anew, and a crash during the copy would
+    // leave a partial backup exactly when the next load might need it.
+    private static void KeepAsBackup(ISaveFileSystem files, string path)
+    {
+        var backup = path + BackupSuffix;
+        var link = backup + TemporarySuffix;
+        TryDelete(files, link); // left by a save that was stopped between its steps
+        try
+        {
+            files.Link(path, link);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // No hard links on this file system: the file itself becomes the backup. Until the rename that
+            // follows, the last save is reachable only as the backup, which a load falls back to.
+            files.Move(path, backup);
+            return;
+        }
+
+        files.Move(link, backup);
     }
 
     private static T? Load<T>(string path, bool reportAsError) where T : class

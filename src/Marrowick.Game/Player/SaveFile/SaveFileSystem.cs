@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Marrowick.Game.Player;
 
 /// <summary>The few file operations the save files need, so that tests can make one of them fail.</summary>
@@ -10,7 +12,11 @@ internal interface ISaveFileSystem
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk before returning.</summary>
     void WriteDurably(string path, byte[] bytes);
 
-    void Copy(string source, string destination);
+    /// <summary>
+    /// A second name for an existing file (a hard link); <paramref name="newName"/> must not exist. Throws
+    /// <see cref="IOException"/> where the file system has no hard links.
+    /// </summary>
+    void Link(string existing, string newName);
 
     /// <summary>Renames; an existing destination is replaced in one step.</summary>
     void Move(string source, string destination);
@@ -53,9 +59,28 @@ internal sealed class SaveFileSystem : ISaveFileSystem
         file.Flush(flushToDisk: true);
     }
 
-    public void Copy(string source, string destination) => File.Copy(source, destination, overwrite: true);
+    public void Link(string existing, string newName)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("hard links are not used on Windows");
+        }
+
+        if (HardLink.link(existing, newName) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"link {existing} → {newName} failed: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+    }
 
     public void Move(string source, string destination) => File.Move(source, destination, overwrite: true);
 
     public void Delete(string path) => File.Delete(path);
+}
+
+internal static class HardLink
+{
+    // POSIX link(2); .NET has symbolic links only. Strings go as UTF-8 on Unix.
+    [DllImport("libc", SetLastError = true)]
+    internal static extern int link(string existing, string newName);
 }

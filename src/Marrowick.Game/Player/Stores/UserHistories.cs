@@ -45,11 +45,32 @@ public sealed class UserVisitHistories
         var excess = entities.Count - GameConst.MAX_USER_VISIT_HISTORIES;
         for (var i = 0; i < excess; i++)
         {
-            DeleteHistory(entities.OrderBy(e => e.VisitedAt).First());
+            DeleteHistory(Earliest(entities, e => e.VisitedAt));
         }
     }
 
     public Task Save(bool isLocalSave, bool isServerSave) => _world.UserDataManager.UpdateUserVisitHistoriesData(entities, isLocalSave, isServerSave);
+
+    /// <summary>
+    /// The first entry of the earliest time, as a stable sort would put first; each time is parsed once (a sort
+    /// parsed the time texts on every comparison, which the garden's 40-slot settlement felt).
+    /// </summary>
+    internal static T Earliest<T>(List<T> list, Func<T, DateTime> time)
+    {
+        var best = list[0];
+        var bestTime = time(best);
+        for (var i = 1; i < list.Count; i++)
+        {
+            var t = time(list[i]);
+            if (t < bestTime)
+            {
+                best = list[i];
+                bestTime = t;
+            }
+        }
+
+        return best;
+    }
 }
 
 /// <summary>The present box, at most <see cref="GameConst.MAX_USER_PRESENTS"/> presents, in order of arrival.</summary>
@@ -105,7 +126,7 @@ public sealed class UserPresents
         var deleteNum = entities.Count - GameConst.MAX_USER_PRESENTS;
         for (var i = 0; i < deleteNum; i++)
         {
-            await DeletePresent(entities.OrderBy(e => e.CreatedAt).First(), true);
+            await DeletePresent(UserVisitHistories.Earliest(entities, e => e.CreatedAt), true);
         }
     }
 

@@ -1,0 +1,110 @@
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Marrowick.Game.Platform;
+
+namespace Marrowick.Game.Shell;
+
+/// <summary>
+/// The asset store of the run: the loaded asset bundles, and the pictures (and, in its other part, the models)
+/// handed out from them by path. Reach it with <see cref="GetInstance"/>.
+/// </summary>
+public sealed partial class AssetManager
+{
+    public const string MissingDataMessage = "データがありません：";
+
+    private readonly GameShell _shell;
+    private List<AssetData> assetDataList = [];
+
+    internal AssetManager(GameShell shell)
+    {
+        _shell = shell;
+    }
+
+    public static AssetManager GetInstance() => GameShell.Current.Assets;
+
+    /// <summary>The loaded bundles, in load order.</summary>
+    public IReadOnlyList<AssetData> AssetDataList => assetDataList;
+
+    /// <summary>
+    /// The first picture of the loaded bundle at exactly <paramref name="path"/>, made once and kept; null when the
+    /// bundle holds none. No such bundle: a warning naming the path, and null.
+    /// </summary>
+    public Sprite? GetSprite(string path)
+    {
+        if (Find(path) is { } data)
+        {
+            return data.GetSprite(_shell.Engine);
+        }
+
+        Log.Warning(MissingDataMessage + path);
+        return null;
+    }
+
+    /// <summary>Unloads every bundle with what was made from it (textures included) and empties the list.</summary>
+    public void UnloadAssetBundles()
+    {
+        StopLoadAndForgetPrefabs();
+        var loaded = assetDataList;
+        assetDataList = [];
+        foreach (var data in loaded)
+        {
+            data.Unload(_shell.Engine);
+        }
+    }
+
+    internal void AddAssetData(AssetData data) => assetDataList.Add(data);
+
+    private AssetData? Find(string path)
+    {
+        var list = assetDataList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(list[i].Path, path, StringComparison.Ordinal))
+            {
+                return list[i];
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A loaded bundle: its path, the bundle, and what was taken from it (each made on first request and kept).</summary>
+public sealed partial class AssetData(string path, AssetBundle bundle)
+{
+    private Sprite? _sprite;
+    private bool _spriteMade;
+
+    public string Path { get; } = path;
+
+    public AssetBundle Bundle { get; } = bundle;
+
+    /// <summary>The bundle's first picture as a sprite; null when it has none or it cannot be decoded.</summary>
+    public Sprite? GetSprite(GameEngine engine)
+    {
+        if (!_spriteMade)
+        {
+            _spriteMade = true;
+            var pictures = Bundle.Pictures;
+            _sprite = pictures.Count > 0 ? engine.LoadSprite(Path, pictures[0].Png) : null;
+        }
+
+        return _sprite;
+    }
+
+    internal void Unload(GameEngine engine)
+    {
+        if (_sprite is { } sprite)
+        {
+            engine.Services.Textures.Unload(sprite.Texture);
+        }
+
+        _sprite = null;
+        _spriteMade = true;
+        UnloadModels(engine);
+        Bundle.Unload();
+    }
+
+    // The models' half of the store releases what it made from the bundle here.
+    partial void UnloadModels(GameEngine engine);
+}

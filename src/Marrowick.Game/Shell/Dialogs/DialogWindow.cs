@@ -1,0 +1,116 @@
+using Marrowick.Engine;
+
+namespace Marrowick.Game.Shell;
+
+/// <summary>
+/// What the kit's dialogs share: a title ribbon, a message, an OK (pink) and a cancel (blue) button, each shown
+/// exactly when its text is not empty, and a ×. A closing dialog takes no press, so a second OK during the close
+/// cannot run its action twice (a double purchase). The close action runs when the close animation has ended.
+/// </summary>
+public abstract class DialogWindow : Component
+{
+    public const float Width = 660f;
+
+    private float _buttonY;
+
+    public Window Window { get; private set; } = null!;
+
+    public Text TitleText { get; private set; } = null!;
+
+    public Text MessageText { get; private set; } = null!;
+
+    public Button OkButton { get; private set; } = null!;
+
+    public Button CancelButton { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    public Text OkButtonText => OkButton.Label()!;
+
+    public Text CancelButtonText => CancelButton.Label()!;
+
+    public Action? OkButtonAction { get; private protected set; }
+
+    public Action? CancelButtonAction { get; private protected set; }
+
+    public Action? CloseWindowAction { get; private protected set; }
+
+    /// <summary>True from an opening until its close starts.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>On screen: opening, open or closing.</summary>
+    public bool IsShown => Window.IsShown;
+
+    /// <summary>The close animation is playing.</summary>
+    public bool IsClosing => Window.IsClosing;
+
+    public void ClickOkButton() => Press(true);
+
+    public void ClickCancelButton() => Press(false);
+
+    /// <summary>The ×: the button sound and the close; no button action runs.</summary>
+    public void ClickCloseButton()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
+        Close();
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        Window.Close(CloseAction);
+    }
+
+    /// <summary>The end of the close animation.</summary>
+    public virtual void CloseAction() => CloseWindowAction?.Invoke();
+
+    /// <summary>After the sound and the button's action, before the close.</summary>
+    private protected virtual void Answered(bool ok)
+    {
+    }
+
+    private protected void Build(Window window, float height, float messageY, float messageHeight)
+    {
+        Window = window;
+        var panel = window.Panel;
+        _buttonY = height / 2 - 86;
+        TitleText = DialogParts.AddTitle(panel, -height / 2 + 14);
+        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 60, messageHeight, DialogParts.BodyFontSize);
+        MessageText.ShrinkToFit = true;
+        MessageText.LineSpacing = 1.15f;
+        OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);
+        CancelButton = DialogParts.AddButton(panel, "CancelButton", DialogParts.CancelButtonPath, 0, _buttonY, ClickCancelButton);
+        CloseButton = DialogParts.AddCloseButton(panel, Width, height, ClickCloseButton);
+    }
+
+    private protected void Show(string title, string message, string okButtonMessage, string cancelButtonMessage,
+        Action? okButtonAction, Action? cancelButtonAction, Action? closeWindowAction)
+    {
+        TitleText.Value = title ?? "";
+        MessageText.Value = message ?? "";
+        DialogParts.LayOutButtons(OkButton, okButtonMessage ?? "", CancelButton, cancelButtonMessage ?? "", _buttonY);
+        OkButtonAction = okButtonAction;
+        CancelButtonAction = cancelButtonAction;
+        CloseWindowAction = closeWindowAction;
+        IsOpen = true;
+        Window.Open();
+    }
+
+    private void Press(bool ok)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
+        (ok ? OkButtonAction : CancelButtonAction)?.Invoke();
+        Answered(ok);
+        Close();
+    }
+}

@@ -1,0 +1,43 @@
+using Marrowick.Engine;
+
+namespace Marrowick.Game.Shell;
+
+/// <summary>
+/// The base of every game screen. Its build adds the loading overlay (tag "Loading") and the message dialog (tag
+/// "MessageWindow") before the screen's own nodes and brings both to the front after them, so even a screen whose
+/// build fails has its dialog for the error.
+/// </summary>
+public abstract class GameScene : Screen
+{
+    public Loading Loading { get; private set; } = null!;
+
+    public MessageWindow MessageWindow { get; private set; } = null!;
+
+    protected static SoundManager SoundManager => SoundManager.GetInstance();
+
+    protected sealed override void Build()
+    {
+        Loading = Loading.Create(Root);
+        MessageWindow = MessageWindow.Create(Root);
+        MessageWindow.Node.Tag = MessageWindow.TagName;
+        try
+        {
+            BuildScene();
+        }
+        finally
+        {
+            Loading.Node.BringToFront();
+            MessageWindow.Node.BringToFront();
+            if (GameShell.HasCurrent && GameShell.Current.DebugLogEnabled)
+            {
+                DebugLog.SetDebugLog(Root);
+            }
+        }
+    }
+
+    /// <summary>Creates the screen's own nodes under <see cref="Screen.Root"/>.</summary>
+    protected abstract void BuildScene();
+
+    /// <summary>Plays the button sound; every button handler starts with it.</summary>
+    protected static void PlayButtonSe() => SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
+}
