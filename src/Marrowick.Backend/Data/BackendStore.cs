@@ -155,7 +155,22 @@ public abstract class BackendStore : IAsyncDisposable
     {
         await using var connection = await OpenAsync(ct);
         await using var transaction = await BeginReadAsync(connection, ct);
-        await work(new TreeReader(connection, transaction, ct));
+        await work(new TreeReader(this, connection, transaction, ct));
+    }
+
+    /// <summary>Copies one row's UTF-8 text to <paramref name="output"/> as the provider streams it; false when there is no row.</summary>
+    protected virtual async Task<bool> CopyValueAsync(DbConnection connection, DbTransaction transaction, string key, Stream output, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, "SELECT value FROM tree_nodes WHERE node_key = @k", ("@k", key));
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return false;
+        }
+
+        await using var value = reader.GetStream(0);
+        await value.CopyToAsync(output, ct);
+        return true;
     }
 
     /// <summary>A transaction that sees one snapshot and blocks no writer.</summary>
@@ -163,7 +178,7 @@ public abstract class BackendStore : IAsyncDisposable
         await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
     /// <summary>Stored values as their UTF-8 text, read without turning them into strings.</summary>
-    public sealed class TreeReader(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    public sealed class TreeReader(BackendStore store, DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         /// <summary>The shortest of the keys that holds a row, with its kind.</summary>
         public async Task<(string Key, char Kind)?> HolderAsync(IReadOnlyList<string> keys)
@@ -189,20 +204,8 @@ public abstract class BackendStore : IAsyncDisposable
             return holder;
         }
 
-        /// <summary>Copies one row's text to <paramref name="output"/>; false when the row is gone.</summary>
-        public async Task<bool> CopyValueAsync(string key, Func<Stream, Task> output)
-        {
-            await using var command = Command(connection, transaction, "SELECT value FROM tree_nodes WHERE node_key = @k", ("@k", key));
-            await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
-            if (!await reader.ReadAsync(ct))
-            {
-                return false;
-            }
-
-            await using var value = reader.GetStream(0);
-            await output(value);
-            return true;
-        }
+        /// <summary>Copies one row's text to <paramref name="output"/>; false when there is no row.</summary>
+        public Task<bool> CopyValueAsync(string key, Stream output) => store.CopyValueAsync(connection, transaction, key, output, ct);
 
         /// <summary>The rows of [low, high) in key order, each value as a stream valid until the next row.</summary>
         public async IAsyncEnumerable<(string Key, Stream Value)> RowsAsync(string low, string high)

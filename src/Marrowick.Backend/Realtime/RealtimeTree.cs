@@ -111,16 +111,17 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             {
                 if (holder.Key == key)
                 {
-                    await reader.CopyValueAsync(key, value => value.CopyToAsync(output, ct));
+                    await reader.CopyValueAsync(key, output);
                     return;
                 }
 
                 if (holder.Kind == 'j')
                 {
-                    byte[] text = [];
-                    await reader.CopyValueAsync(holder.Key, async value => text = await ReadAllAsync(value, ct));
-                    var part = Locate(text, segments.Skip(DepthOf(holder.Key)).ToArray());
-                    await output.WriteAsync(part is { } range ? text.AsMemory(range.Start, range.Length) : Null, ct);
+                    using var whole = new MemoryStream();
+                    await reader.CopyValueAsync(holder.Key, whole);
+                    var text = whole.GetBuffer().AsMemory(0, (int)whole.Length);
+                    var part = Locate(text.Span, segments.Skip(DepthOf(holder.Key)).ToArray());
+                    await output.WriteAsync(part is { } range ? text.Slice(range.Start, range.Length) : Null, ct);
                     return;
                 }
 
