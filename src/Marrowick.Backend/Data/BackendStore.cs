@@ -31,6 +31,12 @@ public abstract class BackendStore : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection for the committers' own threads, which never wait for the thread pool.</summary>
+    protected abstract DbConnection Open();
+
+    /// <summary>The writer gate of <see cref="EnterWriterAsync"/>, taken by a committer's thread.</summary>
+    protected virtual IDisposable? EnterWriter() => null;
+
     /// <summary>Taken before a write transaction begins; SQLite queues its single writer here.</summary>
     protected virtual ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IAsyncDisposable?>(null);
 
@@ -294,11 +300,12 @@ public abstract class BackendStore : IAsyncDisposable
     /// Applies changes in one transaction, each only while its user's version is the one it was computed from; gives
     /// which were applied. The version is checked first, so a change that is not applied has written nothing.
     /// </summary>
-    internal async Task<bool[]> CommitTreeChangesAsync(List<TreeChange> changes)
+    internal bool[] CommitTreeChanges(List<TreeChange> changes)
     {
-        var ct = CancellationToken.None;
-        await using var write = await BeginWriteAsync(null, ct);
-        var versions = await RunAllAsync(write, changes.Select(VersionStatement), ct);
+        using var gate = EnterWriter();
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var versions = RunAll(connection, transaction, changes.Select(VersionStatement));
         var applied = versions.Select(n => n == 1).ToArray();
         var data = new List<(string, (string, object?)[])>();
         for (var i = 0; i < changes.Count; i++)
@@ -309,8 +316,8 @@ public abstract class BackendStore : IAsyncDisposable
             }
         }
 
-        await RunAllAsync(write, data, ct);
-        await write.Transaction.CommitAsync(ct);
+        RunAll(connection, transaction, data);
+        transaction.Commit();
         return applied;
     }
 
@@ -347,7 +354,7 @@ public abstract class BackendStore : IAsyncDisposable
     }
 
     /// <summary>Runs statements in order, as one round trip where the provider batches; gives each one's affected rows.</summary>
-    private static async Task<int[]> RunAllAsync(WriteScope write, IEnumerable<(string Sql, (string Name, object? Value)[] Parameters)> statements, CancellationToken ct)
+    private static int[] RunAll(DbConnection connection, DbTransaction transaction, IEnumerable<(string Sql, (string Name, object? Value)[] Parameters)> statements)
     {
         var list = statements.ToList();
         if (list.Count == 0)
@@ -355,7 +362,7 @@ public abstract class BackendStore : IAsyncDisposable
             return [];
         }
 
-        if (!write.Connection.CanCreateBatch)
+        if (!connection.CanCreateBatch)
         {
             // An in-process engine: no round trips to save, but each statement text is prepared once per batch.
             var prepared = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
@@ -367,8 +374,8 @@ public abstract class BackendStore : IAsyncDisposable
                     var (sql, parameters) = list[i];
                     if (!prepared.TryGetValue(sql, out var command))
                     {
-                        command = Command(write.Connection, write.Transaction, sql, parameters);
-                        await command.PrepareAsync(ct);
+                        command = Command(connection, transaction, sql, parameters);
+                        command.Prepare();
                         prepared[sql] = command;
                     }
                     else
@@ -379,7 +386,7 @@ public abstract class BackendStore : IAsyncDisposable
                         }
                     }
 
-                    counts[i] = await command.ExecuteNonQueryAsync(ct);
+                    counts[i] = command.ExecuteNonQuery();
                 }
 
                 return counts;
@@ -388,13 +395,13 @@ public abstract class BackendStore : IAsyncDisposable
             {
                 foreach (var command in prepared.Values)
                 {
-                    await command.DisposeAsync();
+                    command.Dispose();
                 }
             }
         }
 
-        await using var batch = write.Connection.CreateBatch();
-        batch.Transaction = write.Transaction;
+        using var batch = connection.CreateBatch();
+        batch.Transaction = transaction;
         foreach (var (sql, parameters) in list)
         {
             var command = batch.CreateBatchCommand();
@@ -410,7 +417,7 @@ public abstract class BackendStore : IAsyncDisposable
             batch.BatchCommands.Add(command);
         }
 
-        await batch.ExecuteNonQueryAsync(ct);
+        batch.ExecuteNonQuery();
         return [.. batch.BatchCommands.Cast<DbBatchCommand>().Select(c => c.RecordsAffected)];
     }
 

@@ -40,6 +40,19 @@ public sealed class SqliteStore(string path) : BackendStore
         return connection;
     }
 
+    protected override DbConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    protected override IDisposable? EnterWriter()
+    {
+        writer.Wait();
+        return new Release(writer);
+    }
+
     protected override async ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
@@ -127,12 +140,14 @@ public sealed class SqliteStore(string path) : BackendStore
         await base.DisposeAsync();
     }
 
-    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable
+    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable, IDisposable
     {
         public ValueTask DisposeAsync()
         {
-            semaphore.Release();
+            Dispose();
             return ValueTask.CompletedTask;
         }
+
+        public void Dispose() => semaphore.Release();
     }
 }
