@@ -32,6 +32,8 @@ public sealed class BackendContext
 
     public required StoreOutage Outage { get; init; }
 
+    public required HashingLimit Hashing { get; init; }
+
     internal ListenerCaps Listeners { get; init; } = null!;
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
@@ -77,6 +79,7 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.StopAsync(TimeSpan.FromSeconds(5));
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
+        Context.Hashing.Dispose();
     }
 }
 
@@ -138,7 +141,6 @@ public static class BackendHost
             r.AddPolicy("auth", http => PerAddress(http, options.AuthRequestsPerMinute));
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
             r.AddPolicy("signup", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.AnonymousSignUpsPerHour, TimeSpan.FromHours(1)));
-            r.AddPolicy("hashing", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.HashingRequestsPerMinute, TimeSpan.FromMinutes(1)));
         });
 
         if (!options.StopOnConsoleSignals)
@@ -191,6 +193,7 @@ public static class BackendHost
                 Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
                 Outage = outage,
+                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
             };
 
