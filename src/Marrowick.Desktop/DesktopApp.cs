@@ -3,7 +3,6 @@ using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Desktop.Showcase;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game;
@@ -18,7 +17,7 @@ namespace Marrowick.Desktop;
 public static class DesktopApp
 {
     /// <summary>The screen the game opens on.</summary>
-    public const string FirstScreen = ShowcaseScreen.SceneName;
+    public const string FirstScreen = SceneNames.BootScene;
 
     public static int Run(DesktopOptions options)
     {
@@ -28,18 +27,24 @@ public static class DesktopApp
         {
             var session = CreateSession(game, options);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
-            RegisterScreens(session.Engine, connection);
+            var shell = RegisterScreens(session.Engine, connection);
+            shell.DebugLogEnabled = options.DebugLog;
+            shell.StartState = options.SceneState;
+            if (options.ControlReportFile is { } report)
+            {
+                ControlReport.Attach(game, report);
+            }
 
             // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
             try
             {
-                session.Engine.Scenes.Load(FirstScreen);
+                session.Engine.Scenes.Load(options.Scene ?? FirstScreen);
             }
             catch (Exception e)
             {
                 // The window stays up so that the log (and the game's error watch, once it exists) can say why.
-                Log.Exception(e, $"{FirstScreen} could not be built: {e.Message}");
+                Log.Exception(e, $"{options.Scene ?? FirstScreen} could not be built: {e.Message}");
             }
 
             return session;
@@ -83,8 +88,7 @@ public static class DesktopApp
     /// <summary>Installs the game's shell on the engine (it lives as long as the engine) and registers every screen.</summary>
     public static GameShell RegisterScreens(GameEngine engine, ServerConnection? connection = null)
     {
-        engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
-        var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task);
+        var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task) { Connection = connection };
         engine.Lifetime.Register(shell.Dispose);
         GameScreens.Register(shell);
         return shell;

@@ -18,6 +18,14 @@ public sealed record DesktopOptions
     public double? QuitAfterSeconds { get; init; }
     public string? FrameStatsFile { get; init; }
     public bool Benchmark { get; init; }
+
+    /// <summary>--scene NAME[:STATE]: a developer screen to open first, and what it should show.</summary>
+    public string? Scene { get; init; }
+    public string? SceneState { get; init; }
+    public bool DebugLog { get; init; }
+
+    /// <summary>Test aid: a file the game keeps rewritten with the window rectangles of the controls a click reaches.</summary>
+    public string? ControlReportFile { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
@@ -38,6 +46,9 @@ public sealed record DesktopOptions
           --clock TIME            start the device clock and the embedded server's clock at TIME
                                   (universal, e.g. 2024-05-01T12:30:00Z); both then run in real time
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
+          --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
+          --debug-log             a "ログ" button on every screen shows the game's log
+          --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
           -h, --help              show this text
         """;
 
@@ -115,6 +126,25 @@ public sealed record DesktopOptions
                 case "--benchmark":
                     NoValue();
                     options = options with { Benchmark = true };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    var colon = scene.IndexOf(':');
+                    options = colon < 0
+                        ? options with { Scene = scene, SceneState = null }
+                        : options with { Scene = scene[..colon], SceneState = scene[(colon + 1)..] };
+                    if (options.Scene!.Length == 0)
+                    {
+                        throw new UsageException("--scene needs a screen name, as in ShellKitScene:message");
+                    }
+
+                    break;
+                case "--debug-log":
+                    NoValue();
+                    options = options with { DebugLog = true };
+                    break;
+                case "--control-report":
+                    options = options with { ControlReportFile = Value() };
                     break;
                 case "-h":
                 case "--help":

@@ -5,14 +5,40 @@ using Marrowick.Engine.Host;
 
 namespace Marrowick.Desktop;
 
-/// <summary>Draws the engine's frames through the sprite batch, into the window's current letterbox.</summary>
+/// <summary>
+/// Draws the engine's frames through the sprite batch, into the window's current letterbox. While
+/// <see cref="Deferred"/>, a frame is only kept, to be compared with the last one and drawn by <see cref="DrawLaidOut"/>.
+/// </summary>
 public sealed class DesktopRenderer(SpriteBatchRenderer renderer) : IRenderer
 {
     public Letterbox Box { get; set; } = Letterbox.Fit(DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight);
 
     public SpriteBatchRenderer Inner => renderer;
 
-    public void Render(DrawList frame) => renderer.Draw(frame, Box);
+    public bool Deferred { get; set; }
+
+    /// <summary>The frame laid out last while deferred.</summary>
+    public DrawList? LaidOut { get; private set; }
+
+    public void Render(DrawList frame)
+    {
+        if (Deferred)
+        {
+            LaidOut = frame;
+        }
+        else
+        {
+            renderer.Draw(frame, Box);
+        }
+    }
+
+    public void DrawLaidOut()
+    {
+        if (LaidOut is { } frame)
+        {
+            renderer.Draw(frame, Box);
+        }
+    }
 }
 
 /// <summary>
@@ -43,6 +69,20 @@ public sealed class DesktopSession : IDisposable
     public void Update(double deltaSeconds) => Engine.Update(deltaSeconds);
 
     public void Draw() => Engine.Draw();
+
+    /// <summary>The engine's next frame, laid out but not drawn (see <see cref="DesktopRenderer.DrawLaidOut"/>).</summary>
+    public DrawList LayOut()
+    {
+        Renderer.Deferred = true;
+        try
+        {
+            return Engine.Draw();
+        }
+        finally
+        {
+            Renderer.Deferred = false;
+        }
+    }
 
     public void PointerDown(float x, float y) => Engine.Input.PointerDown(new Vector2(x, y));
 

@@ -43,6 +43,13 @@ public sealed class FrameStats
         _lastDrawEnd = now;
     }
 
+    /// <summary>Ends a frame that was not drawn (it would have looked like the last one): its draw time is zero.</summary>
+    public void EndWithoutDraw()
+    {
+        BeginDraw();
+        EndDraw();
+    }
+
     public void WriteCsv(string path)
     {
         var sb = new StringBuilder("frame,update_ms,draw_ms,frame_ms\n");

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Marrowick.Desktop.Input;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Engine;
@@ -13,6 +15,12 @@ namespace Marrowick.Desktop;
 /// keyboard into the engine in canvas units, draws the engine's frame, and runs the automation options
 /// (screenshot, quit-after, frame statistics).
 /// </summary>
+/// <remarks>
+/// Normal runs pace themselves (<see cref="FramePacer"/>: 60 engine updates a second, sleeping between frames) and
+/// draw only frames that differ from the last one drawn (<see cref="FrameMemory"/>), so a still screen leaves the
+/// machine idle. A window event from SDL (exposed, resized, shown) and one frame a second redraw regardless, in
+/// case the window system lost what was shown. The benchmark runs unthrottled and draws every frame.
+/// </remarks>
 public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 {
     private static readonly Microsoft.Xna.Framework.Color BarColour = new(46, 41, 38);
@@ -20,7 +28,17 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly Func<MarrowickGame, DesktopSession> _startSession;
     private readonly GraphicsDeviceManager _graphics;
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
     private readonly FrameStats _stats = new();
+    private readonly FramePacer? _pacer;
+    private readonly FrameMemory _shown = new();
+    private long _lastDrawTicks;
+    private Letterbox _lastBox;
+    private volatile bool _windowChanged;
+    private bool _firstFrameLogged;
+    private bool _sessionStarted;
+    private bool _firstScreenLogged;
     // Typed characters and (from the SDL watch) button changes, in the order SDL delivered them.
     private readonly List<(char Typed, bool Down, int X, int Y)> _input = [];
     private DesktopSession? _session;
@@ -49,8 +67,9 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         };
         _windowedSize = (options.WindowWidth, options.WindowHeight);
         _stats.Recording = options.FrameStatsFile is not null || unthrottled;
-        IsFixedTimeStep = !unthrottled;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // The pacer keeps the step; MonoGame's own fixed step would spin between frames.
+        IsFixedTimeStep = false;
+        _pacer = unthrottled ? null : new FramePacer(TimeSpan.FromSeconds(1.0 / 60.0));
 
         // Without a window manager (Xvfb) the window never gets focus; an inactive game would sleep 20 ms a frame.
         InactiveSleepTime = TimeSpan.Zero;
@@ -119,8 +138,10 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Platform.SdlVideoDriver.Report(Platform.SdlVideoDriver.Current(), Environment.GetEnvironmentVariable("DISPLAY"));
-        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)));
-        _session = _startSession(this);
+        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)), () => _windowChanged = true);
+
+        // The session (fonts, audio, the backend's start, the first screen) is made after the first frame is
+        // shown, so the window appears drawn at once instead of blank for as long as the first screen takes.
     }
 
     protected override void UnloadContent()
@@ -133,9 +154,15 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_session is null && _firstFrameLogged && !_sessionStarted)
+        {
+            _sessionStarted = true;
+            _session = _startSession(this);
+        }
+
+        var steps = _pacer?.WaitForNextFrame() ?? 1;
+        var dt = _pacer?.StepSeconds ?? gameTime.ElapsedGameTime.TotalSeconds;
         _stats.BeginUpdate();
-        var dt = gameTime.ElapsedGameTime.TotalSeconds;
-        _runningSeconds += dt;
         if (_session is not null)
         {
             Guard("update", () =>
@@ -143,17 +170,53 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
                 ReadKeyboard();
                 ReadInput();
                 ReadMouse();
-                _session.Update(dt);
-                AfterUpdate?.Invoke(this);
             });
+        }
+
+        for (var i = 0; i < steps; i++)
+        {
+            _runningSeconds += dt;
+            if (_session is not null)
+            {
+                Guard("update", () =>
+                {
+                    _session.Update(dt);
+                    AfterUpdate?.Invoke(this);
+                });
+            }
         }
 
         if (_quitRequested)
         {
             Exit();
         }
+        else if (_pacer is not null && _session is not null && !DrawDue())
+        {
+            SuppressDraw();
+            _stats.EndUpdate();
+            _stats.EndWithoutDraw();
+            return;
+        }
 
         _stats.EndUpdate();
+    }
+
+    /// <summary>Lays out the next frame and tells whether it must be drawn: it differs from what the window shows, or a redraw is due.</summary>
+    private bool DrawDue()
+    {
+        var box = Box;
+        _session!.Renderer.Box = box;
+        DrawList? frame = null;
+        Guard("draw", () => frame = _session.LayOut());
+        var screenshotDue = _options.QuitAfterSeconds is { } quitAfter && _runningSeconds >= quitAfter && !_screenshotTaken;
+        var windowChanged = _windowChanged;
+        _windowChanged = false;
+        return frame is null
+            || screenshotDue
+            || windowChanged
+            || box != _lastBox
+            || Stopwatch.GetElapsedTime(_lastDrawTicks) >= RefreshInterval
+            || !_shown.Matches(frame);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -162,13 +225,45 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(BarColour);
         if (_session is not null)
         {
-            _session.Renderer.Box = Box;
-            Guard("draw", _session.Draw);
+            if (_pacer is null)
+            {
+                _session.Renderer.Box = Box;
+                Guard("draw", _session.Draw);
+            }
+            else if (_session.Renderer.LaidOut is { } frame)
+            {
+                Guard("draw", _session.Renderer.DrawLaidOut);
+                _shown.Remember(frame);
+                _lastBox = _session.Renderer.Box;
+            }
+
             AutomationAfterDraw();
             _session.Capture.AfterDraw(GraphicsDevice);
         }
 
+        _lastDrawTicks = Stopwatch.GetTimestamp();
         _stats.EndDraw();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Log.Info($"first frame drawn {MillisecondsSinceStart()} ms after the process started");
+        }
+        else if (!_firstScreenLogged && _session?.Engine.Scenes.Current is not null)
+        {
+            _firstScreenLogged = true;
+            Log.Info($"first screen drawn {MillisecondsSinceStart()} ms after the process started");
+        }
+    }
+
+    private static string MillisecondsSinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -121,6 +121,12 @@ public class BundleTests
         }
         Assert.Equal("v-test", StorageBuilder.BuiltVersion(dir.Path));
         Assert.DoesNotContain(Directory.EnumerateFiles(dir.Path, "*", SearchOption.AllDirectories), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        // The developer viewer's copy of each fairy figure, outside the manifest.
+        Assert.Equal(
+            File.ReadAllBytes(Path.Combine(dir.Path, "Android", "Character", "Prefab", "character_1001")),
+            File.ReadAllBytes(Path.Combine(dir.Path, "00-Test", "Android", "character_1001")));
+        Assert.Single(Directory.EnumerateFiles(Path.Combine(dir.Path, "00-Test"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -56,6 +56,19 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("ShellKitScene:message-ok", "ShellKitScene", "message-ok")]
+    [InlineData("CharacterViewScene", "CharacterViewScene", null)]
+    [InlineData("ShellKitScene:", "ShellKitScene", "")]
+    public void A_developer_screen_is_named_with_an_optional_state(string arg, string scene, string? state)
+    {
+        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt"], Env);
+        Assert.Equal((scene, state), (o.Scene, o.SceneState));
+        Assert.True(o.DebugLog);
+        Assert.Equal("controls.txt", o.ControlReportFile);
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x900")]

@@ -62,6 +62,21 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task An_uncached_fetch_reads_the_bundle_and_leaves_the_cache_alone()
+    {
+        using var temp = new TempFolder();
+        await using var backend = await TestBackend.StartAsync(temp);
+        await using var client = await Installations.OpenAsync(backend, temp.Sub("device"));
+        await client.Auth.SignInAnonymouslyAsync();
+        var address = (await client.FileStorage.GetDownloadUriAsync("Android/" + FixtureSeed.BundlePath))!;
+
+        AssertFixtureBundle(await client.Bundles.LoadUncachedAsync(address));
+        Assert.False(client.Bundles.IsCached(address, Hash128.Parse(FixtureSeed.BundleHash)));
+        var manifest = (await client.FileStorage.GetDownloadUriAsync("Android/manifest.json"))!;
+        await Assert.ThrowsAsync<InvalidDataException>(() => client.Bundles.LoadUncachedAsync(manifest));
+    }
+
+    [Fact]
     public async Task Bundle_whose_bytes_do_not_match_the_hash_is_refused_and_not_cached()
     {
         using var temp = new TempFolder();

@@ -15,8 +15,13 @@ public static class StorageBuilder
     public const string PlatformFolder = "Android";
     public const string ManifestName = "manifest.json";
 
+    /// <summary>The developer fairy viewer's folder: each fairy figure again at "00-Test/Android/character_&lt;id&gt;", in no manifest.</summary>
+    public const string TestFolder = "00-Test";
+
     /// <summary>Written last, holding the content version the storage was built from; absent after a broken-off build.</summary>
     public const string VersionMarkerName = "content-version.txt";
+
+    private const string FairyFigurePrefix = "Character/Prefab/";
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -46,6 +51,11 @@ public static class StorageBuilder
         {
             var b = bundles[i];
             WriteAtomically(FilePathOf(platform, b.Path), files[i]);
+            if (b.Kind == BundleKind.Model && b.Path.StartsWith(FairyFigurePrefix, StringComparison.Ordinal))
+            {
+                WriteAtomically(FilePathOf(Path.Combine(root, TestFolder, PlatformFolder), b.Path[FairyFigurePrefix.Length..]), files[i]);
+            }
+
             entries.Add(new ManifestEntry(b.Path, Md5Hex(files[i]), files[i].LongLength, b.DownloadType));
             total += files[i].LongLength;
         }

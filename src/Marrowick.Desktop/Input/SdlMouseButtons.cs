@@ -13,15 +13,19 @@ public sealed class SdlMouseButtons : IDisposable
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
+    private const uint WindowEvent = 0x200;
 
     private readonly Action<bool, int, int> _changed;
+    private readonly Action? _windowEvent;
     private readonly EventFilter? _filter;
     private readonly WatchFunction? _delete;
 
     /// <param name="changed">Called as SDL pumps its events (on the game thread): down or up, x, y in window pixels.</param>
-    public SdlMouseButtons(Action<bool, int, int> changed)
+    /// <param name="windowEvent">Called for every window event (shown, exposed, resized, …): the host redraws.</param>
+    public SdlMouseButtons(Action<bool, int, int> changed, Action? windowEvent = null)
     {
         _changed = changed;
+        _windowEvent = windowEvent;
         try
         {
             if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
@@ -69,6 +73,10 @@ public sealed class SdlMouseButtons : IDisposable
         if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
         {
             _changed(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+        }
+        else if (type == WindowEvent)
+        {
+            _windowEvent?.Invoke();
         }
 
         return 1;

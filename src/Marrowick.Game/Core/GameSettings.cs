@@ -13,4 +13,10 @@ public sealed record GameSettings
 
     /// <summary>The unit the bonus visitor's rewarded video is loaded for.</summary>
     public string RewardedVideoUnitId { get; init; } = "marrowick-bonus-coin-300";
+
+    /// <summary>Where the contact window's support mail goes.</summary>
+    public string SupportMailAddress { get; init; } = "support@marrowick.jp";
+
+    /// <summary>The operator's official social-media page (the menu, the maintenance window).</summary>
+    public string SocialPageUrl { get; init; } = "https://twitter.com/marrowick_jp";
 }

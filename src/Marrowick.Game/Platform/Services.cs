@@ -69,6 +69,12 @@ public interface IAssetBundleCache
 
     Task<AssetBundle> LoadAsync(Uri address, Hash128 hash, IProgress<float>? progress = null, CancellationToken ct = default);
 
+    /// <summary>
+    /// A bundle fetched straight from the address, with the same checks of its contents but no version hash and no
+    /// cache (the developer fairy viewer).
+    /// </summary>
+    Task<AssetBundle> LoadUncachedAsync(Uri address, CancellationToken ct = default);
+
     /// <summary>Plain bytes of an address (the manifest), with a time limit.</summary>
     Task<byte[]> GetBytesAsync(Uri address, TimeSpan timeout, CancellationToken ct = default);
 }

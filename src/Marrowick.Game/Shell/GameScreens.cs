@@ -8,6 +8,18 @@ public static class GameScreens
     public static void Register(GameShell shell)
     {
         var scenes = shell.Engine.Scenes;
-        _ = scenes;
+
+        // Stand-ins first: each screen's own line below replaces its stand-in by name.
+        StandInScene.RegisterAll(scenes);
+        scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
+        scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
+        scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());
+        scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
+        scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
+        scenes.Register(SceneNames.OutsideScene, () => new Visits.OutsideScene());
+        scenes.Register(SceneNames.TutorialScene, () => new Visits.Tutorial.TutorialScene());
+        scenes.Register(SceneNames.GachaScene, () => new Economy.GachaScene());
+        scenes.Register(SceneNames.ShopScene, () => new Economy.ShopScene());
+        scenes.Register(SceneNames.InventoryScene, () => new Economy.InventoryScene());
     }
 }

@@ -1,4 +1,5 @@
 using Marrowick.Engine;
+using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Shell;
 
@@ -54,8 +55,14 @@ public sealed class GameShell : IDisposable
 
     public LogData LogData { get; }
 
+    /// <summary>The connection to the hosted services: the boot screen waits on it, the title checks it.</summary>
+    public IGameConnection? Connection { get; set; }
+
     /// <summary>Shows the "ログ" corner button of the in-app log viewer on every screen.</summary>
     public bool DebugLogEnabled { get; set; }
+
+    /// <summary>What a developer screen opened from the command line should show (--scene NAME:STATE), or null.</summary>
+    public string? StartState { get; set; }
 
     public bool IsDisposed { get; private set; }
 

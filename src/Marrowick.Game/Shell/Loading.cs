@@ -15,7 +15,7 @@ public sealed class Loading : Component
     public const string NowLoadingMessage = "読み込み中…";
     public const string ConnectingMessage = "通信中…";
 
-    private static readonly Color Veil = new(0.12f, 0.08f, 0.1f, 0.35f);
+    private static readonly Color Veil = new(0.12f, 0.08f, 0.1f, 0.45f);
 
     private Loading()
     {

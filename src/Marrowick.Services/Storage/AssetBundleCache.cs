@@ -71,6 +71,13 @@ public sealed class AssetBundleCache : IAssetBundleCache
         return loaded;
     }
 
+    public async Task<AssetBundle> LoadUncachedAsync(Uri address, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var bytes = await DownloadAsync(address, null, ct).ConfigureAwait(false);
+        return BundleReader.Read(bytes);
+    }
+
     public async Task<byte[]> GetBytesAsync(Uri address, TimeSpan timeout, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(address);

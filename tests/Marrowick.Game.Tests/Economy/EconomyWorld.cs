@@ -27,6 +27,11 @@ public sealed class EconomyWorld : IDisposable
             Host.Resources.Files[path] = Png(128, 128);
         }
 
+        foreach (var name in Marrowick.Content.Audio.Tracks.SoundEffectNames.Concat(Marrowick.Content.Audio.Tracks.MusicNames))
+        {
+            Host.Resources.Files["Audio/" + name] = Wav();
+        }
+
         MonthlyWeathers.GetInstance().SetEntities(Enumerable.Range(1, 12).Select(m => MonthlyWeatherEntity.Uniform($"{m}", m, WeatherType.SunnyAndFullMoon)));
         Player.Data.UserTutorialData!.Update(tutorial);
         Status.UpdateCoin(0, Converter.ToStringTime(Start));
@@ -36,8 +41,8 @@ public sealed class EconomyWorld : IDisposable
 
     private readonly int _writesAtStart;
 
-    public static IEnumerable<string> BuiltInPictures =>
-        Header.WeatherIconPaths.Concat([Header.COIN_SPRITE, Header.FAIRY_COIN_SPRITE, Header.PHASE_MARKER_SPRITE, Header.SHARE_SPRITE, Header.BALANCE_BOX_SPRITE, Header.BACKGROUND_SPRITE]);
+    /// <summary>Every picture the game ships with: a path the screens ask for that is not here is an error line.</summary>
+    public static IEnumerable<string> BuiltInPictures => Marrowick.Content.Art.ArtLibrary.BuiltInPaths;
 
     public PlayerWorld Player { get; }
 
@@ -103,6 +108,30 @@ public sealed class EconomyWorld : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         return bytes;
+    }
+
+    /// <summary>A WAV header with a tenth of a second of silence.</summary>
+    public static byte[] Wav()
+    {
+        const int rate = 8000;
+        var data = new byte[rate / 10 * 2];
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + data.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(data.Length);
+        w.Write(data);
+        w.Flush();
+        return stream.ToArray();
     }
 
     public void Dispose()

@@ -81,9 +81,17 @@ public sealed class FakeFileStorage : IFileStorage
 
     public List<string> Requests { get; } = [];
 
+    /// <summary>Runs before each request is answered (a test hands out a fresh address there).</summary>
+    public Action<string>? OnRequest { get; set; }
+
     public Task<Uri?> GetDownloadUriAsync(string path, CancellationToken ct = default)
     {
-        Requests.Add(path);
+        lock (Requests)
+        {
+            Requests.Add(path);
+            OnRequest?.Invoke(path);
+        }
+
         if (Fail)
         {
             return Task.FromException<Uri?>(new IOException($"storage request for {path} failed"));
@@ -120,6 +128,17 @@ public sealed class FakeAssetBundleCache : IAssetBundleCache
         Cached.Add((address, hash));
         progress?.Report(1f);
         return Task.FromResult(bundle);
+    }
+
+    /// <summary>Addresses fetched without the cache.</summary>
+    public List<Uri> UncachedLoads { get; } = [];
+
+    public Task<AssetBundle> LoadUncachedAsync(Uri address, CancellationToken ct = default)
+    {
+        UncachedLoads.Add(address);
+        return FailLoads || !Bundles.TryGetValue(address, out var bundle)
+            ? Task.FromException<AssetBundle>(new IOException($"bundle {address} could not be loaded"))
+            : Task.FromResult(bundle);
     }
 
     public Task<byte[]> GetBytesAsync(Uri address, TimeSpan timeout, CancellationToken ct = default) =>

@@ -65,6 +65,9 @@ public sealed partial class ScreenFixture : IDisposable
     /// <summary>Built-in paths that do not exist for this test.</summary>
     public HashSet<string> MissingBuiltIns { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Built-in files with contents of their own (a figure file, say), in place of the generic picture.</summary>
+    public Dictionary<string, byte[]> BuiltInFiles { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Built-in paths the game asked for, in order (each once: the engine caches them).</summary>
     public List<string> BuiltInRequests { get; } = [];
 
@@ -191,6 +194,19 @@ public sealed partial class ScreenFixture : IDisposable
         return data;
     }
 
+    /// <summary>Puts a bundle in the file storage at <paramref name="storagePath"/> ("Android/Food/food_1001"), fetchable with or without the cache.</summary>
+    public Uri PublishBundle(string storagePath, AssetBundle bundle)
+    {
+        var uri = new Uri("https://storage.test/" + storagePath);
+        FileStorage.Files[storagePath] = uri;
+        Bundles.Bundles[uri] = bundle;
+        return uri;
+    }
+
+    /// <summary>A one-picture bundle at "Android/" + <paramref name="path"/>.</summary>
+    public Uri PublishPicture(string path, int width = 256, int height = 256) =>
+        PublishBundle("Android/" + path, new AssetBundle(path, [new BundlePicture(path, FakeTextureLoader.PngHeader(width, height))], []));
+
     public void Dispose()
     {
         Shell.Dispose();
@@ -212,6 +228,11 @@ public sealed partial class ScreenFixture : IDisposable
         if (MissingBuiltIns.Contains(path))
         {
             return null;
+        }
+
+        if (BuiltInFiles.TryGetValue(path, out var file))
+        {
+            return file;
         }
 
         return path.StartsWith(SoundManager.AudioPrefix, StringComparison.Ordinal) ? Wave : FakeTextureLoader.PngHeader(64, 64);

@@ -38,7 +38,8 @@ public sealed class Header : Component
         "Textures/Weather/weather_snowy",
     ];
 
-    private bool _sharing;
+    [ThreadStatic]
+    private static bool _sharing;
 
     private Header()
     {
@@ -203,19 +204,22 @@ public sealed class Header : Component
 
     public void ClickTwitterShare()
     {
-        if (_sharing)
-        {
-            return;
-        }
-
+        ShellKit.PlayButtonSe();
         FireAndForget.Run(Tweet, "シェア");
     }
 
+    /// <summary>Shares a screenshot taken with <see cref="hideObjects"/> hidden.</summary>
+    public Task Tweet() => ShareScreenshot(hideObjects);
+
+    /// <summary>Where the share screenshot is written.</summary>
+    public static string ShareImagePath() => GameWorld.Current.DataFolder + "/" + SHARE_IMAGE_FILE;
+
     /// <summary>
-    /// Takes a screenshot with <see cref="hideObjects"/> hidden and hands it to the share sheet. The hidden
-    /// elements come back whether or not the capture worked; a failed capture shares nothing.
+    /// Takes a screenshot with <paramref name="hideObjects"/> hidden and hands it to the share sheet with the fixed
+    /// text. The hidden objects come back whether or not the capture worked; a failed capture shares nothing. A
+    /// second share while one runs is ignored.
     /// </summary>
-    public async Task Tweet()
+    public static async Task ShareScreenshot(IReadOnlyList<Node>? hideObjects)
     {
         if (_sharing)
         {
@@ -226,15 +230,14 @@ public sealed class Header : Component
         var hidden = hideObjects?.Where(o => o.Active).ToList() ?? [];
         try
         {
-            var imagePath = GameWorld.Current.DataFolder + "/" + SHARE_IMAGE_FILE;
+            var imagePath = ShareImagePath();
             if (File.Exists(imagePath))
             {
                 File.Delete(imagePath);
             }
 
             hidden.ForEach(o => o.Active = false);
-            var engine = Node.Engine ?? GameEngine.RequireCurrent();
-            var captured = await engine.Services.ScreenCapture.CaptureAsync(imagePath);
+            var captured = await GameEngine.RequireCurrent().Services.ScreenCapture.CaptureAsync(imagePath);
             Show(hidden);
             if (!captured || !File.Exists(imagePath))
             {

@@ -43,6 +43,7 @@ public sealed partial class AssetManager
     /// <summary>Unloads every bundle with what was made from it (textures included) and empties the list.</summary>
     public void UnloadAssetBundles()
     {
+        StopLoadAndForgetPrefabs();
         var loaded = assetDataList;
         assetDataList = [];
         foreach (var data in loaded)

@@ -29,7 +29,7 @@ public sealed class DebugLog : Component
     {
         var root = canvas.AddChild(new Node(NodeName) { Size = new Vector2(GameEngine.CanvasWidth, GameEngine.CanvasHeight), Pivot = Vector2.Zero });
         var log = root.Add(new DebugLog());
-        var view = root.Child("LogView", GameEngine.CanvasWidth / 2, 560, 680, 900);
+        var view = root.Child("LogView", GameEngine.CanvasWidth / 2, 640, 680, 900);
         view.BlocksPointer = true;
         view.Add(new Image { Solid = true, Color = new Color(0.1f, 0.1f, 0.12f, 0.88f) });
         var scrollNode = view.Child("LogScroll", 0, 0, 650, 870);
@@ -41,7 +41,8 @@ public sealed class DebugLog : Component
         log.LogText.Color = Color.White;
         view.Active = false;
         log.LogView = view;
-        log.Button = root.AddButton("LogButton", "ログ", 650, 1230, 120, 88, log.ClickButton, fontSize: 28);
+        log.Button = root.AddButton("LogButton", "ログ", 644, 1226, 132, 88, log.ClickButton,
+            canvas.Engine?.BuiltInSprite("Textures/UI/button_cream")?.WithBorder(new Thickness(44, 0, 44, 0)), 28);
         return log;
     }
 
@@ -64,10 +65,8 @@ public sealed class DebugLog : Component
         float height = Math.Max(LogText.TextHeight, Scroll.Node.Size.Y);
         LogText.Node.Size = new Vector2(LogText.Node.Size.X, height);
         Scroll.SetContentHeight(height);
-        Root().BringToFront();
+        Node.BringToFront();
         LogView.Active = true;
         Scroll.ScrollToBottom();
     }
-
-    private Node Root() => Node;
 }

@@ -9,7 +9,7 @@ namespace Marrowick.Game.Shell;
 /// </summary>
 public abstract class DialogWindow : Component
 {
-    public const float Width = 640f;
+    public const float Width = 660f;
 
     private float _buttonY;
 
@@ -80,7 +80,7 @@ public abstract class DialogWindow : Component
         var panel = window.Panel;
         _buttonY = height / 2 - 86;
         TitleText = DialogParts.AddTitle(panel, -height / 2 + 14);
-        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 90, messageHeight, DialogParts.BodyFontSize);
+        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 60, messageHeight, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.15f;
         OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);

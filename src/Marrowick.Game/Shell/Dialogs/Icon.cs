@@ -91,6 +91,7 @@ public sealed class Icon : Component
     /// <summary>true: the item group without frames; false: the fairy group.</summary>
     public void Init(bool isItem)
     {
+        ItemImage.Node.Size = Node.Size;
         ItemIconObj.Active = isItem;
         CharaIconObj.Active = !isItem;
         foreach (var frame in _frames)
@@ -169,6 +170,9 @@ public sealed class Icon : Component
         Init(true);
         BlackFrame.Node.Active = true;
         ItemImage.Sprite = Node.Engine?.BuiltInSprite(path);
+
+        // The coin pictures fill their square; inside the frame's ring they sit smaller than an asset icon.
+        ItemImage.Node.Size = Node.Size * 0.72f;
     }
 
     private void ShowGoodsFrame(RarityType rarity)
