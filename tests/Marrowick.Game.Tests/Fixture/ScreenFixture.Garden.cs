@@ -28,6 +28,12 @@ public sealed partial class ScreenFixture
         });
     }
 
+    /// <summary>What the save file holds now.</summary>
+    public UserDataEntity? SavedState() =>
+        File.Exists(GameConst.USER_DATA_FILE_PATH)
+            ? (UserDataEntity?)SaveGraphSerializer.Deserialize(SaveDataManager.DeAESlize(File.ReadAllBytes(GameConst.USER_DATA_FILE_PATH)))
+            : null;
+
     /// <summary>Counts the save file's writes from now on.</summary>
     public CountingFileSystem CountSaves()
     {
@@ -77,3 +83,4 @@ public sealed partial class ScreenFixture
         AssetManager.GetInstance().AddAssetData(new AssetData(path, new AssetBundle(path, [], [model])));
     }
 }
+

@@ -387,10 +387,12 @@ public sealed class OutsideScene : GameScene
         MessageWindow.Open("確認", "「" + character.name + "」が自宅に向かいました。", "閉じる", "",
             closeWindowAction: () => isOpenCharaInfoWindow = false);
 
+    /// <summary>Raised when a visitor's profile is asked for (a tap or a hold on its figure).</summary>
+    public event Action<OutsideArea>? CharacterDetailOpening;
+
     private void OpenCharacterDetail(OutsideArea area)
     {
-        // The profile window belongs to the fairy care screens; connected where it lands.
-        _ = area;
+        CharacterDetailOpening?.Invoke(area);
     }
 
     private void OpenVisitHistory()
