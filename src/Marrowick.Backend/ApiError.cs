@@ -91,7 +91,7 @@ internal static class ApiErrors
         {
             var refusal = outage.Refuse(e);
             context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message);
+            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfterSeconds);
         }
         catch (Exception e)
         {
