@@ -35,7 +35,7 @@ public sealed class ServeProcess : IAsyncDisposable
         if (fileLimit is not null)
         {
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add($"ulimit -n {fileLimit} && exec dotnet \"$0\" \"$@\"");
+            start.ArgumentList.Add($"ulimit -n {fileLimit} 2>/dev/null; exec dotnet \"$0\" \"$@\"");
         }
 
         start.ArgumentList.Add(dll);
