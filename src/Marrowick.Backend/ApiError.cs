@@ -23,7 +23,7 @@ internal static class ApiErrors
 
     public static ApiException Forbidden(string message = "this path is closed to this token") => new(403, "forbidden", message);
 
-    public static async Task WriteAsync(HttpContext context, int status, string code, string message)
+    public static async Task WriteAsync(HttpContext context, int status, string code, string message, int? retryAfter = null)
     {
         if (context.Response.HasStarted)
         {
@@ -31,10 +31,10 @@ internal static class ApiErrors
         }
 
         // What the handler began is dropped, but not what was set to go with this answer.
-        var retryAfter = context.Response.Headers.RetryAfter;
+        var retryAfterHeader = context.Response.Headers.RetryAfter;
         var connection = context.Response.Headers.Connection;
         context.Response.Clear();
-        context.Response.Headers.RetryAfter = retryAfter;
+        context.Response.Headers.RetryAfter = retryAfterHeader;
         context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
@@ -43,6 +43,11 @@ internal static class ApiErrors
         writer.WriteStartObject("error");
         writer.WriteString("code", code);
         writer.WriteString("message", message);
+        if (retryAfter is int seconds)
+        {
+            writer.WriteNumber("retry_after", seconds);
+        }
+
         writer.WriteEndObject();
         writer.WriteEndObject();
         await writer.FlushAsync(context.RequestAborted);
@@ -70,7 +75,7 @@ internal static class ApiErrors
                 LogRefusal(logger, context, e.Status, e.Code, e.Message);
             }
 
-            await WriteRefusalAsync(context, e.Status, e.Code, e.Message);
+            await WriteRefusalAsync(context, e.Status, e.Code, e.Message, e.RetryAfterSeconds);
         }
         catch (BadHttpRequestException e)
         {
@@ -96,14 +101,14 @@ internal static class ApiErrors
     };
 
     /// <summary>An oversized body may not have been read to its end: the connection is not used again.</summary>
-    private static Task WriteRefusalAsync(HttpContext context, int status, string code, string message)
+    private static Task WriteRefusalAsync(HttpContext context, int status, string code, string message, int? retryAfter = null)
     {
         if (status == 413 && !context.Response.HasStarted)
         {
             context.Response.Headers.Connection = "close";
         }
 
-        return WriteAsync(context, status, code, message);
+        return WriteAsync(context, status, code, message, retryAfter);
     }
 
     private static void LogRefusal(ILogger logger, HttpContext context, int status, string code, string message) =>

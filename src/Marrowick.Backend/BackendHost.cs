@@ -82,8 +82,6 @@ public sealed class RunningBackend : IAsyncDisposable
 
 public static class BackendHost
 {
-    /// <summary>Kept free of connections below the open-file limit: database files, pooled connections, files being sent.</summary>
-    private const long FileReserve = 1024;
 
     /// <summary>
     /// The most a request body may carry before the connection is cut. Far above <see cref="BackendOptions.MaxBodyBytes"/>,
@@ -95,8 +93,7 @@ public static class BackendHost
     {
         CreatePrivateFolder(options.DataFolder);
         var fileLimit = FileLimit.Raise();
-        var maxConnections = options.MaxConnections
-            ?? (int)Math.Clamp(((fileLimit ?? 4096) - FileReserve) / 2, 64, 20_000);
+        var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -134,11 +131,14 @@ public static class BackendHost
         {
             r.OnRejected = async (context, token) =>
             {
-                context.HttpContext.Response.Headers.RetryAfter = "60";
-                await ApiErrors.WriteAsync(context.HttpContext, 429, "too_many_requests", "too many requests from this address; try again later");
+                var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 60;
+                context.HttpContext.Response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ApiErrors.WriteAsync(context.HttpContext, 429, "too_many_requests", "too many requests from this address; try again later", retry);
             };
             r.AddPolicy("auth", http => PerAddress(http, options.AuthRequestsPerMinute));
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
+            r.AddPolicy("signup", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.AnonymousSignUpsPerHour, TimeSpan.FromHours(1)));
+            r.AddPolicy("hashing", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.HashingRequestsPerMinute, TimeSpan.FromMinutes(1)));
         });
 
         if (!options.StopOnConsoleSignals)
@@ -184,7 +184,7 @@ public static class BackendHost
             {
                 Options = options,
                 Store = store,
-                Tree = new RealtimeTree(store, options.MaxUserDataChars),
+                Tree = new RealtimeTree(store, options.MaxUserDataChars, new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst)),
                 Hub = new DocumentHub(store, logger),
                 Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,
@@ -209,6 +209,7 @@ public static class BackendHost
             Endpoints.Map(app, context);
             await app.StartAsync(ct);
             starting = false;
+            AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
             var local = addresses[0].Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal);
@@ -241,6 +242,16 @@ public static class BackendHost
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Connections the open-file limit allows with room to spare: a reserve (the runtime, database files, files being
+    /// sent) is kept, and each connection may hold a pooled database connection of up to three descriptors as well.
+    /// </summary>
+    internal static int DefaultMaxConnections(long fileLimit)
+    {
+        var reserve = Math.Min(1024, fileLimit / 2) + ConnectionGuard.MaxAnswering;
+        return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -297,6 +308,21 @@ public static class BackendHost
         Console.Out.WriteLine("marrowick backend: a new admin key was generated. It is shown only this once; keep it:");
         Console.Out.WriteLine("  " + key);
     }
+
+    /// <summary>
+    /// The per-minute limit of its endpoint group and, besides, a token bucket per address: <paramref name="count"/> at
+    /// once, refilled evenly over <paramref name="period"/>.
+    /// </summary>
+    private static RateLimitPartition<string> PerAddressBucket(HttpContext http, int perMinute, int count, TimeSpan period) =>
+        RateLimitPartition.Get(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => RateLimiter.CreateChained(
+            new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }),
+            new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, count),
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = period / Math.Max(1, count),
+                QueueLimit = 0,
+            })));
 
     private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
         RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions

@@ -40,10 +40,26 @@ public sealed record BackendOptions
     public int MaxBodyBytes { get; init; } = 1024 * 1024;
 
     /// <summary>
-    /// Characters of JSON one user's realtime subtree may hold. Without a cap, writes at many sub-paths could grow it
-    /// until reading it (or changing a value inside it) exhausts the server's memory.
+    /// Characters one user's realtime subtree may hold, its stored JSON and the paths it is stored at. The game's whole
+    /// mirror is tens of KB; without a cap, writes at many sub-paths could grow it until reading it (or changing a
+    /// value inside it) costs the server more than one player should.
     /// </summary>
-    public int MaxUserDataChars { get; init; } = 16 * 1024 * 1024;
+    public int MaxUserDataChars { get; init; } = 1024 * 1024;
+
+    /// <summary>Realtime writes one user may make per second, sustained; a write rewriting more than 64 Ki characters counts for more.</summary>
+    public double UserWritesPerSecond { get; init; } = 10;
+
+    /// <summary>Realtime writes one user may make at once before <see cref="UserWritesPerSecond"/> holds.</summary>
+    public double UserWriteBurst { get; init; } = 100;
+
+    /// <summary>New anonymous users one client address may create per hour (a player makes one per install).</summary>
+    public int AnonymousSignUpsPerHour { get; init; } = 60;
+
+    /// <summary>Password checks and new platform accounts per client address per minute: each costs a deliberately slow hash.</summary>
+    public int HashingRequestsPerMinute { get; init; } = 12;
+
+    /// <summary>How long analytics events are kept; older ones are deleted by a pass every hour.</summary>
+    public TimeSpan AnalyticsRetention { get; init; } = TimeSpan.FromDays(90);
 
     public int PasswordIterations { get; init; } = 600_000;
 
@@ -69,7 +85,7 @@ public sealed record BackendOptions
     /// </summary>
     public Uri? PublicBaseAddress { get; init; }
 
-    /// <summary>Open connections in all; null takes half of what the open-file limit leaves after a reserve (at most 20,000).</summary>
+    /// <summary>Open connections in all; null takes a quarter of what the open-file limit leaves after a reserve (16 to 20,000).</summary>
     public int? MaxConnections { get; init; }
 
     /// <summary>Open connections from one client address (many players can share one behind a carrier's NAT).</summary>

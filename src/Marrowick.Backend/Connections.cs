@@ -9,16 +9,22 @@ namespace Marrowick.Backend;
 /// <summary>
 /// Caps open connections in all and per client address, below the process's open-file limit. A connection over a cap
 /// gets a short HTTP answer (503 in all, 429 for one address) and is closed, so the server never runs out of
-/// descriptors: once accept fails for want of them, nothing else can be served either.
+/// descriptors: once accept fails for want of them, the runtime itself can fail and end the process.
 /// </summary>
 internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILogger logger)
 {
+    /// <summary>Refusals answered at once; past this many a refused connection is closed without an answer.</summary>
+    public const int MaxAnswering = 32;
+
+    /// <summary>How long without a refusal ends a flood, for the log.</summary>
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(2);
+
     private readonly KeyedCounter<IPAddress> perAddress = new();
     private int open;
+    private int answering;
     private long refused;
     private int refusing;
-
-    public int MaxConnections => maxConnections;
+    private long lastRefusal;
 
     public int Open => Volatile.Read(ref open);
 
@@ -28,7 +34,24 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
         var refusal = TryAdmit(address);
         if (refusal is not null)
         {
-            await RefuseAsync(connection, refusal.Value.Status, refusal.Value.Code, refusal.Value.Message);
+            if (Interlocked.Increment(ref answering) <= MaxAnswering)
+            {
+                try
+                {
+                    await RefuseAsync(connection, refusal.Value.Status, refusal.Value.Code, refusal.Value.Message);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref answering);
+                }
+            }
+            else
+            {
+                // A flood: every refused connection waiting for its answer would hold a descriptor.
+                Interlocked.Decrement(ref answering);
+                connection.Abort();
+            }
+
             return;
         }
 
@@ -58,7 +81,9 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
             return (429, "too_many_connections", $"this address has {maxPerAddress} connections open already; close some first");
         }
 
-        if (Volatile.Read(ref refusing) != 0 && Interlocked.Exchange(ref refusing, 0) != 0)
+        if (Volatile.Read(ref refusing) != 0
+            && System.Diagnostics.Stopwatch.GetElapsedTime(Interlocked.Read(ref lastRefusal)) > Quiet
+            && Interlocked.Exchange(ref refusing, 0) != 0)
         {
             logger.LogWarning("accepting connections again; {Count} were refused while over a limit", Interlocked.Exchange(ref refused, 0));
         }
@@ -69,6 +94,7 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
     private void NoteRefusal(string which)
     {
         Interlocked.Increment(ref refused);
+        Interlocked.Exchange(ref lastRefusal, System.Diagnostics.Stopwatch.GetTimestamp());
         if (Interlocked.Exchange(ref refusing, 1) == 0)
         {
             logger.LogWarning("refusing new connections: {Which} is reached ({Open} open)", which, Open);
@@ -89,7 +115,7 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
     {
         try
         {
-            using (var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(250)))
+            using (var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(50)))
             {
                 try
                 {

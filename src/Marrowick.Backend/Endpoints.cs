@@ -179,7 +179,7 @@ internal static partial class Endpoints
             var user = new UserRecord(Tokens.NewUserId(), true, "");
             await ctx.Store.CreateUserAsync(user, ctx.Clock.GetUtcNow(), http.RequestAborted);
             return Json(await SessionAsync(ctx, user, null, http.RequestAborted));
-        });
+        }).RequireRateLimiting("signup");
 
         auth.MapPost("/auth/refresh", async (HttpContext http) =>
         {
@@ -218,7 +218,7 @@ internal static partial class Endpoints
         {
             var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        });
+        }).RequireRateLimiting("hashing");
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {
@@ -240,7 +240,7 @@ internal static partial class Endpoints
 
             ctx.Throttle.Succeed(key);
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted));
-        });
+        }).RequireRateLimiting("hashing");
     }
 
     // ---- realtime tree ----
@@ -300,8 +300,8 @@ internal static partial class Endpoints
         v1.MapGet("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
-            var value = await ctx.Tree.ReadAsync(segments, http.RequestAborted);
-            return Results.Text(value?.ToJsonString(JsonText.Options) ?? "null", "application/json", Encoding.UTF8);
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted);
         });
 
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
@@ -505,6 +505,27 @@ internal static partial class Endpoints
         {
             RequireAdmin(invocation.HttpContext, ctx);
             return await next(invocation);
+        });
+
+        admin.MapGet("/stats", async (HttpContext http) =>
+        {
+            var t = await ctx.Store.TotalsAsync(http.RequestAborted);
+            return Json(new JsonObject
+            {
+                ["storage"] = ctx.Store.Kind,
+                ["databaseBytes"] = t.DatabaseBytes,
+                ["users"] = t.Users,
+                ["anonymousUsers"] = t.AnonymousUsers,
+                ["realtimeRows"] = t.TreeRows,
+                ["realtimeUsers"] = t.TreeUsers,
+                ["realtimeChars"] = t.TreeChars,
+                ["largestUserChars"] = t.LargestUserChars,
+                ["maxUserDataChars"] = ctx.Options.MaxUserDataChars,
+                ["documents"] = t.Documents,
+                ["analyticsEvents"] = t.Events,
+                ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,
+                ["analyticsRetentionDays"] = ctx.Options.AnalyticsRetention.TotalDays,
+            });
         });
 
         admin.MapGet("/collections", async Task<IResult> (HttpContext http) =>

@@ -3,7 +3,6 @@ using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Desktop.Showcase;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game;
@@ -18,7 +17,7 @@ namespace Marrowick.Desktop;
 public static class DesktopApp
 {
     /// <summary>The screen the game opens on.</summary>
-    public const string FirstScreen = ShowcaseScreen.SceneName;
+    public const string FirstScreen = SceneNames.BootScene;
 
     public static int Run(DesktopOptions options)
     {
@@ -32,6 +31,7 @@ public static class DesktopApp
             shell.DebugLogEnabled = options.DebugLog;
             shell.StartState = options.SceneState;
             Input.HoverCursor.Attach(game);
+            shell.Assets.FetchDelay = options.SlowDownload;
             if (options.ControlReportFile is { } report)
             {
                 ControlReport.Attach(game, report);
@@ -90,8 +90,7 @@ public static class DesktopApp
     /// <summary>Installs the game's shell on the engine (it lives as long as the engine) and registers every screen.</summary>
     public static GameShell RegisterScreens(GameEngine engine, ServerConnection? connection = null)
     {
-        engine.Scenes.Register(ShowcaseScreen.SceneName, () => new ShowcaseScreen(connection));
-        var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task);
+        var shell = new GameShell(engine, connection?.World ?? new TaskCompletionSource<GameWorld>().Task) { Connection = connection };
         engine.Lifetime.Register(shell.Dispose);
         GameScreens.Register(shell);
         return shell;
@@ -117,9 +116,14 @@ public static class DesktopApp
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
             Shell = new DesktopShell(game.RequestQuit),
             ScreenCapture = capture,
-            BuiltIns = new ContentBuiltIns(Marrowick.Content.ContentPackage.LoadBuiltIn),
+            BuiltIns = ContentBuiltIns.ForGame(options.DataDirectory, soundOn: audio is not SilentAudioOutput),
             Renderer = renderer,
         };
+        if (audio is MonoGameAudioOutput played)
+        {
+            played.Reload = services.BuiltIns.Load;
+        }
+
         var engine = new GameEngine(services);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
         if (audio is IDisposable disposableAudio)

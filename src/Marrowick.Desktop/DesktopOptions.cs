@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
     public DateTime? ClockStart { get; init; }
 
+    /// <summary>A pause before each asset bundle fetch, so that a download can be watched (a test aid).</summary>
+    public TimeSpan SlowDownload { get; init; }
+
     public const string Usage = """
         usage: marrowick [options]
 
@@ -50,6 +53,7 @@ public sealed record DesktopOptions
           --frame-stats FILE      write per-frame timings as CSV on quit
           --clock TIME            start the device clock and the embedded server's clock at TIME
                                   (universal, e.g. 2024-05-01T12:30:00Z); both then run in real time
+          --slow-download SECONDS pause this long before each asset bundle fetch (to watch a download)
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
           --benchmark screens     measure 20 screen changes through the game's loader, print them, exit
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
@@ -128,6 +132,9 @@ public sealed record DesktopOptions
                     break;
                 case "--clock":
                     options = options with { ClockStart = ParseClock(Value()) };
+                    break;
+                case "--slow-download":
+                    options = options with { SlowDownload = TimeSpan.FromSeconds(ParseSeconds(Value())) };
                     break;
                 case "--benchmark":
                     NoValue();

@@ -35,9 +35,16 @@ public sealed class ConnectionLimitTests
         for (var i = 0; i < count; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
-            await socket.ConnectAsync(IPAddress.Loopback, port);
             sockets.Add(socket);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+            try
+            {
+                await socket.ConnectAsync(IPAddress.Loopback, port);
+            }
+            catch (SocketException)
+            {
+                // Refused in the middle of a flood: closed at once, without an answer.
+            }
         }
 
         return sockets;
@@ -63,13 +70,12 @@ public sealed class ConnectionLimitTests
         var port = b.Server.BaseAddress.Port;
         var s = await b.SignInAnonymouslyAsync();
 
-        // One address holds 2,000 bare connections that never send a byte: 200 are kept, the rest answered 429 and closed.
+        // One address holds 2,000 bare connections that never send a byte: 200 are kept, the rest refused and closed.
         var flood = await HoldAsync("127.0.0.2", 2000, port);
         try
         {
-            var refusal = await MalformedInputTests.ReadHeadAsync(flood[^1]);
-            Assert.StartsWith("HTTP/1.1 429", refusal, StringComparison.Ordinal);
-            Assert.Contains("too_many_connections", refusal + await ReadRestAsync(flood[^1]), StringComparison.Ordinal);
+            // Once the burst's refusals are through, a new one from that address is answered, not just closed.
+            Assert.Contains("too_many_connections", await RefusalAsync(b, "127.0.0.2", HttpStatusCode.TooManyRequests), StringComparison.Ordinal);
 
             Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
             await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken, """{"coin_quantity":1}""");
@@ -80,7 +86,7 @@ public sealed class ConnectionLimitTests
                 flood.AddRange(await HoldAsync($"127.0.1.{i + 1}", 40, port));
             }
 
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, await FreshGetAsync(b));
+            Assert.Contains("\"unavailable\"", await RefusalAsync(b, "127.0.0.1", HttpStatusCode.ServiceUnavailable), StringComparison.Ordinal);
             await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken);
         }
         finally
@@ -99,18 +105,36 @@ public sealed class ConnectionLimitTests
             await Task.Delay(100);
         }
 
-        Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
+        // The flood is logged once as it starts and once when a connection comes after a quiet spell.
+        while (!log.Warnings.Any(w => w.Message.StartsWith("accepting connections again", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline.AddSeconds(5), "no line for the flood's end");
+            Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
+            await Task.Delay(200);
+        }
+
         var warnings = log.Warnings.Select(w => w.Message).ToList();
-        Assert.True(warnings.Count <= 4, string.Join("\n", warnings));
-        Assert.Contains(warnings, w => w.StartsWith("accepting connections again", StringComparison.Ordinal));
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("refusing new connections", warnings[0], StringComparison.Ordinal);
     }
 
-    private static async Task<string> ReadRestAsync(Socket socket)
+    private static async Task<string> RefusalAsync(TestBackend b, string from, HttpStatusCode expected)
     {
-        var buffer = new byte[4096];
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        var n = await socket.ReceiveAsync(buffer, SocketFlags.None, limit.Token);
-        return System.Text.Encoding.ASCII.GetString(buffer, 0, n);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        using var client = ClientFrom(b, from);
+        while (true)
+        {
+            try
+            {
+                using var response = await client.GetAsync("v1/time");
+                Assert.Equal(expected, response.StatusCode);
+                return await response.Content.ReadAsStringAsync();
+            }
+            catch (Exception e) when (e is HttpRequestException or SocketException or IOException && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Marrowick.Backend;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Desktop.Showcase;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop.Tests;
 
@@ -63,8 +63,8 @@ public class ServerTests(DisplayServer display)
         Assert.DoesNotContain("exception:", game.Output);
 
         var image = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
-        var offline = WindowTests.Find(image, FontLibrary.RegularFile, ShowcaseScreen.OfflineStatusText, ShowcaseScreen.StatusFontSize, ShowcaseScreen.StatusBox);
-        var connecting = WindowTests.Find(image, FontLibrary.RegularFile, ShowcaseScreen.ConnectingText, ShowcaseScreen.StatusFontSize, ShowcaseScreen.StatusBox);
+        var offline = WindowTests.Find(image, FontLibrary.RegularFile, "サーバーに接続できませんでした。", BootScene.StatusFontSize, BootScene.StatusBox);
+        var connecting = WindowTests.Find(image, FontLibrary.RegularFile, BootScene.ConnectingText, BootScene.StatusFontSize, BootScene.StatusBox);
         Assert.True(offline.Score > 0.85, $"offline status not found: best correlation {offline.Score:F2}");
         Assert.True(connecting.Score < offline.Score - 0.3, $"the connecting text matched too well: {connecting.Score:F2} against {offline.Score:F2}");
     }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Desktop.Showcase;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop.Tests;
 
@@ -10,11 +10,12 @@ namespace Marrowick.Desktop.Tests;
 public class WindowTests(DisplayServer display)
 {
     [DisplayFact]
-    public void The_game_starts_and_its_screenshot_shows_the_japanese_title()
+    public void A_first_start_boots_to_the_title_whose_screenshot_shows_the_terms_agreement()
     {
         // With a (silent) audio device, so that the real audio output is opened and closed without a complaint.
+        // The first start builds the embedded server's content before the title can sign in.
         using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice,
-            "--screenshot", "shot.png", "--quit-after", "3", "--frame-stats", "frames.csv");
+            "--screenshot", "shot.png", "--quit-after", "20", "--frame-stats", "frames.csv");
         Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(90)), game.Output);
         Assert.DoesNotContain("exception:", game.Output);
         Assert.DoesNotContain("error:", game.Output);
@@ -22,13 +23,14 @@ public class WindowTests(DisplayServer display)
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(game.DataPath("shot.png")));
         Assert.Equal((540, 960), (w, h));
 
-        // Both weights: the bold title and the regular subtitle, each centred in its box (drawn at 0.75 here).
+        Assert.Contains("screen: BootScene", game.Lines);
+        Assert.Contains("screen: TitleScene", game.Lines);
+
+        // The agreement's bold title in its ribbon (drawn at 0.75 here), and not some other text.
         var image = (w, h, rgba);
-        var title = Find(image, FontLibrary.BoldFile, ShowcaseScreen.TitleText, ShowcaseScreen.TitleFontSize, ShowcaseScreen.TitleBox);
-        var subtitle = Find(image, FontLibrary.RegularFile, ShowcaseScreen.SubtitleText, ShowcaseScreen.SubtitleFontSize, ShowcaseScreen.SubtitleBox);
-        var other = Find(image, FontLibrary.BoldFile, "ようせいのおうち", ShowcaseScreen.TitleFontSize, ShowcaseScreen.TitleBox);
-        Assert.True(title.Score > 0.85, $"title not found: best correlation {title.Score:F2} at {title.X},{title.Y}");
-        Assert.True(subtitle.Score > 0.85, $"subtitle not found: best correlation {subtitle.Score:F2} at {subtitle.X},{subtitle.Y}");
+        var title = Find(image, FontLibrary.BoldFile, AgreeTermsWindow.Title, 40, AgreeTermsWindow.TitleBox);
+        var other = Find(image, FontLibrary.BoldFile, "お知らせ", 40, AgreeTermsWindow.TitleBox);
+        Assert.True(title.Score > 0.85, $"agreement title not found: best correlation {title.Score:F2} at {title.X},{title.Y}");
         Assert.True(other.Score < title.Score - 0.3, $"a different text matched too well: {other.Score:F2} against {title.Score:F2}");
 
         var rows = File.ReadAllLines(game.DataPath("frames.csv"));
@@ -52,33 +54,31 @@ public class WindowTests(DisplayServer display)
     }
 
     [DisplayFact]
-    public void A_real_mouse_and_keyboard_reach_the_intended_nodes_of_a_letterboxed_window()
+    public void A_real_click_through_the_letterbox_agrees_to_the_terms_and_enters_the_tutorial()
     {
         RealMouse.RequireXdotool();
 
         // With a (silent) audio device, so that the clicks play their sound through the real output.
-        using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--window", "800x900", "--quit-after", "60");
-        Assert.True(game.WaitForLine("screen: " + ShowcaseScreen.SceneName, TimeSpan.FromSeconds(60)), game.Output);
+        using var game = GameProcess.StartFrom(AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--window", "800x900", "--quit-after", "90");
+        Assert.True(game.WaitForLine("規約の初期化", TimeSpan.FromSeconds(60)), game.Output);
+        Thread.Sleep(1000);
         var window = FindWindow(display.Display, game.Id);
         var box = Letterbox.Fit(800, 900);
 
-        // Typing goes to the field the click focused (no window manager: the keyboard follows the pointer).
-        var (fx, fy) = box.ToWindow(ShowcaseScreen.NameFieldBox.Center.X, ShowcaseScreen.NameFieldBox.Center.Y);
-        Click(display.Display, window, (int)fx, (int)fy);
-        Xdotool(display.Display, "type", "--delay", "40", "Fairy1");
-        Xdotool(display.Display, "key", "BackSpace", "2", "Return");
-        Assert.True(game.WaitForLine("name entered: Fairy2", TimeSpan.FromSeconds(20)), game.Output);
-
         // First in the left bar, level with the button: that is outside the canvas and must not click.
-        var (bx, by) = box.ToWindow(ShowcaseScreen.OpenButtonBox.Center.X, ShowcaseScreen.OpenButtonBox.Center.Y);
-        Click(display.Display, window, 40, (int)by);
+        var (bx, by) = box.ToWindow(AgreeTermsWindow.AgreeButtonBox.Center.X, AgreeTermsWindow.AgreeButtonBox.Center.Y);
+        Click(display.Display, window, 20, (int)by);
+        Thread.Sleep(500);
+        Assert.DoesNotContain("Done [UserTutorialEntity]", game.Output);
         Click(display.Display, window, (int)bx, (int)by);
-        Assert.True(game.WaitForLine("clicked: " + ShowcaseScreen.OpenButtonName, TimeSpan.FromSeconds(20)), game.Output);
-        Assert.Single(game.Lines, l => l.Contains("clicked:", StringComparison.Ordinal));
+        Assert.True(game.WaitForLine("screen: TutorialScene", TimeSpan.FromSeconds(60)), game.Output);
 
         // The music is made off the game thread and under load can take longer than a short screenshot run lasts,
-        // so it is waited for here, in a run that quits only after a minute.
-        Assert.True(game.WaitForLine("music: " + ShowcaseScreen.MusicName, TimeSpan.FromSeconds(60)), game.Output);
+        // so it is waited for here, in a run that quits only later.
+        Assert.True(game.WaitForLine("music: Audio/lentbokujo", TimeSpan.FromSeconds(60)), game.Output);
+        game.Terminate();
+        Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+        Assert.DoesNotContain("error:", game.Output);
     }
 
     [DisplayFact]

@@ -13,6 +13,11 @@ public sealed record PlatformAccount(string NameKey, string Name, byte[] Salt, b
 
 public sealed record UserRecord(string UserId, bool IsAnonymous, string DisplayName);
 
+/// <summary>What the database holds, for the operator.</summary>
+public sealed record StorageTotals(
+    long Users, long AnonymousUsers, long TreeRows, long TreeUsers, long TreeChars, long LargestUserChars,
+    long Documents, long Events, DateTimeOffset? OldestEvent, long DatabaseBytes);
+
 /// <summary>
 /// Everything the backend keeps, over one ADO.NET provider. The SQL is shared: both SQLite and PostgreSQL
 /// take the same statements here, and every value goes in as a parameter.
@@ -33,7 +38,7 @@ public abstract class BackendStore : IAsyncDisposable
     protected virtual Task LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Opens a connection and a write transaction with the engine's writer gate held.</summary>
-    private async Task<WriteScope> BeginWriteAsync(string scope, CancellationToken ct)
+    private async Task<WriteScope> BeginWriteAsync(string? scope, CancellationToken ct)
     {
         var gate = await EnterWriterAsync(ct);
         DbConnection? connection = null;
@@ -41,7 +46,11 @@ public abstract class BackendStore : IAsyncDisposable
         {
             connection = await OpenAsync(ct);
             var transaction = await connection.BeginTransactionAsync(ct);
-            await LockAsync(connection, transaction, scope, ct);
+            if (scope is not null)
+            {
+                await LockAsync(connection, transaction, scope, ct);
+            }
+
             return new WriteScope(connection, transaction, gate);
         }
         catch
@@ -141,11 +150,72 @@ public abstract class BackendStore : IAsyncDisposable
 
     // ---- realtime tree ----
 
-    /// <summary>The rows of a subtree [low, high) and any rows at the given ancestor keys, in one read.</summary>
-    public async Task<List<TreeRow>> ReadTreeAsync(string low, string high, IReadOnlyList<string> ancestors, CancellationToken ct)
+    /// <summary>Runs reads of the tree against one snapshot of it.</summary>
+    public async Task ReadTreeAsync(Func<TreeReader, Task> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        return await ReadTreeAsync(connection, null, low, high, ancestors, ct);
+        await using var transaction = await BeginReadAsync(connection, ct);
+        await work(new TreeReader(connection, transaction, ct));
+    }
+
+    /// <summary>A transaction that sees one snapshot and blocks no writer.</summary>
+    protected virtual async ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
+    /// <summary>Stored values as their UTF-8 text, read without turning them into strings.</summary>
+    public sealed class TreeReader(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        /// <summary>The shortest of the keys that holds a row, with its kind.</summary>
+        public async Task<(string Key, char Kind)?> HolderAsync(IReadOnlyList<string> keys)
+        {
+            if (keys.Count == 0)
+            {
+                return null;
+            }
+
+            await using var command = Command(connection, transaction, "SELECT node_key, kind FROM tree_nodes WHERE node_key IN (" + string.Join(", ", keys.Select((_, i) => "@a" + i)) + ")",
+                [.. keys.Select((key, i) => ("@a" + i, (object?)key))]);
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            (string Key, char Kind)? holder = null;
+            while (await reader.ReadAsync(ct))
+            {
+                var key = reader.GetString(0);
+                if (holder is null || key.Length < holder.Value.Key.Length)
+                {
+                    holder = (key, reader.GetString(1)[0]);
+                }
+            }
+
+            return holder;
+        }
+
+        /// <summary>Copies one row's text to <paramref name="output"/>; false when the row is gone.</summary>
+        public async Task<bool> CopyValueAsync(string key, Func<Stream, Task> output)
+        {
+            await using var command = Command(connection, transaction, "SELECT value FROM tree_nodes WHERE node_key = @k", ("@k", key));
+            await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+            if (!await reader.ReadAsync(ct))
+            {
+                return false;
+            }
+
+            await using var value = reader.GetStream(0);
+            await output(value);
+            return true;
+        }
+
+        /// <summary>The rows of [low, high) in key order, each value as a stream valid until the next row.</summary>
+        public async IAsyncEnumerable<(string Key, Stream Value)> RowsAsync(string low, string high)
+        {
+            await using var command = Command(connection, transaction, "SELECT node_key, value FROM tree_nodes WHERE node_key >= @low AND node_key < @high ORDER BY node_key", ("@low", low), ("@high", high));
+            await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+            while (await reader.ReadAsync(ct))
+            {
+                var key = reader.GetString(0);
+                await using var value = reader.GetStream(1);
+                yield return (key, value);
+            }
+        }
     }
 
     private static async Task<List<TreeRow>> ReadTreeAsync(DbConnection connection, DbTransaction? transaction, string? low, string? high, IReadOnlyList<string> ancestors, CancellationToken ct)
@@ -181,45 +251,160 @@ public abstract class BackendStore : IAsyncDisposable
         return rows;
     }
 
-    /// <summary>Runs a read-modify-write of the tree in one transaction, with writers of the same scope queued.</summary>
-    public async Task UpdateTreeAsync(string scope, Func<TreeTransaction, Task> work, CancellationToken ct)
+    /// <summary>Tree writers commit through this; made on first use.</summary>
+    internal GroupCommit Commits => commits.Value;
+
+    private readonly Lazy<GroupCommit> commits;
+
+    protected BackendStore()
     {
-        await using var write = await BeginWriteAsync(scope, ct);
-        await work(new TreeTransaction(write.Connection, write.Transaction, ct));
-        await write.Transaction.CommitAsync(ct);
+        commits = new Lazy<GroupCommit>(() => new GroupCommit(this, CommitLanes));
     }
 
-    public sealed class TreeTransaction(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    /// <summary>Transactions committing tree writes at once; users are spread over them, each user always on the same one.</summary>
+    protected virtual int CommitLanes => 1;
+
+    /// <summary>Commits what is queued and stops the committers; the first thing an engine's disposal does.</summary>
+    protected Task StopWritesAsync() => commits.IsValueCreated ? commits.Value.StopAsync() : Task.CompletedTask;
+
+    /// <summary>
+    /// What a write at <paramref name="key"/> in the subtree of <paramref name="userKey"/> starts from. The version is read
+    /// before the rows: a commit between the reads makes the version stale, and the write is computed again.
+    /// </summary>
+    public async Task<TreeBase> ReadTreeBaseAsync(string userKey, string userHigh, string key, string high, IReadOnlyList<string> ancestors, CancellationToken ct)
     {
-        public Task<List<TreeRow>> ReadAncestorsAsync(IReadOnlyList<string> keys) => ReadTreeAsync(connection, transaction, null, null, keys, ct);
-
-        /// <summary>Deletes the rows strictly below a key (its own row is left, so that an upsert can rewrite it in place).</summary>
-        public async Task DeleteBelowAsync(string key, string high)
+        await using var connection = await OpenAsync(ct);
+        var known = false;
+        long version = 0;
+        long chars = 0;
+        await using (var command = Command(connection, null, "SELECT version, chars FROM tree_users WHERE user_key = @u", ("@u", userKey)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key > @key AND node_key < @high", ("@key", key), ("@high", high));
-            await command.ExecuteNonQueryAsync(ct);
+            if (await reader.ReadAsync(ct))
+            {
+                known = true;
+                version = reader.GetInt64(0);
+                chars = reader.GetInt64(1);
+            }
         }
 
-        /// <summary>The characters stored in the rows of [low, high).</summary>
-        public async Task<long> SizeBelowAsync(string low, string high)
+        if (!known)
         {
-            await using var command = Command(connection, transaction, "SELECT COALESCE(SUM(LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", low), ("@high", high));
-            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            // Data stored before sizes were kept: counted once, then kept up to date by every write.
+            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
+            chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        public async Task PutAsync(string key, char kind, string value)
+        var ancestorRows = await ReadTreeAsync(connection, null, null, null, ancestors, ct);
+        var below = new List<(string, long)>();
+        await using (var command = Command(connection, null, "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", key), ("@high", high)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            await using var command = Command(connection, transaction,
-                "INSERT INTO tree_nodes (node_key, kind, value) VALUES (@k, @t, @v) ON CONFLICT (node_key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                ("@k", key), ("@t", kind.ToString()), ("@v", value));
-            await command.ExecuteNonQueryAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                below.Add((reader.GetString(0), reader.GetInt64(1)));
+            }
         }
 
-        public async Task DeleteAsync(string key)
+        return new TreeBase(known, version, chars, ancestorRows, below);
+    }
+
+    /// <summary>
+    /// Applies changes in one transaction, each only while its user's version is the one it was computed from; gives
+    /// which were applied. The version is checked first, so a change that is not applied has written nothing.
+    /// </summary>
+    internal async Task<bool[]> CommitTreeChangesAsync(List<TreeChange> changes)
+    {
+        var ct = CancellationToken.None;
+        await using var write = await BeginWriteAsync(null, ct);
+        var versions = await RunAllAsync(write, changes.Select(VersionStatement), ct);
+        var applied = versions.Select(n => n == 1).ToArray();
+        var data = new List<(string, (string, object?)[])>();
+        for (var i = 0; i < changes.Count; i++)
         {
-            await using var command = Command(connection, transaction, "DELETE FROM tree_nodes WHERE node_key = @k", ("@k", key));
-            await command.ExecuteNonQueryAsync(ct);
+            if (applied[i])
+            {
+                data.AddRange(DataStatements(changes[i]));
+            }
         }
+
+        await RunAllAsync(write, data, ct);
+        await write.Transaction.CommitAsync(ct);
+        return applied;
+    }
+
+    private static (string, (string, object?)[]) VersionStatement(TreeChange change) => change.Base.Known
+        ? ("UPDATE tree_users SET version = @v + 1, chars = @c WHERE user_key = @u AND version = @v", [("@u", change.UserKey), ("@v", change.Base.Version), ("@c", change.NewChars)])
+        : ("INSERT INTO tree_users (user_key, version, chars) VALUES (@u, 1, @c) ON CONFLICT (user_key) DO NOTHING", [("@u", change.UserKey), ("@c", change.NewChars)]);
+
+    private static IEnumerable<(string, (string, object?)[])> DataStatements(TreeChange change)
+    {
+        // Every key a change touches lies in its own user's subtree, whatever computed it.
+        bool Mine(string key) => key.StartsWith(change.UserKey, StringComparison.Ordinal);
+        if (change.Deletes.Any(k => !Mine(k)) || change.Puts.Any(p => !Mine(p.Key)) || change.DeleteRange is { } r && !Mine(r.From))
+        {
+            throw new InvalidOperationException("a tree change reaches outside its user's subtree");
+        }
+
+        foreach (var key in change.Deletes)
+        {
+            yield return ("DELETE FROM tree_nodes WHERE node_key = @k", [("@k", key)]);
+        }
+
+        if (change.DeleteRange is { } range)
+        {
+            yield return (range.Inclusive
+                ? "DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high"
+                : "DELETE FROM tree_nodes WHERE node_key > @low AND node_key < @high", [("@low", range.From), ("@high", range.To)]);
+        }
+
+        foreach (var put in change.Puts)
+        {
+            yield return ("INSERT INTO tree_nodes (node_key, kind, value) VALUES (@k, @t, @v) ON CONFLICT (node_key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                [("@k", put.Key), ("@t", put.Kind.ToString()), ("@v", put.Value)]);
+        }
+    }
+
+    /// <summary>Runs statements in order, as one round trip where the provider batches; gives each one's affected rows.</summary>
+    private static async Task<int[]> RunAllAsync(WriteScope write, IEnumerable<(string Sql, (string Name, object? Value)[] Parameters)> statements, CancellationToken ct)
+    {
+        var list = statements.ToList();
+        if (list.Count == 0)
+        {
+            return [];
+        }
+
+        if (!write.Connection.CanCreateBatch)
+        {
+            var counts = new int[list.Count];
+            for (var i = 0; i < list.Count; i++)
+            {
+                await using var command = Command(write.Connection, write.Transaction, list[i].Sql, list[i].Parameters);
+                counts[i] = await command.ExecuteNonQueryAsync(ct);
+            }
+
+            return counts;
+        }
+
+        await using var batch = write.Connection.CreateBatch();
+        batch.Transaction = write.Transaction;
+        foreach (var (sql, parameters) in list)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in parameters)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value ?? DBNull.Value;
+                command.Parameters.Add(parameter);
+            }
+
+            batch.BatchCommands.Add(command);
+        }
+
+        await batch.ExecuteNonQueryAsync(ct);
+        return [.. batch.BatchCommands.Cast<DbBatchCommand>().Select(c => c.RecordsAffected)];
     }
 
     /// <summary>A single-row upsert of a whole JSON text; the benchmark's baseline for what the database itself can take.</summary>
@@ -465,6 +650,49 @@ public abstract class BackendStore : IAsyncDisposable
     public Task AddEventAsync(string name, string parameterName, string value, DateTimeOffset time, string? userId, CancellationToken ct) =>
         ExecuteAsync("INSERT INTO analytics_events (name, parameter_name, value, time, uid) VALUES (@n, @p, @v, @t, @u)", ct,
             ("@n", name), ("@p", parameterName), ("@v", value), ("@t", time.ToUnixTimeMilliseconds()), ("@u", userId));
+
+    /// <summary>
+    /// Deletes the events received before <paramref name="before"/>, a slice at a time so that no transaction holds the
+    /// writer for long; gives how many went.
+    /// </summary>
+    public async Task<long> PruneEventsAsync(DateTimeOffset before, CancellationToken ct)
+    {
+        const int Slice = 5000;
+        long total = 0;
+        while (true)
+        {
+            var deleted = await ExecuteAsync("DELETE FROM analytics_events WHERE id IN (SELECT id FROM analytics_events WHERE time < @t ORDER BY id LIMIT @n)", ct,
+                ("@t", before.ToUnixTimeMilliseconds()), ("@n", Slice));
+            total += deleted;
+            if (deleted < Slice)
+            {
+                return total;
+            }
+        }
+    }
+
+    /// <summary>The bytes the database takes on disk (its files, or its tables' relations).</summary>
+    public abstract Task<long> DatabaseBytesAsync(CancellationToken ct);
+
+    public async Task<StorageTotals> TotalsAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        async Task<long[]> Row(string sql)
+        {
+            await using var command = Command(connection, null, sql);
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            return [.. Enumerable.Range(0, reader.FieldCount).Select(i => reader.IsDBNull(i) ? -1 : Convert.ToInt64(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))];
+        }
+
+        var users = await Row("SELECT COUNT(*), COALESCE(SUM(anonymous), 0) FROM users");
+        var rows = await Row("SELECT COUNT(*) FROM tree_nodes");
+        var sizes = await Row("SELECT COUNT(*), COALESCE(SUM(chars), 0), COALESCE(MAX(chars), 0) FROM tree_users");
+        var documents = await Row("SELECT COUNT(*) FROM documents");
+        var events = await Row("SELECT COUNT(*), MIN(time) FROM analytics_events");
+        return new StorageTotals(users[0], users[1], rows[0], sizes[0], sizes[1], sizes[2], documents[0], events[0],
+            events[1] < 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(events[1]), await DatabaseBytesAsync(ct));
+    }
 
     public async Task<List<AnalyticsEvent>> ListEventsAsync(string? name, int limit, CancellationToken ct)
     {

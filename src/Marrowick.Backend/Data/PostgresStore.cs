@@ -40,7 +40,20 @@ public sealed class PostgresStore : BackendStore
         "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires_at BIGINT NOT NULL, used INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS analytics_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name TEXT NOT NULL, parameter_name TEXT NOT NULL, value TEXT NOT NULL, time BIGINT NOT NULL, uid TEXT)",
         "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT COLLATE \"C\" PRIMARY KEY, version BIGINT NOT NULL, chars BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
     ];
+
+    // Each lane commits its own transactions, so the server's flushes overlap; a user stays on one lane.
+    protected override int CommitLanes => 4;
+
+    public override async Task<long> DatabaseBytesAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null,
+            "SELECT COALESCE(SUM(pg_total_relation_size(c.oid)), 0) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = current_schema() AND c.relkind = 'r'");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
@@ -171,6 +184,7 @@ public sealed class PostgresStore : BackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        await StopWritesAsync();
         await stopping.CancelAsync();
         if (listenLoop is not null)
         {

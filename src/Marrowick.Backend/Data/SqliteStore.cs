@@ -29,6 +29,8 @@ public sealed class SqliteStore(string path) : BackendStore
         "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires_at INTEGER NOT NULL, used INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, parameter_name TEXT NOT NULL, value TEXT NOT NULL, time INTEGER NOT NULL, uid TEXT)",
         "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT PRIMARY KEY, version INTEGER NOT NULL, chars INTEGER NOT NULL) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -44,8 +46,20 @@ public sealed class SqliteStore(string path) : BackendStore
         return new Release(writer);
     }
 
+    // A deferred transaction takes its snapshot at the first read and never the write lock.
+    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    public override async Task<long> DatabaseBytesAsync(CancellationToken ct)
+    {
+        await Task.CompletedTask;
+        return new[] { path, path + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        await StopWritesAsync();
+
         // Close this database's pooled connections so that its files are released; other stores keep theirs.
         using (var connection = new SqliteConnection(connectionString))
         {

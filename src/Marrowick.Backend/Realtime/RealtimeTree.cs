@@ -11,8 +11,10 @@ namespace Marrowick.Backend.Realtime;
 /// A write inside a stored value changes that value in place, so nothing is ever stored below another stored value;
 /// a whole-document mirror write is one row.
 /// </summary>
-public sealed class RealtimeTree(BackendStore store, int maxUserDataChars)
+public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, WriteBudget? budget = null)
 {
+    private readonly UserTurns turns = new();
+
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
 
@@ -86,109 +88,274 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars)
 
     private static int DepthOf(string key) => key.Count(c => c == '/') - 1;
 
-    public async Task<JsonNode?> ReadAsync(IReadOnlyList<string> segments, CancellationToken ct)
+    /// <summary>
+    /// Writes the JSON value at a path to <paramref name="output"/>: a value stored at the path is copied from its stored
+    /// text, a part of a larger stored value is cut out of that text, and the values stored below the path are joined.
+    /// </summary>
+    public Task ReadToAsync(IReadOnlyList<string> segments, Stream output, CancellationToken ct)
     {
         var key = KeyOf(segments);
-        var rows = await store.ReadTreeAsync(key, UpperBound(key), AncestorKeys(segments), ct);
-
-        // A value stored at or above the path holds everything below it.
-        var holder = rows.Where(r => r.Key.Length <= key.Length).MinBy(r => r.Key.Length);
-        if (holder is not null)
+        var keys = AncestorKeys(segments);
+        keys.Add(key);
+        return store.ReadTreeAsync(async reader =>
         {
-            var node = JsonNode.Parse(holder.Value);
-            foreach (var segment in segments.Skip(DepthOf(holder.Key)))
+            if (await reader.HolderAsync(keys) is { } holder)
             {
-                node = Child(node, segment);
-            }
-
-            return node;
-        }
-
-        // Otherwise the value is the object formed by the values stored below the path.
-        var root = new JsonObject();
-        foreach (var row in rows.OrderBy(r => r.Key, StringComparer.Ordinal))
-        {
-            var relative = row.Key[key.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries);
-            var parent = root;
-            for (var i = 0; i < relative.Length - 1; i++)
-            {
-                if (parent[relative[i]] is not JsonObject next)
+                if (holder.Key == key)
                 {
-                    next = new JsonObject();
-                    parent[relative[i]] = next;
+                    await reader.CopyValueAsync(key, value => value.CopyToAsync(output, ct));
+                    return;
                 }
 
-                parent = next;
+                if (holder.Kind == 'j')
+                {
+                    byte[] text = [];
+                    await reader.CopyValueAsync(holder.Key, async value => text = await ReadAllAsync(value, ct));
+                    var part = Locate(text, segments.Skip(DepthOf(holder.Key)).ToArray());
+                    await output.WriteAsync(part is { } range ? text.AsMemory(range.Start, range.Length) : Null, ct);
+                    return;
+                }
+
+                // Nothing lies below a primitive.
+                await output.WriteAsync(Null, ct);
+                return;
             }
 
-            parent[relative[^1]] = JsonNode.Parse(row.Value);
-        }
-
-        return root.Count == 0 ? null : root;
-    }
-
-    private static JsonNode? Child(JsonNode? node, string segment) => node switch
-    {
-        JsonObject obj => obj[segment],
-        JsonArray array when IsIndex(segment) && int.Parse(segment, CultureInfo.InvariantCulture) < array.Count => array[int.Parse(segment, CultureInfo.InvariantCulture)],
-        _ => null,
-    };
-
-    /// <summary>Replaces the value at a path; null or an empty container deletes.</summary>
-    public async Task WriteAsync(IReadOnlyList<string> segments, JsonNode? value, CancellationToken ct)
-    {
-        var pruned = Prune(value);
-        var key = KeyOf(segments);
-        var ancestors = AncestorKeys(segments);
-
-        // Writers of one user's subtree queue behind each other; different users do not.
-        var scope = "tree:" + string.Join('/', segments.Take(2));
-        var userKey = KeyOf(segments.Take(2).ToArray());
-        await store.UpdateTreeAsync(scope, async tx =>
-        {
-            await WriteInTransactionAsync(tx, segments, key, ancestors, pruned);
-            if (pruned is not null && await tx.SizeBelowAsync(userKey, UpperBound(userKey)) > maxUserDataChars)
+            if (!await JoinRowsAsync(reader.RowsAsync(key, UpperBound(key)), key, output, ct))
             {
-                // Thrown before the commit, so nothing of this write is kept.
-                throw new ApiException(413, "payload_too_large", $"one user's data may hold at most {maxUserDataChars} characters of JSON");
+                await output.WriteAsync(Null, ct);
             }
         }, ct);
     }
 
-    private static async Task WriteInTransactionAsync(BackendStore.TreeTransaction tx, IReadOnlyList<string> segments, string key, List<string> ancestors, JsonNode? pruned)
+    private static readonly ReadOnlyMemory<byte> Null = "null"u8.ToArray();
+
+    private static async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken ct)
     {
-        var holder = (await tx.ReadAncestorsAsync(ancestors)).MinBy(r => r.Key.Length);
+        if (stream is MemoryStream { Position: 0 } memory && memory.TryGetBuffer(out var buffer) && buffer.Count == memory.Length)
+        {
+            return buffer.Offset == 0 && buffer.Count == buffer.Array!.Length ? buffer.Array : buffer.ToArray();
+        }
+
+        using var copy = new MemoryStream();
+        await stream.CopyToAsync(copy, ct);
+        return copy.ToArray();
+    }
+
+    /// <summary>Where the value at a relative path lies in a JSON text; null when there is none. Only what precedes it is scanned.</summary>
+    private static (int Start, int Length)? Locate(ReadOnlySpan<byte> json, ReadOnlySpan<string> path)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
+        reader.Read();
+        foreach (var segment in path)
+        {
+            var found = false;
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var match = reader.ValueTextEquals(segment);
+                    reader.Read();
+                    if (match)
+                    {
+                        found = true;
+                        break;
+                    }
+
+                    reader.Skip();
+                }
+            }
+            else if (reader.TokenType == JsonTokenType.StartArray && IsIndex(segment))
+            {
+                var index = int.Parse(segment, CultureInfo.InvariantCulture);
+                for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+                {
+                    if (i == index)
+                    {
+                        found = true;
+                        break;
+                    }
+
+                    reader.Skip();
+                }
+            }
+
+            if (!found)
+            {
+                return null;
+            }
+        }
+
+        var start = (int)reader.TokenStartIndex;
+        reader.Skip();
+        return (start, (int)reader.BytesConsumed - start);
+    }
+
+    /// <summary>Writes the object formed by rows stored below a key (in key order, so each subtree's rows are together); false when there are none.</summary>
+    private static async Task<bool> JoinRowsAsync(IAsyncEnumerable<(string Key, Stream Value)> rows, string key, Stream output, CancellationToken ct)
+    {
+        await using var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = JsonText.Options.Encoder, SkipValidation = true });
+        var open = new List<string>();
+        var any = false;
+        await foreach (var (rowKey, value) in rows)
+        {
+            if (!any)
+            {
+                writer.WriteStartObject();
+                any = true;
+            }
+
+            var relative = rowKey[key.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries);
+            var shared = 0;
+            while (shared < open.Count && shared < relative.Length - 1 && open[shared] == relative[shared])
+            {
+                shared++;
+            }
+
+            for (; open.Count > shared; open.RemoveAt(open.Count - 1))
+            {
+                writer.WriteEndObject();
+            }
+
+            for (var i = shared; i < relative.Length - 1; i++)
+            {
+                writer.WritePropertyName(relative[i]);
+                writer.WriteStartObject();
+                open.Add(relative[i]);
+            }
+
+            writer.WritePropertyName(relative[^1]);
+            writer.WriteRawValue(await ReadAllAsync(value, ct), skipInputValidation: true);
+            if (writer.BytesPending > 64 * 1024)
+            {
+                await writer.FlushAsync(ct);
+            }
+        }
+
+        if (!any)
+        {
+            return false;
+        }
+
+        for (; open.Count > 0; open.RemoveAt(open.Count - 1))
+        {
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndObject();
+        await writer.FlushAsync(ct);
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the value at a path; null or an empty container deletes. The change is computed from what is stored,
+    /// outside any lock, and committed with other users' writes; a user's writes are computed and committed one after
+    /// another, in the order they arrived.
+    /// </summary>
+    public async Task WriteAsync(IReadOnlyList<string> segments, JsonNode? value, CancellationToken ct)
+    {
+        var pruned = Prune(value);
+        var text = pruned?.ToJsonString(JsonText.Options);
+        var key = KeyOf(segments);
+        var userKey = KeyOf(segments.Take(2).ToArray());
+        var ancestors = AncestorKeys(segments).Where(k => k.Length >= userKey.Length).ToList();
+        var uid = segments[1];
+        budget?.Take(uid);
+
+        using var turn = await turns.EnterAsync(userKey, ct);
+        for (var attempt = 1; ; attempt++)
+        {
+            var basis = await store.ReadTreeBaseAsync(userKey, UpperBound(userKey), key, UpperBound(key), ancestors, ct);
+            var change = Compute(basis, userKey, segments, key, pruned, text);
+            if (change.IsEmpty)
+            {
+                return;
+            }
+
+            if (change.NewChars > maxUserDataChars && change.NewChars > basis.Chars)
+            {
+                throw new ApiException(413, "payload_too_large", $"one user's data may hold at most {maxUserDataChars} characters of JSON and paths");
+            }
+
+            budget?.Charge(uid, change.WrittenChars);
+
+            // Once queued the change is committed even if the client goes away: the next write of this user waits for it.
+            if (await store.Commits.CommitAsync(change))
+            {
+                return;
+            }
+
+            if (attempt == 5)
+            {
+                throw new ApiException(503, "unavailable", "this user's data is being changed elsewhere; try again") { RetryAfterSeconds = 1 };
+            }
+        }
+    }
+
+    private static TreeChange Compute(TreeBase basis, string userKey, IReadOnlyList<string> segments, string key, JsonNode? pruned, string? text)
+    {
+        var change = new TreeChange(userKey, basis);
+        var chars = basis.Chars;
+        var holder = basis.Ancestors.MinBy(r => r.Key.Length);
         if (holder is { Kind: 'j' })
         {
             // The path lies inside a stored object or array: change that value in place.
-            var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned));
+            var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned))?.ToJsonString(JsonText.Options);
+            if (updated == holder.Value)
+            {
+                return change;
+            }
+
+            chars -= TreeChange.RowChars(holder.Key, holder.Value);
             if (updated is null)
             {
-                await tx.DeleteAsync(holder.Key);
+                change.Deletes.Add(holder.Key);
             }
             else
             {
-                await tx.PutAsync(holder.Key, 'j', updated.ToJsonString(JsonText.Options));
+                change.Puts.Add(new TreeRow(holder.Key, 'j', updated));
+                chars += TreeChange.RowChars(holder.Key, updated);
             }
 
-            return;
+            change.NewChars = chars;
+            return change;
         }
 
         if (holder is not null)
         {
+            if (text is null)
+            {
+                // Nothing lies below a primitive, so there is nothing to delete.
+                return change;
+            }
+
             // Writing below a primitive replaces it.
-            await tx.DeleteAsync(holder.Key);
+            change.Deletes.Add(holder.Key);
+            chars -= TreeChange.RowChars(holder.Key, holder.Value);
         }
 
-        await tx.DeleteBelowAsync(key, UpperBound(key));
-        if (pruned is null)
+        chars -= basis.Below.Sum(b => b.Chars);
+        if (text is null)
         {
-            await tx.DeleteAsync(key);
+            if (basis.Below.Count > 0)
+            {
+                change.DeleteRange = (key, UpperBound(key), true);
+            }
         }
         else
         {
-            await tx.PutAsync(key, pruned is JsonObject or JsonArray ? 'j' : 'v', pruned.ToJsonString(JsonText.Options));
+            // The row at the key itself is kept and rewritten in place.
+            if (basis.Below.Any(b => b.Key != key))
+            {
+                change.DeleteRange = (key, UpperBound(key), false);
+            }
+
+            change.Puts.Add(new TreeRow(key, pruned is JsonObject or JsonArray ? 'j' : 'v', text));
+            chars += TreeChange.RowChars(key, text);
         }
+
+        change.NewChars = chars;
+        return change;
     }
 
     private static bool IsIndex(string segment) =>

@@ -8,9 +8,14 @@ namespace Marrowick.Desktop.Audio;
 /// Music (one looping instance) and effects (fire-and-forget, overlapping) through MonoGame's OpenAL backend.
 /// Create it only through <see cref="Create"/>, which falls back to silence on machines without sound.
 /// </summary>
+/// <remarks>
+/// A music track is several megabytes of PCM in OpenAL's memory, so only the track playing is kept loaded: when
+/// another one starts, the others are released and read again through <see cref="Reload"/> when next played.
+/// </remarks>
 public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<int, SoundEffect> _effects = new();
+    private readonly Dictionary<int, string> _tracks = new();
     private SoundEffectInstance? _music;
     private float _musicVolume = 1f;
     private float _effectVolume = 1f;
@@ -21,6 +26,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     public SoundHandle? CurrentMusic { get; private set; }
+
+    /// <summary>A clip's WAV bytes again by the name it was loaded under (the built-in cache); null keeps every track loaded.</summary>
+    public Func<string, byte[]?>? Reload { get; set; }
 
     public float MusicVolume
     {
@@ -87,9 +95,15 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void PlayMusic(SoundHandle sound)
     {
         StopMusic();
-        if (!_effects.TryGetValue(sound.Id, out var effect))
+        if (!_effects.TryGetValue(sound.Id, out var effect) && !TryReload(sound, out effect))
         {
             return;
+        }
+
+        _tracks[sound.Id] = sound.Name;
+        if (Reload is not null)
+        {
+            ReleaseMusicBut(sound.Id);
         }
 
         try
@@ -106,6 +120,40 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             Log.Warning($"music could not start: {sound.Name} ({e.Message})");
             _music?.Dispose();
             _music = null;
+        }
+    }
+
+    private bool TryReload(SoundHandle sound, out SoundEffect effect)
+    {
+        effect = null!;
+        if (!_tracks.ContainsKey(sound.Id) || Reload?.Invoke(sound.Name) is not { } wav)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = new MemoryStream(wav, writable: false);
+            effect = SoundEffect.FromStream(stream);
+            effect.Name = sound.Name;
+            _effects[sound.Id] = effect;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sound file could not be loaded: {sound.Name} ({e.Message})");
+            return false;
+        }
+    }
+
+    private void ReleaseMusicBut(int playing)
+    {
+        foreach (var id in _tracks.Keys)
+        {
+            if (id != playing && _effects.Remove(id, out var other))
+            {
+                other.Dispose();
+            }
         }
     }
 

@@ -133,6 +133,9 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
         try
         {
             var (services, _) = await starting.WaitAsync(lifetime);
+
+            // A server that does not answer is the boot screen's offline case (its reason and retry), not an error.
+            await services.CheckAsync(lifetime);
             _services = services;
             if (!_world.Task.IsCompletedSuccessfully)
             {

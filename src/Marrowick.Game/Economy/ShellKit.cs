@@ -1,91 +1,38 @@
 using Marrowick.Engine;
-using Marrowick.Game.Catalogue;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Economy;
 
-/// <summary>Where the economy screens reach the shell's shared pieces: sound, loading overlay, dialogs.</summary>
+/// <summary>How the economy screens reach the shell's shared pieces of the current screen.</summary>
 internal static class ShellKit
 {
-    public const string BUTTON_SE = "se_maoudamashii_system10";
+    public static void PlayButtonSe() => PlaySe(SoundManager.ButtonSe);
 
-    public static void PlayButtonSe() => PlaySe(BUTTON_SE);
-
+    /// <summary>Through the sound manager; nothing plays where the game runs without its shell (rule tests).</summary>
     public static void PlaySe(string name)
     {
-        var engine = GameEngine.Current;
-        if (engine?.BuiltInSound("Audio/" + name) is { } sound)
+        if (GameShell.HasCurrent)
         {
-            engine.Services.Audio.PlayEffect(sound);
+            SoundManager.GetInstance().PlaySe(name);
         }
     }
 
-    public static void PlaySceneBgm()
-    {
-    }
+    private static T? Tagged<T>(string tag)
+        where T : class => GameEngine.Current?.FindByTag(tag)?.Get<T>();
 
-    /// <summary>Adds the bottom menu, the message dialog and the loading overlay; the menu joins <paramref name="hideWithPanels"/>.</summary>
-    public static void AddScreenKit(Screen screen, List<Node>? hideWithPanels = null)
-    {
-    }
+    public static void SetNowLoading() => Tagged<Loading>(Loading.TagName)?.SetNowLoading();
 
-    public static void OpenImportantMatters()
-    {
-    }
+    public static void HideLoading() => Tagged<Loading>(Loading.TagName)?.Hide();
 
-    public static void SetNowLoading()
-    {
-    }
+    /// <summary>The confirm form of the screen's message dialog: OK runs <paramref name="okAction"/>, cancel nothing.</summary>
+    public static void OpenConfirm(string title, string message, Action okAction) =>
+        Tagged<MessageWindow>(MessageWindow.TagName)?.Open(title, message, "OK", "キャンセル", okAction);
 
-    public static void HideLoading()
-    {
-    }
+    public static void OpenError(string message) => Tagged<MessageWindow>(MessageWindow.TagName)?.OpenError(message, null);
 
-    public static void OpenConfirm(string title, string message, Action okAction)
-    {
-    }
+    /// <summary>The bottom menu and its windows; the terms window it makes is the screen's.</summary>
+    public static GlobalMenu AddGlobalMenu(Screen screen) => GlobalMenu.CreateMain(screen.Root, screen.Name);
 
-    public static void OpenError(string message)
-    {
-        Log.Info(message);
-    }
-
-    public static void OpenMessage(string title, string message)
-    {
-    }
-
-    public static void OpenItemDetail(GoodsEntity goods, string okText, string cancelText, Action? okAction, string quantity, string placed)
-    {
-    }
-
-    public static void OpenItemDetail(FoodEntity food, string okText, string cancelText, Action? okAction, string quantity, string placed)
-    {
-    }
-}
-
-/// <summary>An item's picture in its rarity frame.</summary>
-public sealed class ItemPicture
-{
-    private ItemPicture()
-    {
-    }
-
-    public Node Node { get; private set; } = null!;
-
-    public static ItemPicture Create(Node parent, float size) => new() { Node = parent.Child("Icon", 0, 0, size, size) };
-
-    public void SetGoods(GoodsEntity goods)
-    {
-    }
-
-    public void SetFood(FoodEntity food)
-    {
-    }
-
-    public void SetBiscuit(BiscuitEntity biscuit)
-    {
-    }
-
-    public void SetMaskActive(bool active)
-    {
-    }
+    public static void OpenImportantMatters(Screen screen) =>
+        screen.Root.FindChild("ScrollWindow")?.Get<ScrollWindow>()?.OpenImportantMatters();
 }

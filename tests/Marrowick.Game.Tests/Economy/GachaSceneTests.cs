@@ -2,28 +2,26 @@ using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Economy;
+using Marrowick.Game.Tests.Fixture;
 using Xunit;
 
 namespace Marrowick.Game.Tests.Economy;
 
 public sealed class GachaSceneTests : IDisposable
 {
-    private readonly EconomyWorld _w = new();
+    private readonly ScreenFixture _w = new(EconomyWorld.Start);
 
     public GachaSceneTests()
     {
-        EconomyWorld.UnevenCatalogue();
-        Gachas.GetInstance().SetEntities([EconomyWorld.Gacha(37, 41, 17, 5)]);
+        _w.PrepareEconomy();
     }
 
     public void Dispose() => _w.Dispose();
 
     private GachaScene Open()
     {
-        _w.Host.Register("GachaScene", () => new GachaScene());
-        var scene = (GachaScene)_w.Host.Load("GachaScene");
-        _w.Host.Frames(3);
-        return scene;
+        _w.Register("GachaScene", () => new GachaScene());
+        return _w.OpenEconomy<GachaScene>("GachaScene");
     }
 
     [Fact]
@@ -60,7 +58,7 @@ public sealed class GachaSceneTests : IDisposable
     {
         _w.Status.AddCoin(300);
         var scene = Open();
-        _w.Random.Script(96, 1); // a high rarity goods
+        _w.Script(96, 1); // a high rarity goods
         _w.Host.Click("Draw1Button");
         _w.Host.Advance(0.3);
         _w.Host.Audio.PlayedEffects.Clear();
@@ -81,10 +79,10 @@ public sealed class GachaSceneTests : IDisposable
     public void Ten_results_colour_all_ten_capsules_and_mark_new_items_and_coins()
     {
         _w.Status.AddCoin(2700);
-        _w.Player.Data.UserFoodsData.Add(new Marrowick.Game.Player.UserFoodEntity("1004", 999));
+        _w.Data.UserFoodsData.Add(new Marrowick.Game.Player.UserFoodEntity("1004", 999));
         var scene = Open();
         // food 1001 (new), food 1004 (held at 999: 100 coins), low, medium, high, then five more 1001 foods
-        _w.Random.Script(1, 1, 1, 19, 38, 1, 79, 1, 96, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
+        _w.Script(1, 1, 1, 19, 38, 1, 79, 1, 96, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
         _w.Host.Click("Draw10Button");
         _w.Host.Advance(0.3);
         _w.Host.Click("GachaConfirmWindow/Panel/OkButton");
@@ -149,7 +147,7 @@ public sealed class GachaSceneTests : IDisposable
 
         Assert.Equal(3300, _w.Status.CoinQuantity);
         Assert.Equal(saves + 2, _w.Saves);
-        Assert.Equal(20, _w.Player.Data.UserFoodsData.Sum(f => f.Quantity) + _w.Player.Data.UserGoodsData.Sum(g => g.Quantity));
+        Assert.Equal(20, _w.Data.UserFoodsData.Sum(f => f.Quantity) + _w.Data.UserGoodsData.Sum(g => g.Quantity));
     }
 
     [Fact]

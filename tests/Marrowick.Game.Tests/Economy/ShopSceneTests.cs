@@ -3,17 +3,18 @@ using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Economy;
 using Marrowick.Game.Player;
+using Marrowick.Game.Tests.Fixture;
 using Xunit;
 
 namespace Marrowick.Game.Tests.Economy;
 
 public sealed class ShopSceneTests : IDisposable
 {
-    private readonly EconomyWorld _w = new();
+    private readonly ScreenFixture _w = new(EconomyWorld.Start);
 
     public ShopSceneTests()
     {
-        EconomyWorld.UnevenCatalogue();
+        _w.PrepareEconomy();
         Biscuits.GetInstance().SetEntities([new BiscuitEntity("1002", "チョコビスケット")]);
         // Ten coin products, ids out of order ("p10" sorts before "p2"); one fairy coin product.
         Products.GetInstance().SetEntities(
@@ -25,10 +26,8 @@ public sealed class ShopSceneTests : IDisposable
 
     private ShopScene Open()
     {
-        _w.Host.Register("ShopScene", () => new ShopScene());
-        var scene = (ShopScene)_w.Host.Load("ShopScene");
-        _w.Host.Frames(3);
-        return scene;
+        _w.Register("ShopScene", () => new ShopScene());
+        return _w.OpenEconomy<ShopScene>("ShopScene");
     }
 
     private static IEnumerable<string> Shown(ProductPage page) =>
@@ -107,7 +106,7 @@ public sealed class ShopSceneTests : IDisposable
     public void The_count_limit_is_what_the_balance_pays_for_within_the_item_cap(int coins, int held, int price, int max)
     {
         _w.Status.AddCoin(coins);
-        _w.Player.Data.UserGoodsData.Add(new UserGoodsEntity("2001", held));
+        _w.Data.UserGoodsData.Add(new UserGoodsEntity("2001", held));
         var scene = Open();
 
         scene.purchaseWindow.Open(new ProductEntity("p", "いす", ItemType.Goods, "2001", PaymentType.Coin, 1, price), null);

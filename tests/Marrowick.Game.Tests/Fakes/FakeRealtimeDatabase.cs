@@ -20,6 +20,9 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
 
     public bool FailWrites { get; set; }
 
+    /// <summary>When set, writes fail once this many have succeeded (a connection lost part way through).</summary>
+    public int? FailWritesAfter { get; set; }
+
     public int OffsetReadCount { get; private set; }
 
     /// <summary>Every write and delete in order (json is null for a delete).</summary>
@@ -37,7 +40,7 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
 
     public Task SetJsonAsync(string path, string json, CancellationToken ct = default)
     {
-        if (FailWrites)
+        if (FailWrites || Writes.Count >= FailWritesAfter)
         {
             return Task.FromException(new IOException($"write of {path} failed"));
         }

@@ -65,6 +65,9 @@ public sealed partial class ScreenFixture : IDisposable
     /// <summary>Built-in paths that do not exist for this test.</summary>
     public HashSet<string> MissingBuiltIns { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Built-in files with contents of their own (a figure file, say), in place of the generic picture.</summary>
+    public Dictionary<string, byte[]> BuiltInFiles { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Built-in paths the game asked for, in order (each once: the engine caches them).</summary>
     public List<string> BuiltInRequests { get; } = [];
 
@@ -225,6 +228,11 @@ public sealed partial class ScreenFixture : IDisposable
         if (MissingBuiltIns.Contains(path))
         {
             return null;
+        }
+
+        if (BuiltInFiles.TryGetValue(path, out var file))
+        {
+            return file;
         }
 
         return path.StartsWith(SoundManager.AudioPrefix, StringComparison.Ordinal) ? Wave : FakeTextureLoader.PngHeader(64, 64);

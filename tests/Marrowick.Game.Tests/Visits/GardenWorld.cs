@@ -19,28 +19,8 @@ public sealed class GardenWorld : IDisposable
     {
         Player = new PlayerWorld();
         Clock.UtcNow = T;
+        GardenCatalogue.Install();
         SetWeather(weather);
-        GoodsCategories.GetInstance().SetEntities(
-        [
-            new GoodsCategoryEntity("1002", "ざぶとん", true, "Sit_Cushion", "Face_Smile", "Effect_PinkHeart_Few"),
-            new GoodsCategoryEntity("1009", "ベッド", true, "Sleep_Bed", "Face_Sleep", "Effect_Zzz"),
-            new GoodsCategoryEntity("2003", "ボール", false, "Play_Ball", "Face_Smile", "Effect_Note"),
-            new GoodsCategoryEntity("3001", "ランタン", false, "Look_Up", "Face_Like", ""),
-            new GoodsCategoryEntity("9000", "からっぽ", false, "", "", ""),
-        ]);
-        Goods.GetInstance().SetEntities(
-        [
-            new GoodsEntity("2003", "さくらざぶとん", RarityType.LowRarity, "1002"),
-            new GoodsEntity("2017", "くものベッド", RarityType.HighRarity, "1009"),
-            new GoodsEntity("2023", "ボール", RarityType.LowRarity, "2003"),
-            new GoodsEntity("2030", "ほしのランタン", RarityType.MediumRarity, "3001"),
-            new GoodsEntity("2040", "ひみつのおもちゃ", RarityType.HighRarity, "2003"),
-        ]);
-        Biscuits.GetInstance().SetEntities(
-        [
-            new BiscuitEntity("1001", "ふつうのビスケット", "いつものビスケット。"),
-            new BiscuitEntity("1002", "いちごビスケット", "あまずっぱいビスケット。", BiscuitType.Paid, 100),
-        ]);
         Player.Data.UpdateUserTutorial(new UserTutorialEntity((int)TutorialType.EndTutorial, Converter.ToStringTime(T)));
     }
 
@@ -63,8 +43,7 @@ public sealed class GardenWorld : IDisposable
 
     public void SetFairies(params CharacterEntity[] fairies) => Characters.GetInstance().SetEntities(fairies);
 
-    public void SetWeather(WeatherType weather) =>
-        MonthlyWeathers.GetInstance().SetEntities(Enumerable.Range(1, 12).Select(m => MonthlyWeatherEntity.Uniform($"{m}", m, weather)));
+    public void SetWeather(WeatherType weather) => GardenCatalogue.SetWeather(weather);
 
     public UserOutsideAreaEntity Area(int n) => UserOutsideAreas.GetInstance().GetEntity(n)!;
 
@@ -92,4 +71,37 @@ public sealed class GardenWorld : IDisposable
     public List<UserPresentEntity> Presents => UserPresents.GetInstance().GetEntities();
 
     public void Dispose() => Player.Dispose();
+}
+
+/// <summary>The garden tests' small catalogue: goods of a cushion, a bed, a ball, a flat lantern and a special toy, two biscuits.</summary>
+public static class GardenCatalogue
+{
+    public static void Install()
+    {
+        GoodsCategories.GetInstance().SetEntities(
+        [
+            new GoodsCategoryEntity("1002", "ざぶとん", true, "Sit_Cushion", "Face_Smile", "Effect_PinkHeart_Few"),
+            new GoodsCategoryEntity("1009", "ベッド", true, "Sleep_Bed", "Face_Sleep", "Effect_Zzz"),
+            new GoodsCategoryEntity("2003", "ボール", false, "Play_Ball", "Face_Smile", "Effect_Note"),
+            new GoodsCategoryEntity("3001", "ランタン", false, "Look_Up", "Face_Like", ""),
+            new GoodsCategoryEntity("9000", "からっぽ", false, "", "", ""),
+        ]);
+        Goods.GetInstance().SetEntities(
+        [
+            new GoodsEntity("2003", "さくらざぶとん", RarityType.LowRarity, "1002"),
+            new GoodsEntity("2017", "くものベッド", RarityType.HighRarity, "1009"),
+            new GoodsEntity("2023", "ボール", RarityType.LowRarity, "2003"),
+            new GoodsEntity("2030", "ほしのランタン", RarityType.MediumRarity, "3001"),
+            new GoodsEntity("2040", "ひみつのおもちゃ", RarityType.HighRarity, "2003"),
+        ]);
+        Biscuits.GetInstance().SetEntities(
+        [
+            new BiscuitEntity("1001", "ふつうのビスケット", "いつものビスケット。"),
+            new BiscuitEntity("1002", "いちごビスケット", "あまずっぱいビスケット。", BiscuitType.Paid, 100),
+        ]);
+        SetWeather(WeatherType.SunnyAndNewMoon);
+    }
+
+    public static void SetWeather(WeatherType weather) =>
+        MonthlyWeathers.GetInstance().SetEntities(Enumerable.Range(1, 12).Select(m => MonthlyWeatherEntity.Uniform($"{m}", m, weather)));
 }

@@ -2,6 +2,8 @@ using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Catalogue;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>
@@ -199,13 +201,13 @@ public sealed class GachaDetailItem
 
     public Text probabilityText { get; private set; } = null!;
 
-    public ItemPicture icon { get; private set; } = null!;
+    public Icon icon { get; private set; } = null!;
 
     internal static GachaDetailItem Create(Node content, GachaOddsRow row, ref float y)
     {
         var item = new GachaDetailItem { Node = content.Child("Row" + content.Children.Count, 0, y + 48, 592, 92) };
         var iconNode = item.Node.Child("IconSlot", -250, 0, 80, 80);
-        item.icon = ItemPicture.Create(iconNode, 80);
+        item.icon = Icon.Create(iconNode, "Icon", 0, 0, 80);
         item.nameText = EconomyUi.Label(item.Node, "Name", "", -20, 0, 330, 60, 28);
         item.nameText.Alignment = HorizontalAlignment.Left;
         item.nameText.Node.X = -40;

@@ -38,6 +38,9 @@ public sealed class GachaResult
 
     public string playAnimationName { get; private set; } = CLOSE;
 
+    /// <summary>Opened by touching a result icon.</summary>
+    public Shell.ItemDetailWindow itemDetailWindow { get; set; } = null!;
+
     public static GachaResult Create(Node parent)
     {
         var result = new GachaResult();
@@ -69,7 +72,7 @@ public sealed class GachaResult
             {
                 float x = (i % 5 - 2) * Cell;
                 float y = i < 5 ? -Cell / 2 - 6 : Cell / 2 + 6;
-                resultItemIconList.Add(GachaResultItemIcon.Create(iconGrid, "ResultItemIcon" + i, x, y, Cell - 10));
+                resultItemIconList.Add(GachaResultItemIcon.Create(iconGrid, "ResultItemIcon" + i, x, y, Cell - 10, itemDetailWindow));
             }
 
             var icon = resultItemIconList[i];

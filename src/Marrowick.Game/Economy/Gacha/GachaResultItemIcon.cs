@@ -3,6 +3,8 @@ using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>One result: the item's picture, the new label, and the coin mark of an item that became coins.</summary>
@@ -14,7 +16,7 @@ public sealed class GachaResultItemIcon
 
     public Node Node { get; private set; } = null!;
 
-    public ItemPicture icon { get; private set; } = null!;
+    public Icon icon { get; private set; } = null!;
 
     public Node newLabel { get; private set; } = null!;
 
@@ -24,11 +26,13 @@ public sealed class GachaResultItemIcon
 
     public Action? clickIconAciton { get; private set; }
 
-    public static GachaResultItemIcon Create(Node parent, string name, float x, float y, float size)
+    public ItemDetailWindow itemdDetailWindow { get; private set; } = null!;
+
+    public static GachaResultItemIcon Create(Node parent, string name, float x, float y, float size, ItemDetailWindow detailWindow)
     {
         var engine = GameEngine.RequireCurrent();
-        var item = new GachaResultItemIcon { Node = parent.Child(name, x, y, size, size) };
-        item.icon = ItemPicture.Create(item.Node, size);
+        var item = new GachaResultItemIcon { Node = parent.Child(name, x, y, size, size), itemdDetailWindow = detailWindow };
+        item.icon = Icon.Create(item.Node, "Icon", 0, 0, size);
         item.changeCoinMask = item.Node.Child("ChangeCoinMask", 0, 0, size, size);
         item.changeCoinMask.Add(new Image { Solid = true, Color = new Color(0.2f, 0.15f, 0.1f, 0.55f) });
         item.changeCoinMask.Child("Coin", 0, -14, size * 0.5f, size * 0.5f).Add(new Image(engine.BuiltInSprite(EconomyUi.COIN)) { PreserveAspect = true });
@@ -51,12 +55,12 @@ public sealed class GachaResultItemIcon
             case ItemType.Food:
                 var food = resultItem.Food!;
                 icon.SetFood(food);
-                clickIconAciton = () => ShellKit.OpenItemDetail(food, "閉じる", "", null, "", "");
+                clickIconAciton = () => itemdDetailWindow.OpenFood(food, "閉じる", "", null, null, null, "", "");
                 break;
             case ItemType.Goods:
                 var goods = resultItem.Goods!;
                 icon.SetGoods(goods);
-                clickIconAciton = () => ShellKit.OpenItemDetail(goods, "閉じる", "", null, "", "");
+                clickIconAciton = () => itemdDetailWindow.OpenGoods(goods, "閉じる", "", null, null, null, "", "");
                 break;
             default:
                 Log.Info("ガチャ排出対象のアイテムタイプではありません：" + (int)resultItem.ItemType);

@@ -2,17 +2,21 @@ using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Catalogue;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>
 /// The gacha screen: the capsule machine, the coin panel (one draw for 300, ten for 2,700) and the special panel
 /// (ten draws, the tenth at least silver), the odds and the terms.
 /// </summary>
-public sealed class GachaScene : Screen
+public sealed class GachaScene : GameScene
 {
     public const string NO_GACHA_MESSAGE = "現在開催中のガチャはありません";
 
     public Header header { get; private set; } = null!;
+
+    public GlobalMenu globalMenu { get; private set; } = null!;
 
     public GachaEntity? currentGacha { get; private set; }
 
@@ -44,7 +48,7 @@ public sealed class GachaScene : Screen
 
     public Text changeGachaLabel { get; private set; } = null!;
 
-    protected override void Build()
+    protected override void BuildScene()
     {
         Root.Child("Background", 360, 640, 720, 1280).Add(new Image(Engine.BuiltInSprite("Textures/Background/Garden_afternoon")));
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(1f, 0.93f, 0.9f, 0.72f) });
@@ -75,7 +79,10 @@ public sealed class GachaScene : Screen
         paidGachaConfirmWindow = PaidGachaConfirmWindow.Create(Root);
         paidGachaConfirmWindow.gachaAnimationController = gachaAnimationController;
         gachaDetailWindow = GachaDetailWindow.Create(Root);
-        ShellKit.AddScreenKit(this, gachaAnimationController.hideObjects);
+        var detail = ItemDetailWindow.Create(Root);
+        gachaResult.itemDetailWindow = detail;
+        globalMenu = ShellKit.AddGlobalMenu(this);
+        gachaAnimationController.hideObjects.Add(globalMenu.Node);
     }
 
     private Node Panel(string name, string title)
@@ -96,8 +103,8 @@ public sealed class GachaScene : Screen
 
     protected override void OnLoaded() => Run(async () =>
     {
-        ShellKit.SetNowLoading();
-        ShellKit.PlaySceneBgm();
+        Loading.SetNowLoading();
+        SoundManager.PlaySceneBgm();
         await header.Init();
         currentGacha = Gachas.GetInstance().GetCurrentEntity();
         coinGacha.Active = true;
@@ -110,12 +117,12 @@ public sealed class GachaScene : Screen
         gachaDetailButton.Interactable = running;
         coinGacha.FindChild("NoGachaMessage")!.Active = !running;
         paidGacha.FindChild("NoGachaMessage")!.Active = !running;
-        ShellKit.HideLoading();
+        Loading.Hide();
     });
 
     public void ClickDraw1Button()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaConfirmWindow.Open(gacha, 1);
@@ -124,7 +131,7 @@ public sealed class GachaScene : Screen
 
     public void ClickDraw10Button()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaConfirmWindow.Open(gacha, 10);
@@ -133,7 +140,7 @@ public sealed class GachaScene : Screen
 
     public void ClickDrawPaidGacha()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             paidGachaConfirmWindow.Open(gacha, 10);
@@ -142,7 +149,7 @@ public sealed class GachaScene : Screen
 
     public void ClickChangeGachaButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         isPaidGacha = !isPaidGacha;
         paidGacha.Active = isPaidGacha;
         coinGacha.Active = !isPaidGacha;
@@ -151,7 +158,7 @@ public sealed class GachaScene : Screen
 
     public void ClickGachaDetailButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaDetailWindow.Open(gacha, isPaidGacha);
@@ -160,7 +167,7 @@ public sealed class GachaScene : Screen
 
     public void ClickTermButton()
     {
-        ShellKit.PlayButtonSe();
-        ShellKit.OpenImportantMatters();
+        PlayButtonSe();
+        ShellKit.OpenImportantMatters(this);
     }
 }

@@ -3,6 +3,7 @@ using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Economy;
 
@@ -14,6 +15,8 @@ public abstract class InventoryPage<T>
     where T : class
 {
     public const int MAX_ITEM_NUM = 9;
+    private const float CellWidth = 212;
+    private const float CellHeight = 246;
 
     public Node Node { get; private set; } = null!;
 
@@ -25,7 +28,12 @@ public abstract class InventoryPage<T>
 
     public SellWindow sellWindow { get; set; } = null!;
 
-    public List<InventoryCell> itemIconList { get; } = [];
+    public ItemDetailWindow detailWindow { get; set; } = null!;
+
+    /// <summary>The page's own dialog for the sale's result.</summary>
+    public MessageWindow sellResultWindow { get; private set; } = null!;
+
+    public List<ItemIcon> itemIconList { get; } = [];
 
     public List<List<T>> allPages { get; } = [];
 
@@ -36,7 +44,7 @@ public abstract class InventoryPage<T>
     protected void Build(Node parent, string name)
     {
         Node = parent.Child(name, 360, 660, 720, 860);
-        itemListObject = Node.Child("ItemList", 0, -60, 3 * InventoryCell.WIDTH + 24, 3 * InventoryCell.HEIGHT + 24);
+        itemListObject = Node.Child("ItemList", 0, -60, 3 * CellWidth + 24, 3 * CellHeight + 24);
         var pager = Node.Child("Pager", 0, 390, 600, 96);
         EconomyUi.IconButton(pager, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, ClickMoveLeftButton);
         EconomyUi.IconButton(pager, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, ClickMoveRightButton);
@@ -45,13 +53,14 @@ public abstract class InventoryPage<T>
         pageNum.Alignment = HorizontalAlignment.Right;
         maxPageNum = EconomyUi.Label(pager, "MaxPageNum", " / 1", 36, 0, 90, 52, 32, bold: true);
         maxPageNum.Alignment = HorizontalAlignment.Left;
+        sellResultWindow = MessageWindow.Create(parent, name + "SellResultWindow");
     }
 
     protected abstract List<T> HeldItems();
 
     protected abstract string Id(T item);
 
-    protected abstract void Fill(InventoryCell cell, T item);
+    protected abstract void Fill(ItemIcon cell, T item);
 
     /// <summary>
     /// Builds the pages and goes to <paramref name="setPage"/>, or to the last page when a sale left fewer pages.
@@ -100,9 +109,9 @@ public abstract class InventoryPage<T>
         {
             if (n >= itemIconList.Count)
             {
-                float x = (n % 3 - 1) * (InventoryCell.WIDTH + 12);
-                float y = (n / 3 - 1) * (InventoryCell.HEIGHT + 12);
-                itemIconList.Add(InventoryCell.Create(itemListObject, "ItemIcon" + n, x, y));
+                float x = (n % 3 - 1) * (CellWidth + 12);
+                float y = (n / 3 - 1) * (CellHeight + 12);
+                itemIconList.Add(ItemIcon.Create(itemListObject, "ItemIcon" + n, x, y, CellWidth, CellHeight));
             }
 
             Fill(itemIconList[n], page[n]);
@@ -148,7 +157,7 @@ public abstract class InventoryPage<T>
         Header.Find()?.SetCoinQuantity();
         Init(pageIndex);
         ShowPage();
-        ShellKit.OpenMessage("売却完了", SellWindow.ItemText(name, count) + "を売却して、" + addCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを獲得しました。");
+        sellResultWindow.Open("売却完了", SellWindow.ItemText(name, count) + "を売却して、" + addCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを獲得しました。", "閉じる", "");
     }
 }
 
@@ -165,7 +174,7 @@ public sealed class InventoryGoodsPage : InventoryPage<GoodsEntity>
 
     protected override string Id(GoodsEntity item) => item.id;
 
-    protected override void Fill(InventoryCell cell, GoodsEntity goods) =>
+    protected override void Fill(ItemIcon cell, GoodsEntity goods) =>
         cell.SetInventoryGoods(goods, () => OpenDetail(goods), ItemSale.PlacedCount(goods.id) > 0);
 
     private void OpenDetail(GoodsEntity goods)
@@ -173,8 +182,9 @@ public sealed class InventoryGoodsPage : InventoryPage<GoodsEntity>
         ShellKit.PlayButtonSe();
         int held = UserGoods.GetInstance().GetQuantity(goods.id);
         int placed = ItemSale.PlacedCount(goods.id);
-        ShellKit.OpenItemDetail(goods, "売却", "閉じる",
+        detailWindow.OpenGoods(goods, "売却", "閉じる",
             () => sellWindow.OpenSellGoodsWindow(goods, held - placed, (count, _) => FireAndForget.Run(() => Sell(goods, count), "売却")),
+            null, null,
             Count(held, GameConst.MAX_USER_GOODS_NUM),
             "（設置中：" + placed.ToString(CultureInfo.InvariantCulture) + "）");
     }
@@ -203,14 +213,15 @@ public sealed class InventoryFoodPage : InventoryPage<FoodEntity>
 
     protected override string Id(FoodEntity item) => item.id;
 
-    protected override void Fill(InventoryCell cell, FoodEntity food) => cell.SetInventoryFood(food, () => OpenDetail(food));
+    protected override void Fill(ItemIcon cell, FoodEntity food) => cell.SetInventoryFood(food, () => OpenDetail(food));
 
     private void OpenDetail(FoodEntity food)
     {
         ShellKit.PlayButtonSe();
         int held = UserFoods.GetInstance().GetQuantity(food.id);
-        ShellKit.OpenItemDetail(food, "売却", "閉じる",
+        detailWindow.OpenFood(food, "売却", "閉じる",
             () => sellWindow.OpenSellFoodWindow(food, (count, _) => FireAndForget.Run(() => Sell(food, count), "売却")),
+            null, null,
             InventoryGoodsPage.Count(held, GameConst.MAX_USER_FOOD_NUM), "");
     }
 

@@ -1,10 +1,12 @@
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>The inventory: the goods and the foods held, each tab paged, and selling them for coins.</summary>
-public sealed class InventoryScene : Screen
+public sealed class InventoryScene : GameScene
 {
     public Header header { get; private set; } = null!;
 
@@ -18,7 +20,7 @@ public sealed class InventoryScene : Screen
 
     public SellWindow sellWindow { get; private set; } = null!;
 
-    protected override void Build()
+    protected override void BuildScene()
     {
         Root.Child("Background", 360, 640, 720, 1280).Add(new Image(Engine.BuiltInSprite("Textures/Background/Garden_afternoon")));
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.93f, 0.96f, 0.9f, 0.78f) });
@@ -33,29 +35,32 @@ public sealed class InventoryScene : Screen
         sellWindow = SellWindow.Create(Root);
         goodsPage.sellWindow = sellWindow;
         foodPage.sellWindow = sellWindow;
-        ShellKit.AddScreenKit(this);
+        var detail = ItemDetailWindow.Create(Root);
+        goodsPage.detailWindow = detail;
+        foodPage.detailWindow = detail;
+        ShellKit.AddGlobalMenu(this);
     }
 
     protected override void OnLoaded() => Run(async () =>
     {
-        ShellKit.SetNowLoading();
-        ShellKit.PlaySceneBgm();
+        Loading.SetNowLoading();
+        SoundManager.PlaySceneBgm();
         await header.Init();
         goodsPage.Init(1);
         foodPage.Init(1);
         Show(goods: true);
-        ShellKit.HideLoading();
+        Loading.Hide();
     });
 
     public void ClickGoodsButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         Show(goods: true);
     }
 
     public void ClickFoodButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         Show(goods: false);
     }
 

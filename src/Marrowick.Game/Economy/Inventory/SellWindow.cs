@@ -4,6 +4,8 @@ using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>
@@ -24,7 +26,7 @@ public sealed class SellWindow
 
     public Text nameText { get; private set; } = null!;
 
-    public ItemPicture icon { get; private set; } = null!;
+    public Icon icon { get; private set; } = null!;
 
     public Text quantityText { get; private set; } = null!;
 
@@ -63,7 +65,7 @@ public sealed class SellWindow
         w.Window = window;
         var panel = window.Panel;
         var slot = panel.Child("IconSlot", 0, -290, 180, 180);
-        w.icon = ItemPicture.Create(slot, 180);
+        w.icon = Icon.Create(slot, "Icon", 0, 0, 180);
         w.nameText = EconomyUi.Label(panel, "Name", "", 0, -165, 560, 52, 32, bold: true);
         w.quantityText = EconomyUi.Label(panel, "Quantity", "", 0, -110, 400, 44, 26);
         var coins = EconomyUi.Box(panel, "CoinRow", 0, -20, 540, 96);

@@ -3,6 +3,8 @@ using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>One product of the shop grid: the item's picture and name (cut past ten characters) and its price.</summary>
@@ -19,7 +21,7 @@ public sealed class ProductIcon
 
     public Text itemName { get; private set; } = null!;
 
-    public ItemPicture icon { get; private set; } = null!;
+    public Icon icon { get; private set; } = null!;
 
     public Text priceText { get; private set; } = null!;
 
@@ -38,7 +40,7 @@ public sealed class ProductIcon
         var p = new ProductIcon { Node = parent.Child(name, x, y, WIDTH, HEIGHT) };
         p.Node.Add(new Image(EconomyUi.Sliced(EconomyUi.TEXT_BOX)));
         var slot = p.Node.Child("IconSlot", 0, -46, 136, 136);
-        p.icon = ItemPicture.Create(slot, 136);
+        p.icon = Icon.Create(slot, "Icon", 0, 0, 136);
         p.itemName = EconomyUi.Label(p.Node, "ItemName", "", 0, 44, WIDTH - 16, 36, 22, bold: true);
         p.coinIcon = EconomyUi.Picture(p.Node, "CoinIcon", EconomyUi.COIN, -56, 88, 40, 40).Node;
         p.fairyCoinIcon = EconomyUi.Picture(p.Node, "FairyCoinIcon", EconomyUi.FAIRY_COIN, -56, 88, 40, 40).Node;

@@ -4,6 +4,8 @@ using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>
@@ -32,7 +34,7 @@ public sealed class PurchaseWindow
 
     public Text itemDetail { get; private set; } = null!;
 
-    public ItemPicture icon { get; private set; } = null!;
+    public Icon icon { get; private set; } = null!;
 
     public Node userQuantityObject { get; private set; } = null!;
 
@@ -64,7 +66,7 @@ public sealed class PurchaseWindow
         w.windowTitle = title!;
         var panel = window.Panel;
         var slot = panel.Child("IconSlot", 0, -290, 200, 200);
-        w.icon = ItemPicture.Create(slot, 200);
+        w.icon = Icon.Create(slot, "Icon", 0, 0, 200);
         w.itemDetail = EconomyUi.Label(panel, "ItemDetail", "", 0, -110, 560, 130, 26);
         w.itemDetail.ShrinkToFit = true;
         w.userQuantityObject = EconomyUi.Box(panel, "UserQuantityObject", 0, 12, 360, 64);

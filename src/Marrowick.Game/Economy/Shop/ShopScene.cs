@@ -2,10 +2,12 @@ using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
 
+using Marrowick.Game.Shell;
+
 namespace Marrowick.Game.Economy;
 
 /// <summary>The shop: goods and foods for coins on one tab, for fairy coins on the other.</summary>
-public sealed class ShopScene : Screen
+public sealed class ShopScene : GameScene
 {
     public Header header { get; private set; } = null!;
 
@@ -21,7 +23,7 @@ public sealed class ShopScene : Screen
 
     public PurchaseResultWindow purchaseResultWindow { get; private set; } = null!;
 
-    protected override void Build()
+    protected override void BuildScene()
     {
         Root.Child("Background", 360, 640, 720, 1280).Add(new Image(Engine.BuiltInSprite("Textures/Background/Garden_afternoon")));
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.96f, 0.95f, 0.88f, 0.78f) });
@@ -41,36 +43,36 @@ public sealed class ShopScene : Screen
         purchaseWindow.resultWindow = purchaseResultWindow;
         coinProductPage.purchaseWindow = purchaseWindow;
         fairyCoinProductPage.purchaseWindow = purchaseWindow;
-        ShellKit.AddScreenKit(this);
+        ShellKit.AddGlobalMenu(this);
     }
 
     protected override void OnLoaded() => Run(async () =>
     {
-        ShellKit.SetNowLoading();
-        ShellKit.PlaySceneBgm();
+        Loading.SetNowLoading();
+        SoundManager.PlaySceneBgm();
         await header.Init();
         coinProductPage.Init(PaymentType.Coin);
         fairyCoinProductPage.Init(PaymentType.FairyCoin);
         Show(coin: true);
-        ShellKit.HideLoading();
+        Loading.Hide();
     });
 
     public void ClickCoinProductButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         Show(coin: true);
     }
 
     public void ClickFairyCoinProductButton()
     {
-        ShellKit.PlayButtonSe();
+        PlayButtonSe();
         Show(coin: false);
     }
 
     public void ClickTermsButton()
     {
-        ShellKit.PlayButtonSe();
-        ShellKit.OpenImportantMatters();
+        PlayButtonSe();
+        ShellKit.OpenImportantMatters(this);
     }
 
     private void Show(bool coin)

@@ -1,4 +1,5 @@
 using Marrowick.Engine;
+using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
 
@@ -8,7 +9,20 @@ namespace Marrowick.Game.Shell;
 public sealed class AgreeTermsWindow : InfoWindow
 {
     public const string Title = "利用規約";
-    public const string Message = "ゲームを始める前に、利用規約をお読みください。\n\n同意いただける場合は「同意する」を押してください。";
+    public const string Message = "ゲームを始める前に、\n利用規約をお読みください。\n\n同意いただける場合は\n「同意する」を押してください。";
+
+    private const float Width = 640f;
+    private const float Height = 700f;
+    private const float ButtonsY = 190f;
+
+    /// <summary>Where the window's title and its agree button are drawn, in canvas units (the window tests click there).</summary>
+    public static readonly Rect TitleBox = new(GameEngine.CanvasWidth / 2 - 192, GameEngine.CanvasHeight / 2 - Height / 2 + 14 - 4 - 35, 384, 70);
+
+    public static readonly Rect AgreeButtonBox = new(
+        GameEngine.CanvasWidth / 2 + DialogParts.ButtonWidth / 2 + 20 - DialogParts.ButtonWidth / 2,
+        GameEngine.CanvasHeight / 2 + ButtonsY - DialogParts.ButtonHeight / 2,
+        DialogParts.ButtonWidth,
+        DialogParts.ButtonHeight);
 
     private Action? afterAgreeAction;
     private bool _agreeing;
@@ -17,7 +31,7 @@ public sealed class AgreeTermsWindow : InfoWindow
 
     public static AgreeTermsWindow Create(Node parent, ScrollWindow termsWindow)
     {
-        var window = Create(new AgreeTermsWindow(), parent, "AgreeTermsWindow", 640, 700);
+        var window = Create(new AgreeTermsWindow(), parent, "AgreeTermsWindow", Width, Height);
         window.TermsWindow = termsWindow;
         return window;
     }
@@ -32,9 +46,9 @@ public sealed class AgreeTermsWindow : InfoWindow
         terms.Node.Size = new System.Numerics.Vector2(360, terms.Node.Size.Y);
         terms.Label()!.Node.Size = new System.Numerics.Vector2(320, 80);
         terms.Label()!.Value = "利用規約を読む";
-        var agree = DialogParts.AddButton(panel, "AgreeButton", DialogParts.OkButtonPath, DialogParts.ButtonWidth / 2 + 20, 190, ClickAgreeButton);
+        var agree = DialogParts.AddButton(panel, "AgreeButton", DialogParts.OkButtonPath, DialogParts.ButtonWidth / 2 + 20, ButtonsY, ClickAgreeButton);
         agree.Label()!.Value = "同意する";
-        var no = DialogParts.AddButton(panel, "NoAgreeButton", DialogParts.CancelButtonPath, -DialogParts.ButtonWidth / 2 - 20, 190, ClickNoAgreeButton);
+        var no = DialogParts.AddButton(panel, "NoAgreeButton", DialogParts.CancelButtonPath, -DialogParts.ButtonWidth / 2 - 20, ButtonsY, ClickNoAgreeButton);
         no.Label()!.Value = "同意しない";
         DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
     }

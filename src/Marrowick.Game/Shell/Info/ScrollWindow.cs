@@ -48,7 +48,7 @@ public sealed class ScrollWindow : InfoWindow
         ContentText.Node.Size = new System.Numerics.Vector2(TextWidth, 10000);
         var height = Math.Max(ContentText.TextHeight + 24, Scroll.Node.Size.Y);
         ContentText.Node.Size = new System.Numerics.Vector2(TextWidth, height);
-        ContentText.Node.Position = new System.Numerics.Vector2(0, height / 2 - Scroll.Node.Size.Y / 2);
+        ContentText.Node.Position = new System.Numerics.Vector2(0, height / 2);
         Scroll.SetContentHeight(height);
         Scroll.ScrollToTop();
         Open();

@@ -18,7 +18,6 @@ public sealed class StandInScene(string name, string title) : GameScene
         (SceneNames.GachaScene, "ガチャ"),
         (SceneNames.AlbumScene, "アルバム"),
         (SceneNames.InventoryScene, "持ち物"),
-        (SceneNames.HowToPlayScene, "遊び方"),
     ];
 
     public static void RegisterAll(SceneManager scenes)

@@ -11,7 +11,7 @@ namespace Marrowick.Game.Visits;
 /// </summary>
 public sealed class AnimationItem
 {
-    public const string PREFAB_PATH = "Prefab/animationitem";
+    public const string PREFAB_PATH = Shell.AssetManager.ANIMATION_ITEM_PATH;
 
     public static readonly IReadOnlyList<string> SlotNames =
     [

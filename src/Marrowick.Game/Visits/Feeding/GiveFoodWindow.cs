@@ -33,6 +33,7 @@ public sealed class GiveFoodWindow
     private int selectNumber = 1;
     private Func<string, int, Task>? GiveFoodAction;
     private bool _isGiving;
+    private Action? _tutorialOkAction;
 
     public GiveFoodWindow(Node parent)
     {
@@ -62,6 +63,7 @@ public sealed class GiveFoodWindow
     /// <summary>Opens for a food with room for <paramref name="maxNumber"/> portions; the number starts at 1.</summary>
     public void Open(FoodEntity setFood, int maxNumber, Func<string, int, Task> giveFoodAction)
     {
+        _tutorialOkAction = null;
         food = setFood;
         maxSelectNumber = maxNumber;
         GiveFoodAction = giveFoodAction;
@@ -70,12 +72,16 @@ public sealed class GiveFoodWindow
         Fill(setFood);
     }
 
-    /// <summary>The tutorial's fixed form: one owned, the tutorial's own picture, nothing behind OK.</summary>
-    public void OpenTutorial(FoodEntity tutorialFood, Sprite? tutorialFoodSprite)
+    /// <summary>
+    /// The tutorial's fixed form: one owned, the tutorial's own picture; OK runs the tutorial's step
+    /// (<paramref name="okAction"/>) and feeds nothing.
+    /// </summary>
+    public void OpenTutorial(FoodEntity tutorialFood, Sprite? tutorialFoodSprite, Action? okAction = null)
     {
         food = tutorialFood;
         maxSelectNumber = 1;
         GiveFoodAction = null;
+        _tutorialOkAction = okAction;
         userFoodQuantity = 1;
         _icon.SetTutorialFood(tutorialFood, tutorialFoodSprite);
         Fill(tutorialFood);
@@ -115,6 +121,12 @@ public sealed class GiveFoodWindow
     public void ClickOkButton()
     {
         ProfileLayout.PlayButtonSe();
+        if (_tutorialOkAction is { } tutorialStep)
+        {
+            tutorialStep();
+            return;
+        }
+
         if (_isGiving || food is null || GiveFoodAction is not { } give)
         {
             return;

@@ -1,0 +1,166 @@
+namespace Marrowick.Backend.Data;
+
+/// <summary>
+/// Group commit of tree writes: the changes that arrive while a commit is being flushed go into the next single
+/// transaction, and each is answered only once the transaction holding it has committed. A user's writes always use
+/// the same lane, so they are committed in the order they arrived. One large change at most goes into a batch, so a
+/// user who rewrites a big value delays the others by one such write at most.
+/// </summary>
+public sealed class GroupCommit
+{
+    public const int MaxBatchItems = 256;
+
+    /// <summary>A change writing more than this is large: at most one per batch.</summary>
+    public const long LargeChars = 64 * 1024;
+
+    private const long MaxBatchChars = 4 * 1024 * 1024;
+
+    private readonly BackendStore store;
+    private readonly Lane[] lanes;
+    private bool stopped;
+
+    public GroupCommit(BackendStore store, int laneCount)
+    {
+        this.store = store;
+        lanes = new Lane[Math.Max(1, laneCount)];
+        for (var i = 0; i < lanes.Length; i++)
+        {
+            var lane = lanes[i] = new Lane();
+            lane.Loop = Task.Run(() => RunAsync(lane));
+        }
+    }
+
+    private sealed class Pending(TreeChange change)
+    {
+        public TreeChange Change { get; } = change;
+
+        /// <summary>True once committed, false when the user's data changed since the change was computed.</summary>
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed class Lane
+    {
+        public readonly Queue<Pending> Small = new();
+        public readonly Queue<Pending> Large = new();
+        public TaskCompletionSource? Signal;
+        public bool Stopping;
+        public Task Loop = Task.CompletedTask;
+    }
+
+    /// <summary>Commits a change with the others waiting; false when it must be computed again (another writer got there first).</summary>
+    public Task<bool> CommitAsync(TreeChange change)
+    {
+        var pending = new Pending(change);
+        var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(change.UserKey) % (uint)lanes.Length)];
+        lock (lane)
+        {
+            if (lane.Stopping)
+            {
+                throw new ObjectDisposedException(nameof(GroupCommit), "the backend is stopping");
+            }
+
+            (change.WrittenChars > LargeChars ? lane.Large : lane.Small).Enqueue(pending);
+            lane.Signal?.TrySetResult();
+            lane.Signal = null;
+        }
+
+        return pending.Done.Task;
+    }
+
+    private async Task RunAsync(Lane lane)
+    {
+        var batch = new List<Pending>();
+        while (true)
+        {
+            Task? wait = null;
+            lock (lane)
+            {
+                if (lane.Small.Count == 0 && lane.Large.Count == 0)
+                {
+                    if (lane.Stopping)
+                    {
+                        return;
+                    }
+
+                    lane.Signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    wait = lane.Signal.Task;
+                }
+                else
+                {
+                    long chars = 0;
+                    if (lane.Large.TryDequeue(out var large))
+                    {
+                        batch.Add(large);
+                        chars += large.Change.WrittenChars;
+                    }
+
+                    while (batch.Count < MaxBatchItems && chars < MaxBatchChars && lane.Small.TryDequeue(out var small))
+                    {
+                        batch.Add(small);
+                        chars += small.Change.WrittenChars;
+                    }
+                }
+            }
+
+            if (wait is not null)
+            {
+                await wait;
+                continue;
+            }
+
+            await CommitBatchAsync(batch);
+            batch.Clear();
+        }
+    }
+
+    private async Task CommitBatchAsync(List<Pending> batch)
+    {
+        // One order for every transaction, so that instances sharing a database lock users' rows in the same order.
+        batch.Sort((a, b) => string.CompareOrdinal(a.Change.UserKey, b.Change.UserKey));
+        try
+        {
+            var applied = await store.CommitTreeChangesAsync(batch.ConvertAll(p => p.Change));
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Done.TrySetResult(applied[i]);
+            }
+        }
+        catch (Exception e) when (batch.Count > 1 && !StoreOutage.IsUnavailable(e))
+        {
+            // Something in one change failed the whole transaction: commit each alone, so that it fails only its own request.
+            foreach (var pending in batch)
+            {
+                await CommitBatchAsync([pending]);
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in batch)
+            {
+                pending.Done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>Commits what is queued and refuses new changes.</summary>
+    public async Task StopAsync()
+    {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
+        foreach (var lane in lanes)
+        {
+            lock (lane)
+            {
+                lane.Stopping = true;
+                lane.Signal?.TrySetResult();
+                lane.Signal = null;
+            }
+        }
+
+        await Task.WhenAll(lanes.Select(l => l.Loop));
+    }
+}

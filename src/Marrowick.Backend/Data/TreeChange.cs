@@ -1,0 +1,50 @@
+namespace Marrowick.Backend.Data;
+
+/// <summary>
+/// What a tree write was computed from: the user's version and stored size (read first, so that any commit after it
+/// shows as a newer version), the rows at the path's ancestors within the user's subtree, and the keys and sizes of
+/// the rows at and below the path.
+/// </summary>
+public sealed record TreeBase(bool Known, long Version, long Chars, List<TreeRow> Ancestors, List<(string Key, long Chars)> Below);
+
+/// <summary>
+/// A tree write computed outside the write lock: the rows to delete and put, and the user's size after it. It is applied
+/// only while the user's version is still the one it was computed from.
+/// </summary>
+public sealed class TreeChange(string userKey, TreeBase basis)
+{
+    public string UserKey { get; } = userKey;
+
+    public TreeBase Base { get; } = basis;
+
+    public long NewChars { get; set; }
+
+    public List<string> Deletes { get; } = [];
+
+    /// <summary>Rows of [From, To) to delete, the From row itself only when <c>Inclusive</c>.</summary>
+    public (string From, string To, bool Inclusive)? DeleteRange { get; set; }
+
+    public List<TreeRow> Puts { get; } = [];
+
+    /// <summary>Characters this change writes; large ones are kept out of each other's commits.</summary>
+    public long WrittenChars => Puts.Sum(p => (long)p.Value.Length);
+
+    public bool IsEmpty => Deletes.Count == 0 && DeleteRange is null && Puts.Count == 0;
+
+    /// <summary>The size a row counts for against a user's cap: its key and its JSON text, in code points as the databases count.</summary>
+    public static long RowChars(string key, string value) => CodePoints(key) + CodePoints(value);
+
+    private static long CodePoints(string text)
+    {
+        long n = text.Length;
+        foreach (var c in text)
+        {
+            if (char.IsLowSurrogate(c))
+            {
+                n--;
+            }
+        }
+
+        return n;
+    }
+}

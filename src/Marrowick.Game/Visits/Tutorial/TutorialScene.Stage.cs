@@ -1,0 +1,187 @@
+using System.Numerics;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Marrowick.Game.Catalogue;
+using Marrowick.Game.Core;
+using Marrowick.Game.Shell;
+
+namespace Marrowick.Game.Visits.Tutorial;
+
+/// <summary>The stage set: the garden's controls and windows, each wired to the lesson that uses it.</summary>
+public sealed partial class TutorialScene
+{
+    public const string RemodelingIconPath = "Textures/UI/Icon/icon_remodeling";
+    public const string PresentBoxPath = "Textures/UI/present_box_open";
+    public const string EmptyDishPath = "Textures/UI/biscuit_dish_empty";
+
+    /// <summary>Where the guide's text box sits: below the tallest window, clear of the area's fairy.</summary>
+    private static readonly Vector2 GuideBoxCenter = new(420, 1196), GuideBoxSize = new(580, 150);
+    private static readonly Vector2 GuideFeet = new(78, 1268);
+
+    private Node _remodelingOverlay = null!;
+    private Image _biscuitImage = null!;
+    private ItemListWindow _goodsList = null!;
+    private ItemListWindow _foodList = null!;
+    private ItemDetailWindow _goodsDetail = null!;
+    private BiscuitWindow _biscuitWindow = null!;
+    private GiveFoodWindow _giveFoodWindow = null!;
+
+    public Button RemodelingButton { get; private set; } = null!;
+
+    public Button BiscuitButton { get; private set; } = null!;
+
+    public Button PresentBoxButton { get; private set; } = null!;
+
+    public Button OverlayAreaButton { get; private set; } = null!;
+
+    public Button OverlayBackButton { get; private set; } = null!;
+
+    public bool IsRemodelingOverlayShown => _remodelingOverlay.Active;
+
+    public Node GoodsListIconNode => _goodsList.ItemIcons[0].Node;
+
+    public Node FoodListIconNode => _foodList.ItemIcons[0].Node;
+
+    public Node GoodsDetailOkNode => _goodsDetail.OkButton.Node;
+
+    public Node BiscuitSetButtonNode => _biscuitWindow.SetButton.Node;
+
+    public Node GiveFoodOkNode => _giveFoodWindow.Window.Panel.FindRequired("OkButton");
+
+    public Sprite? BiscuitPicture => _biscuitImage.Sprite;
+
+    private void BuildStage(Node stage)
+    {
+        Area = new TutorialOutsideArea(stage, Spot(GameConst.TUTORIAL_OUTSIDE_AREA_NUM));
+
+        // The bait spot in the middle of the lawn, as on the garden.
+        BiscuitButton = stage.AddButton("BiscuitButton", "", 360, 930, 150, 150, () => setBiscuitTutorial.ClickBiscuit(), Engine.BuiltInSprite(EmptyDishPath));
+        _biscuitImage = BiscuitButton.Node.Get<Image>()!;
+        _biscuitImage.PreserveAspect = true;
+        RemodelingButton = IconButton(stage, "RemodelingButton", "模様替え", RemodelingIconPath, 640, 620, () => setGoodsTutorial.ClickRemodelingButton());
+        PresentBoxButton = IconButton(stage, "PresentBoxButton", "プレゼント", PresentBoxPath, 640, 470, () => { });
+
+        _remodelingOverlay = stage.AddChild(new Node("RemodelingOverlay")
+        {
+            Size = new Vector2(GameEngine.CanvasWidth, GameEngine.CanvasHeight),
+            Pivot = Vector2.Zero,
+            Active = false,
+        });
+        var shade = _remodelingOverlay.Child("Shade", 360, 640, 720, 1280);
+        shade.Add(new Image { Solid = true, Color = new Color(0.1f, 0.08f, 0.1f, 0.45f) });
+        shade.BlocksPointer = true;
+        _remodelingOverlay.AddText("OverlayTitle", "設置する場所を選んでください", 360, 210, 640, 60, 32, bold: true).Color = Color.White;
+        for (var area = 1; area <= 4; area++)
+        {
+            var spot = Spot(area);
+            var button = _remodelingOverlay.AddButton("AreaButton" + area, "エリア" + area, spot.X, spot.Y - 70, 220, 96,
+                area == GameConst.TUTORIAL_OUTSIDE_AREA_NUM ? () => setGoodsTutorial.ClickSetGoodsArea() : () => { },
+                DialogParts.ButtonFace(Engine, "Textures/UI/button_green"));
+            if (area == GameConst.TUTORIAL_OUTSIDE_AREA_NUM)
+            {
+                OverlayAreaButton = button;
+            }
+            else
+            {
+                // The lesson places its goods in its own area; the others only show where areas are.
+                button.Interactable = false;
+            }
+        }
+
+        OverlayBackButton = _remodelingOverlay.AddButton("BackButton", "戻る", 600, 1140, 200, 96, () => setGoodsTutorial.ClickBackButton(),
+            DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath));
+    }
+
+    private void BuildWindows(Node windows)
+    {
+        CharacterDetail = new TutorialCharacterDetailWindow(windows, () => giveFoodTutorial.ClickGiveFoodButton());
+        _goodsList = ItemListWindow.Create(windows, "GoodsListWindow");
+        _goodsDetail = ItemDetailWindow.Create(windows, "GoodsDetailWindow");
+        _foodList = ItemListWindow.Create(windows, "FoodListWindow");
+        _giveFoodWindow = new GiveFoodWindow(windows);
+        _biscuitWindow = BiscuitWindow.Create(windows, _biscuitImage);
+        HowToPlay = new TutorialHowToPlayWindow(windows, () => finalConfirmTutorial.ClickCloseHowToPlayWindow());
+    }
+
+    public void SetRemodelingOverlay(bool shown) => _remodelingOverlay.Active = shown;
+
+    /// <summary>The goods list with the one prepared goods, not placed, not new.</summary>
+    public void OpenGoodsList(GoodsEntity? goods, Action clickIcon)
+    {
+        if (goods is not null)
+        {
+            _goodsList.OpenTutorialGoods(goods, tutorialAssetData.tutorialGoodsIcon, clickIcon);
+        }
+    }
+
+    public void CloseGoodsList() => _goodsList.Close();
+
+    /// <summary>The goods' detail in its tutorial form; closing it brings the furnishing overlay back.</summary>
+    public void OpenGoodsDetail(GoodsEntity? goods, Action clickSet)
+    {
+        if (goods is null)
+        {
+            return;
+        }
+
+        _goodsDetail.OpenTutorialGoods(goods, tutorialAssetData.tutorialGoodsIcon, "設置", "", clickSet, null,
+            () => SetRemodelingOverlay(true), "1 / " + GameConst.MAX_USER_GOODS_NUM, "（設置中：0）");
+    }
+
+    /// <summary>The food list with the one prepared food, not new, not marked.</summary>
+    public void OpenFoodList(FoodEntity? food, Action clickIcon)
+    {
+        if (food is not null)
+        {
+            _foodList.OpenTutorialFood(food, tutorialAssetData.tutorialFood, clickIcon);
+        }
+    }
+
+    public void CloseFoodList() => _foodList.Close();
+
+    public void OpenGiveFoodWindow(FoodEntity? food, Action clickOk)
+    {
+        if (food is not null)
+        {
+            _giveFoodWindow.OpenTutorial(food, tutorialAssetData.tutorialFood, clickOk);
+        }
+    }
+
+    public void CloseGiveFoodWindow() => _giveFoodWindow.Close();
+
+    public void OpenBiscuitWindow(BiscuitEntity biscuit, Action clickSet) =>
+        _biscuitWindow.OpenTutorial(biscuit, tutorialAssetData.tutorialBiscuit, clickSet);
+
+    public void CloseBiscuitWindow() => _biscuitWindow.Close();
+
+    public void SetBiscuitPicture(Sprite? sprite) => _biscuitImage.Sprite = sprite;
+
+    /// <summary>The tutorial fairy arrives in the area with its built-in figure.</summary>
+    public void ShowTutorialCharacter()
+    {
+        if (RequireCharacter(GameConst.TUTORIAL_CHARACTER_ID) is { } character && tutorialAssetData.CreateTutorialCharacter() is { } model)
+        {
+            Area.SetCharacter(character, model, tutorialAssetData);
+        }
+    }
+
+    private Button IconButton(Node parent, string name, string label, string iconPath, float x, float y, Action onClick)
+    {
+        var button = parent.AddButton(name, "", x, y, 112, 112, onClick, Engine.BuiltInSprite(iconPath));
+        button.Node.Get<Image>()!.PreserveAspect = true;
+        var caption = button.Node.AddText("Caption", label, 0, 72, 150, 34, 22, bold: true);
+        caption.Color = Color.White;
+        caption.OutlineColor = Style.TextColor;
+        caption.OutlineWidth = 2;
+        caption.Wrap = false;
+        return button;
+    }
+
+    private static Vector2 Spot(int areaNum) => areaNum switch
+    {
+        1 => new Vector2(190, 800),
+        2 => new Vector2(530, 800),
+        3 => new Vector2(190, 1060),
+        _ => new Vector2(530, 1060),
+    };
+}
