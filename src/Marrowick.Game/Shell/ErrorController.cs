@@ -65,14 +65,21 @@ public sealed class ErrorController : IMaintenanceExit, IDisposable
 
     void IMaintenanceExit.Maintenance() => Post(() => OpenExit(MaintenanceMessage));
 
-    public void Watch()
+    /// <param name="unobservedTasks">Also report task failures nobody awaited (when the collector finds them); tests of
+    /// one process leave that off, or a failure left by one test would land in a later one.</param>
+    public void Watch(bool unobservedTasks = true)
     {
-        if (_logSubscription is not null || _disposed)
+        if (_disposed)
         {
             return;
         }
 
-        _logSubscription = Log.Subscribe(OnLogLine);
+        _logSubscription ??= Log.Subscribe(OnLogLine);
+        if (!unobservedTasks || _unobserved is not null)
+        {
+            return;
+        }
+
         _unobserved = (_, e) =>
         {
             e.SetObserved();

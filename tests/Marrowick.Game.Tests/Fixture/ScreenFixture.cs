@@ -44,7 +44,8 @@ public sealed partial class ScreenFixture : IDisposable
         Shell = new GameShell(Host.Engine, _world.Task);
         if (startWatch)
         {
-            ErrorController.StartWatch();
+            // Without the collector's reports: a task failure one test left behind must not open a dialog in the next.
+            Shell.Errors.Watch(unobservedTasks: false);
         }
     }
 
