@@ -258,6 +258,12 @@ public sealed class ErrorController : IMaintenanceExit, IDisposable
             _exitWindow = null;
             _reported.Clear();
         }
+        else if (!_returning && _exitWindow is { IsErrorForm: true, IsOpen: true } left && left.Node.Engine is null)
+        {
+            // An exit still unanswered when its screen was replaced (a change already under way) opens again here.
+            _waitingMessage ??= left.MessageText.Value;
+            _exitWindow = null;
+        }
 
         if (_waitingMessage is { } waiting)
         {
