@@ -15,6 +15,7 @@ public static class GameScreens
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
         scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
+        scenes.Register(SceneNames.HomeScene, () => new Visits.HomeScene());
         scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
         scenes.Register(SceneNames.CharacterViewScene, () => new CharacterViewScene());
         scenes.Register(SceneNames.OutsideScene, () => new Visits.OutsideScene());
