@@ -38,8 +38,16 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
         return Task.FromResult(Get(path));
     }
 
+    /// <summary>While set and not completed, writes wait for it: an upload held open on a slow network.</summary>
+    public Task? HoldWrites { get; set; }
+
     public Task SetJsonAsync(string path, string json, CancellationToken ct = default)
     {
+        if (HoldWrites is { IsCompleted: false } gate)
+        {
+            return WriteAfter(gate, path, json, ct);
+        }
+
         if (FailWrites || Writes.Count >= FailWritesAfter)
         {
             return Task.FromException(new IOException($"write of {path} failed"));
@@ -48,6 +56,12 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
         Set(path, json);
         Writes.Add((path, json));
         return Task.CompletedTask;
+    }
+
+    private async Task WriteAfter(Task gate, string path, string json, CancellationToken ct)
+    {
+        await gate;
+        await SetJsonAsync(path, json, ct);
     }
 
     public Task DeleteAsync(string path, CancellationToken ct = default)
