@@ -11,6 +11,7 @@ namespace Marrowick.Services.Tests;
 /// Linking and transferring as the settings and title windows do, on a game thread over the real client services:
 /// one installation links, another brings the data in, and the first then finds it was carried away.
 /// </summary>
+[Collection(GameWorldCollection.Name)]
 public sealed class AccountsOverServicesTests
 {
     private static readonly DateTime DeviceNow = new(2026, 12, 22, 3, 0, 0, DateTimeKind.Utc);
