@@ -39,8 +39,8 @@ try
     var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window]);
 
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Machine.CpuModel()}; display {display.Name}; window {window}; sound {(mute ? "off" : "on (OpenAL null device)")}");
-    Console.WriteLine("preparing: one unmeasured run of each (content build, built-ins, JIT caches of the OS)");
-    _ = game.Measure(display.Name, settle, 1);
+    Console.WriteLine("preparing: one unmeasured run of each (the game's content build and built-ins, the OS's file caches)");
+    _ = game.Measure(display.Name, settle, 20);
     _ = empty.Measure(display.Name, settle, 1);
 
     var results = new Dictionary<Subject, List<Sample>> { [game] = [], [empty] = [] };

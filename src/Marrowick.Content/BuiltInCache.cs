@@ -169,7 +169,7 @@ public sealed class BuiltInCache
 
     private byte[]? TryRead(string file, string path)
     {
-        byte[] all;
+        byte[]? payload;
         try
         {
             if (!File.Exists(file))
@@ -177,7 +177,8 @@ public sealed class BuiltInCache
                 return null;
             }
 
-            all = File.ReadAllBytes(file);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            payload = ReadPayload(stream, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -185,61 +186,41 @@ public sealed class BuiltInCache
             return null;
         }
 
-        if (Payload(all, path) is { } payload)
+        if (payload is null)
         {
-            return payload;
+            Log.Warning($"built-in cache file is damaged or of another content version, making it again: {file}");
         }
 
-        Log.Warning($"built-in cache file is damaged or of another content version, making it again: {file}");
-        return null;
+        return payload;
     }
 
-    private byte[]? Payload(byte[] all, string path)
+    // The header is read on its own so that a clip of several megabytes is read once, into its own array.
+    private byte[]? ReadPayload(FileStream stream, string path)
     {
-        var s = all.AsSpan();
-        if (s.Length < 8 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic || BinaryPrimitives.ReadUInt16LittleEndian(s[4..]) != FormatVersion)
+        var expected = Header(path, []);
+        var headerLength = expected.Length - 4 - 32;
+        if (stream.Length < expected.Length)
         {
             return null;
         }
 
-        var at = 6;
-        if (!Field(s, ref at, 2, out var version) || !version.SequenceEqual(Encoding.UTF8.GetBytes(_version))
-            || !Field(s, ref at, 2, out var name) || !name.SequenceEqual(Encoding.UTF8.GetBytes(path))
-            || at + 4 + 32 > s.Length)
+        var header = new byte[expected.Length];
+        stream.ReadExactly(header);
+        if (!header.AsSpan(0, headerLength).SequenceEqual(expected.AsSpan(0, headerLength)))
         {
             return null;
         }
 
-        var length = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
-        var hash = s.Slice(at + 4, 32);
-        var body = s[(at + 36)..];
-        if (length != body.Length)
+        var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(headerLength));
+        if (length != stream.Length - expected.Length)
         {
             return null;
         }
 
+        var body = GC.AllocateUninitializedArray<byte>(length);
+        stream.ReadExactly(body);
         Span<byte> actual = stackalloc byte[32];
         SHA256.HashData(body, actual);
-        return actual.SequenceEqual(hash) ? body.ToArray() : null;
-    }
-
-    // A length-prefixed field (the prefix is a little-endian ushort).
-    private static bool Field(ReadOnlySpan<byte> s, ref int at, int prefix, out ReadOnlySpan<byte> value)
-    {
-        value = default;
-        if (at + prefix > s.Length)
-        {
-            return false;
-        }
-
-        var length = BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
-        if (at + prefix + length > s.Length)
-        {
-            return false;
-        }
-
-        value = s.Slice(at + prefix, length);
-        at += prefix + length;
-        return true;
+        return actual.SequenceEqual(header.AsSpan(headerLength + 4)) ? body : null;
     }
 }

@@ -31,6 +31,7 @@ public static class DesktopApp
             shell.DebugLogEnabled = options.DebugLog;
             shell.StartState = options.SceneState;
             shell.Assets.FetchDelay = options.SlowDownload;
+            Input.HoverCursor.Attach(game);
             if (options.ControlReportFile is { } report)
             {
                 ControlReport.Attach(game, report);

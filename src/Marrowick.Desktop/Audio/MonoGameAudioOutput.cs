@@ -78,8 +78,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
-            using var stream = new MemoryStream(wav, writable: false);
-            var effect = SoundEffect.FromStream(stream);
+            var effect = Decode(wav);
             effect.Name = name;
             var handle = new SoundHandle(++_next, name, effect.Duration);
             _effects[handle.Id] = effect;
@@ -133,8 +132,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         try
         {
-            using var stream = new MemoryStream(wav, writable: false);
-            effect = SoundEffect.FromStream(stream);
+            effect = Decode(wav);
             effect.Name = sound.Name;
             _effects[sound.Id] = effect;
             return true;
@@ -178,6 +176,33 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         // False when OpenAL's source pool is exhausted: the effect is simply dropped.
         effect.Play(_effectVolume, 0f, 0f);
+    }
+
+    /// <summary>
+    /// Plain 16-bit PCM goes to OpenAL straight from the WAV's own array; MonoGame's reader would first copy the
+    /// samples (megabytes for a track) into an array of its own. Anything else goes through that reader.
+    /// </summary>
+    private static SoundEffect Decode(byte[] wav)
+    {
+        Marrowick.Content.Audio.Wav.Info info;
+        try
+        {
+            info = Marrowick.Content.Audio.Wav.Read(wav, out _);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+        {
+            using var stream = new MemoryStream(wav, writable: false);
+            return SoundEffect.FromStream(stream);
+        }
+
+        if (info.Channels is not (1 or 2))
+        {
+            throw new FormatException($"{info.Channels} channels");
+        }
+
+        var offset = 20 + info.FmtSize + 8;
+        var count = info.SampleFrames * 2 * info.Channels;
+        return new SoundEffect(wav, offset, count, info.SampleRate, info.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, 0, 0);
     }
 
     public void Dispose()

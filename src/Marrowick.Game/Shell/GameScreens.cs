@@ -22,5 +22,6 @@ public static class GameScreens
         scenes.Register(SceneNames.GachaScene, () => new Economy.GachaScene());
         scenes.Register(SceneNames.ShopScene, () => new Economy.ShopScene());
         scenes.Register(SceneNames.InventoryScene, () => new Economy.InventoryScene());
+        scenes.Register(SceneNames.CharacterViewScene, () => new CharacterViewScene());
     }
 }

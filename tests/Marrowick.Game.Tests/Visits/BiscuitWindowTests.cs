@@ -21,14 +21,8 @@ public sealed class BiscuitWindowTests : IDisposable
 
     private BiscuitWindow OpenWindow(Action<UserDataEntity> edit, Action? catalogue = null)
     {
-        _f.PrepareGarden(edit);
-        catalogue?.Invoke();
-        _f.AddGardenAssets();
-        _f.Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(T));
-        _f.Open(SceneNames.OutsideScene);
-        _f.Host.RunUntil(() => Scene.isLoaded, 10, "the garden's opening");
-        _f.Host.Click("BiscuitButton");
-        _f.SettleWindows();
+        _f.OpenGarden(edit, catalogue);
+        _f.ClickSettled("BiscuitButton");
         return Scene.biscuitWindow;
     }
 

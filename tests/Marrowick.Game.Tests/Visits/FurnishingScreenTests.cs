@@ -20,23 +20,12 @@ public sealed class FurnishingScreenTests : IDisposable
 
     private void OpenOverlay(Action<UserDataEntity> edit)
     {
-        _f.PrepareGarden(edit);
-        Marrowick.Game.Catalogue.Characters.GetInstance().SetEntities([Fairy("1001")]);
-        _f.AddGardenAssets();
-        _f.Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(T));
-        _f.Open(SceneNames.OutsideScene);
-        _f.Host.RunUntil(() => Scene.isLoaded, 10, "the garden's opening");
+        _f.OpenGarden(edit, () => Marrowick.Game.Catalogue.Characters.GetInstance().SetEntities([Fairy("1001")]));
         Click("RemodelingButton");
         Assert.True(Scene.remodeling.IsActive);
     }
 
-    private void Click(string path)
-    {
-        _f.Host.Click(path);
-        _f.SettleWindows();
-        _f.Host.Frames(3);
-        _f.SettleWindows();
-    }
+    private void Click(string path) => _f.ClickSettled(path);
 
     private void ChooseInList(string goodsName)
     {
@@ -147,6 +136,7 @@ public sealed class FurnishingScreenTests : IDisposable
             Assert.Equal("ようせい1001からのお礼です。", Assert.Single(gift).Message);
             Assert.False(Scene.OutsideAreas[0].Stage.HasFigure);
             Assert.True(Scene.remodeling.IsActive);
+            Assert.True(Scene.closePresentBoxIcon.Active); // its present waits in the box
         }
         else
         {

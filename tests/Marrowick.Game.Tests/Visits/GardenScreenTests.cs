@@ -101,13 +101,7 @@ public sealed class GardenScreenTests : IDisposable
 
     private string InfoText() => Scene.charaInfoWindow.IsShown ? Scene.charaInfoWindow.MessageText.Value : "";
 
-    private void Press(string path)
-    {
-        _f.Host.Click(path);
-        _f.SettleWindows();
-        _f.Host.Frames(3);
-        _f.SettleWindows();
-    }
+    private void Press(string path) => _f.ClickSettled(path);
 
     [Fact]
     public void Announcements_come_one_at_a_time_invitations_first_and_each_is_marked_shown()
@@ -164,6 +158,7 @@ public sealed class GardenScreenTests : IDisposable
             Assert.Equal(("1001", ""), (status.HomeCharacterId, UserOutsideAreas.GetInstance().GetEntity(1)!.CharacterId));
             Assert.False(Scene.OutsideAreas[0].Stage.HasFigure);
             Assert.Single(UserPresents.GetInstance().GetEntities());
+            Assert.True(Scene.closePresentBoxIcon.Active);
             Assert.Equal("1001", _f.SavedState()!.UserStatusData.HomeCharacterId);
             Press("MessageWindow/Panel/OkButton");
         }

@@ -24,24 +24,16 @@ public sealed class PresentBoxTests : IDisposable
 
     private PresentBoxWindow OpenBox(Action<UserDataEntity> edit)
     {
-        _f.PrepareGarden(edit);
-        Foods.GetInstance().SetEntities([new FoodEntity("1001", "いちご", "あまい。")]);
-        _f.AddGardenAssets();
-        _f.AddAssetPicture(FoodEntity.GetImageResourcePath("1001"));
-        _f.Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(T));
-        _f.Open(SceneNames.OutsideScene);
-        _f.Host.RunUntil(() => Scene.isLoaded, 10, "the garden's opening");
+        _f.OpenGarden(edit, () =>
+        {
+            Foods.GetInstance().SetEntities([new FoodEntity("1001", "いちご", "あまい。")]);
+            _f.AddAssetPicture(FoodEntity.GetImageResourcePath("1001"));
+        });
         Click("PresentBoxButton");
         return Scene.presentBoxWindow;
     }
 
-    private void Click(string path)
-    {
-        _f.Host.Click(path);
-        _f.SettleWindows();
-        _f.Host.Frames(3);
-        _f.SettleWindows();
-    }
+    private void Click(string path) => _f.ClickSettled(path);
 
     private string Row(int i, string part) => _f.Host.TextOf($"PresentBoxWindow/Panel/List/Content/{Scene.presentBoxWindow.Items[i].Node.Name}/{part}");
 

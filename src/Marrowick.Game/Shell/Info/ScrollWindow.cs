@@ -24,7 +24,7 @@ public sealed class ScrollWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         WindowTitle = DialogParts.AddTitle(panel, -height / 2 + 14);
-        var view = panel.Child("ScrollView", 0, 20, TextWidth + 20, height - 230);
+        var view = panel.Child("ScrollView", 0, -8, TextWidth + 20, height - 280);
         Scroll = ScrollView.Create(view);
         Scroll.WheelStep = 90f;
         ContentText = AddBodyText(Scroll.Content, "ContentText", 0, 0, TextWidth, 10, 24);

@@ -18,6 +18,9 @@ public sealed class AreaStage
     /// <summary>How far the fairy is lifted on a bed, in canvas units.</summary>
     public const float BED_LIFT = 60f;
 
+    /// <summary>How far a flat goods picture stands beside a visiting fairy, so the two do not cover each other.</summary>
+    public const float FLAT_GOODS_ASIDE = 78f;
+
     /// <summary>The box a tap on the fairy is taken in, around its feet.</summary>
     public static readonly Vector2 FairyHitSize = new(190, 250);
 
@@ -130,6 +133,7 @@ public sealed class AreaStage
     {
         RemoveFigure();
         characterObj.Active = false;
+        goodsImage.Node.X = 0;
         var goods = goodsId.Length == 0 ? null : Goods.GetInstance().GetEntity(goodsId);
         if (characterId.Length > 0 && Characters.GetInstance().GetEntity(characterId) is { } character
             && _art.CreatePrefab(character.GetPrefabPath()) is { } figure)
@@ -162,6 +166,12 @@ public sealed class AreaStage
                 if (CharacterAnimationController.HeldSlot(goods.goods_category_id) is not null)
                 {
                     goodsImage.Node.Active = false;
+                }
+                else if (goodsImage.Node.Active)
+                {
+                    // A flat picture stands beside the fairy, not behind it.
+                    goodsImage.Node.X = FLAT_GOODS_ASIDE;
+                    characterObj.X = -FLAT_GOODS_ASIDE / 2;
                 }
             }
 

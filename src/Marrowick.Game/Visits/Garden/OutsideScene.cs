@@ -145,7 +145,8 @@ public sealed class OutsideScene : GameScene
         ItemListWindow = ItemListWindow.Create(Root);
         ItemConfirmWindow = ItemConfirmWindow.Create(Root);
         ItemDetailWindow = ItemDetailWindow.Create(Root);
-        remodeling = OutsideRemodeling.Create(Root, new RemodelingWindows(ItemListWindow, ItemConfirmWindow, ItemDetailWindow, MessageWindow), outsideAreas);
+        remodeling = OutsideRemodeling.Create(Root, new RemodelingWindows(ItemListWindow, ItemConfirmWindow, ItemDetailWindow, MessageWindow), outsideAreas,
+            () => presentBoxWindow.SetPresentBoxIcon());
         biscuitWindow = BiscuitWindow.Create(Root, biscuitImage);
         presentBoxWindow = PresentBoxWindow.Create(Root, MessageWindow, ItemDetailWindow, closePresentBoxIcon, openPresentBoxIcon);
 
@@ -285,6 +286,7 @@ public sealed class OutsideScene : GameScene
         if (area > 0)
         {
             outsideAreas[area - 1].SetCharacter();
+            SetPresentBoxIcon(); // the fairy's present is waiting now
         }
     }
 
