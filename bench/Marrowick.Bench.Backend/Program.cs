@@ -7,13 +7,18 @@ using System.Text.Json.Nodes;
 using Marrowick.Backend;
 using Marrowick.Backend.Realtime;
 
-// Load benchmark: 64 clients mirror a 4 KB player document to their own "UserData"/uid over HTTP on loopback,
-// beside what the same database takes without HTTP.
-//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--seconds 10] [--clients 64] [--postgres "Host=…"]
+// Load benchmarks of the backend on loopback, in one process with their clients:
+//   commit:  64 clients mirror a 4 KB player document to their own "UserData"/uid over HTTP (group commit), beside what
+//            the same database takes as raw single-row upserts without HTTP;
+//   attack:  16 ordinary writers alone, then beside 4 clients each rewriting a value at the per-user cap one byte at a
+//            time (sub-path writes inside it); the ordinary writers' rate and p99 with the attack against without it;
+//   reads:   resident memory during 8 concurrent reads of a value at the per-user cap.
+//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads] [--seconds 10] [--clients 64] [--postgres "Host=…"]
 // PostgreSQL is measured when --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES gives a connection string.
 
 var seconds = 10.0;
 var clients = 64;
+var mode = "all";
 string? postgres = Environment.GetEnvironmentVariable("MARROWICK_BENCH_POSTGRES") is { Length: > 0 } b ? b
     : Environment.GetEnvironmentVariable("MARROWICK_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -23,28 +28,60 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[i + 1]; break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+        case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads": mode = args[i + 1]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]} {args[i + 1]}"); return 2;
     }
 }
 
-var document = PlayerDocument(4096);
-Console.WriteLine($"marrowick backend load: {clients} clients, {Encoding.UTF8.GetByteCount(document)} byte player document, {seconds:0.#} s per run, {Environment.ProcessorCount} cores");
-Console.WriteLine();
-Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | raw upsert/s | tree write/s (no HTTP) | HTTP / raw");
-Console.WriteLine("----------|---------------|---------|---------|--------------|------------------------|-----------");
-await RunAsync("sqlite", null);
+var engines = new List<(string Name, string? Connection)> { ("sqlite", null) };
 if (postgres is not null)
 {
-    await RunAsync("postgres", postgres);
+    engines.Add(("postgres", postgres));
 }
-else
+
+var document = PlayerDocument(4096);
+var cap = new BackendOptions { DataFolder = "" }.MaxUserDataChars;
+Console.WriteLine($"marrowick backend load: {Environment.ProcessorCount} cores, {seconds:0.#} s per run{(postgres is null ? "; postgres skipped: no connection string (--postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES)" : "")}");
+if (mode is "all" or "commit")
 {
-    Console.WriteLine("postgres  | skipped: no connection string (--postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES)");
+    Console.WriteLine();
+    Console.WriteLine($"group commit: {clients} clients, {Encoding.UTF8.GetByteCount(document)} byte player document");
+    Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | raw upsert/s | tree write/s (no HTTP) | HTTP / raw");
+    Console.WriteLine("----------|---------------|---------|---------|--------------|------------------------|-----------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => CommitAsync(name, backend));
+    }
+}
+
+if (mode is "all" or "attack")
+{
+    Console.WriteLine();
+    Console.WriteLine($"attack: 16 ordinary writers ({Encoding.UTF8.GetByteCount(document)} byte documents) alone, then beside 4 clients rewriting a {cap}-character value one byte at a time; no write budget");
+    Console.WriteLine("engine    | alone writes/s | alone p99 ms | attacked writes/s | attacked p99 ms | attacker writes/s | p99 attacked / alone");
+    Console.WriteLine("----------|----------------|--------------|-------------------|-----------------|-------------------|---------------------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => AttackAsync(name, backend));
+    }
+}
+
+if (mode is "all" or "reads")
+{
+    Console.WriteLine();
+    Console.WriteLine($"reads: 8 concurrent reads of a value at the cap ({cap} characters)");
+    Console.WriteLine("resident memory after a first round of 8 reads (connections open, collected), its peak during 5 s of rounds, and per read:");
+    Console.WriteLine("engine    | value bytes | before MB | peak MB | managed peak MB | growth per read / value | first round per read");
+    Console.WriteLine("----------|-------------|-----------|---------|-----------------|-------------------------|---------------------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => ReadsAsync(name, backend));
+    }
 }
 
 return 0;
 
-async Task RunAsync(string engine, string? connection)
+async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run)
 {
     var folder = Directory.CreateTempSubdirectory("marrowick-bench-").FullName;
     string? schema = null;
@@ -65,50 +102,11 @@ async Task RunAsync(string engine, string? connection)
             AdminKey = "bench",
             Seed = false,
             AuthRequestsPerMinute = 100_000,
+            AnonymousSignUpsPerHour = 100_000,
+            UserWritesPerSecond = 1e9,
+            UserWriteBurst = 1e9,
         });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = backend.BaseAddress };
-        var sessions = new List<(string Uid, string Token)>();
-        for (var i = 0; i < clients; i++)
-        {
-            using var response = await http.PostAsync("v1/auth/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
-            response.EnsureSuccessStatusCode();
-            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-            sessions.Add((body["userId"]!.GetValue<string>(), body["accessToken"]!.GetValue<string>()));
-        }
-
-        // Over HTTP.
-        var payload = Encoding.UTF8.GetBytes(document);
-        async Task HttpWrite(int client)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/rtdb/UserData/" + sessions[client].Uid) { Content = new ByteArrayContent(payload) };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[client].Token);
-            using var response = await http.SendAsync(request);
-            if (response.StatusCode != HttpStatusCode.NoContent)
-            {
-                throw new InvalidOperationException($"write failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
-            }
-        }
-
-        await Drive(clients, 1, HttpWrite);
-        var (httpCount, httpElapsed, latencies) = await Drive(clients, seconds, HttpWrite);
-
-        // The same database without HTTP: one 4 KB row per client, and the tree write the endpoint does.
-        var store = backend.Context.Store;
-        Task Raw(int client) => store.RawUpsertAsync(sessions[client].Uid, document, CancellationToken.None);
-        await Drive(clients, 1, Raw);
-        var (rawCount, rawElapsed, _) = await Drive(clients, seconds, Raw);
-
-        var tree = backend.Context.Tree;
-        var value = JsonNode.Parse(document);
-        Task Tree(int client) => tree.WriteAsync(["UserData", sessions[client].Uid], value, CancellationToken.None);
-        var (treeCount, treeElapsed, _) = await Drive(clients, seconds, Tree);
-
-        latencies.Sort();
-        var httpRate = httpCount / httpElapsed.TotalSeconds;
-        var rawRate = rawCount / rawElapsed.TotalSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000}"));
+        await run(backend);
     }
     finally
     {
@@ -119,6 +117,185 @@ async Task RunAsync(string engine, string? connection)
 
         Directory.Delete(folder, true);
     }
+}
+
+static HttpClient Client(RunningBackend backend, int connections) =>
+    new(new SocketsHttpHandler { MaxConnectionsPerServer = connections * 2 }) { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+
+static async Task<List<(string Uid, string Token)>> SignInAsync(HttpClient http, int count)
+{
+    var sessions = new List<(string Uid, string Token)>();
+    for (var i = 0; i < count; i++)
+    {
+        using var response = await http.PostAsync("v1/auth/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        sessions.Add((body["userId"]!.GetValue<string>(), body["accessToken"]!.GetValue<string>()));
+    }
+
+    return sessions;
+}
+
+static async Task PutAsync(HttpClient http, (string Uid, string Token) session, string path, byte[] payload)
+{
+    using var request = new HttpRequestMessage(HttpMethod.Put, "v1/rtdb/UserData/" + session.Uid + path) { Content = new ByteArrayContent(payload) };
+    request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.Token);
+    using var response = await http.SendAsync(request);
+    if (response.StatusCode != HttpStatusCode.NoContent)
+    {
+        throw new InvalidOperationException($"write failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+}
+
+async Task CommitAsync(string engine, RunningBackend backend)
+{
+    using var http = Client(backend, clients);
+    var sessions = await SignInAsync(http, clients);
+    var payload = Encoding.UTF8.GetBytes(document);
+    Task HttpWrite(int client) => PutAsync(http, sessions[client], "", payload);
+    await Drive(clients, 1, HttpWrite);
+    var (httpCount, httpElapsed, latencies) = await Drive(clients, seconds, HttpWrite);
+
+    // The same database without HTTP: one 4 KB row per client, and the tree write the endpoint does.
+    var store = backend.Context.Store;
+    Task Raw(int client) => store.RawUpsertAsync(sessions[client].Uid, document, CancellationToken.None);
+    await Drive(clients, 1, Raw);
+    var (rawCount, rawElapsed, _) = await Drive(clients, seconds, Raw);
+
+    var tree = backend.Context.Tree;
+    var value = JsonNode.Parse(document);
+    Task Tree(int client) => tree.WriteAsync(["UserData", sessions[client].Uid], value, CancellationToken.None);
+    var (treeCount, treeElapsed, _) = await Drive(clients, seconds, Tree);
+
+    latencies.Sort();
+    var httpRate = httpCount / httpElapsed.TotalSeconds;
+    var rawRate = rawCount / rawElapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000}"));
+}
+
+/// A value at the cap, as one object of many members, written at UserData/uid/big.
+string LargestValue(string uid)
+{
+    var key = $"/UserData/{uid}/big/".Length;
+    var member = 0;
+    var text = new StringBuilder("{");
+    while (true)
+    {
+        var next = (member == 0 ? "" : ",") + $"\"m{member}\":\"{new string('v', 90)}\"";
+        if (key + text.Length + next.Length + 1 > cap)
+        {
+            break;
+        }
+
+        text.Append(next);
+        member++;
+    }
+
+    return text.Append('}').ToString();
+}
+
+async Task AttackAsync(string engine, RunningBackend backend)
+{
+    using var http = Client(backend, 32);
+    var ordinary = await SignInAsync(http, 16);
+    var attackers = await SignInAsync(http, 4);
+    var payload = Encoding.UTF8.GetBytes(document);
+    foreach (var a in attackers)
+    {
+        await PutAsync(http, a, "/big", Encoding.UTF8.GetBytes(LargestValue(a.Uid)));
+    }
+
+    Task Ordinary(int client) => PutAsync(http, ordinary[client], "", payload);
+    await Drive(16, 1, Ordinary);
+    var (aloneCount, aloneElapsed, alone) = await Drive(16, seconds, Ordinary);
+
+    var attackerCount = 0L;
+    using var stop = new CancellationTokenSource();
+    var attacks = attackers.Select((a, i) => Task.Run(async () =>
+    {
+        for (var n = 0; !stop.IsCancellationRequested; n++)
+        {
+            // One byte inside the big value: the member's one-character sub-value.
+            await PutAsync(http, a, $"/big/m{(n * 7919) % 1000}", Encoding.UTF8.GetBytes(n % 2 == 0 ? "\"a\"" : "\"b\""));
+            Interlocked.Increment(ref attackerCount);
+        }
+    })).ToList();
+    await Task.Delay(500);
+    var before = Interlocked.Read(ref attackerCount);
+    var (attackedCount, attackedElapsed, attacked) = await Drive(16, seconds, Ordinary);
+    var attackRate = (Interlocked.Read(ref attackerCount) - before) / attackedElapsed.TotalSeconds;
+    await stop.CancelAsync();
+    await Task.WhenAll(attacks);
+
+    alone.Sort();
+    attacked.Sort();
+    var aloneP99 = Percentile(alone, 0.99);
+    var attackedP99 = Percentile(attacked, 0.99);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{engine,-9} | {aloneCount / aloneElapsed.TotalSeconds,14:0} | {aloneP99,12:0.00} | {attackedCount / attackedElapsed.TotalSeconds,17:0} | {attackedP99,15:0.00} | {attackRate,17:0} | {attackedP99 / aloneP99,20:0.00}"));
+}
+
+async Task ReadsAsync(string engine, RunningBackend backend)
+{
+    using var http = Client(backend, 8);
+    var user = (await SignInAsync(http, 1))[0];
+    var value = Encoding.UTF8.GetBytes(LargestValue(user.Uid));
+    await PutAsync(http, user, "/big", value);
+
+    async Task ReadAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/rtdb/UserData/{user.Uid}/big");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", user.Token);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync();
+        await body.CopyToAsync(Stream.Null);
+    }
+
+    // The server's footprint once it has served as many reads at once (its pooled connections open), collected.
+    var cold = Resident();
+    await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ReadAsync()));
+    var coldPeak = Resident();
+    GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+    GC.WaitForPendingFinalizers();
+    var before = Resident();
+    long peak = before;
+    long managedPeak = 0;
+    using var stop = new CancellationTokenSource();
+    var sampler = Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            managedPeak = Math.Max(managedPeak, GC.GetTotalMemory(false));
+            peak = Math.Max(peak, Resident());
+            await Task.Delay(5);
+        }
+    });
+    var until = Stopwatch.GetTimestamp() + (long)(Math.Min(seconds, 5) * Stopwatch.Frequency);
+    while (Stopwatch.GetTimestamp() < until)
+    {
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ReadAsync()));
+    }
+
+    await stop.CancelAsync();
+    await sampler;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{engine,-9} | {value.Length,11} | {before / 1048576.0,9:0.0} | {peak / 1048576.0,7:0.0} | {managedPeak / 1048576.0,15:0.0} | {(peak - before) / 8.0 / value.Length,24:0.00} | {(coldPeak - cold) / 8.0 / value.Length,21:0.00}"));
+}
+
+static long Resident()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+    {
+        if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+        {
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
+    return 0;
 }
 
 static async Task<(long Count, TimeSpan Elapsed, List<double> LatenciesMs)> Drive(int clients, double seconds, Func<int, Task> operation)

@@ -37,6 +37,11 @@ internal static class ApiErrors
         context.Response.Headers.RetryAfter = retryAfterHeader;
         context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
+        if (retryAfter is int wait)
+        {
+            context.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         context.Response.ContentType = "application/json";
         await using var writer = new Utf8JsonWriter(context.Response.Body);
         writer.WriteStartObject();
@@ -91,7 +96,7 @@ internal static class ApiErrors
         {
             var refusal = outage.Refuse(e);
             context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message);
+            await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfterSeconds);
         }
         catch (Exception e)
         {

@@ -147,7 +147,7 @@ internal static partial class Endpoints
     }
 
     /// <summary>Creates an account; null when the name is taken.</summary>
-    private static async Task<PlatformAccount?> CreateAccountAsync(BackendContext ctx, JsonObject body, CancellationToken ct)
+    private static async Task<PlatformAccount?> CreateAccountAsync(BackendContext ctx, JsonObject body, CancellationToken ct, HttpContext? player = null)
     {
         var name = RequiredString(body, "accountName");
         var password = RequiredString(body, "password");
@@ -159,6 +159,11 @@ internal static partial class Endpoints
         if (password.Length is < 6 or > 128)
         {
             throw new ApiException(400, "invalid_password", "a password has 6 to 128 characters");
+        }
+
+        if (player is not null)
+        {
+            ctx.Hashing.Take(player);
         }
 
         var salt = RandomNumberGenerator.GetBytes(16);
@@ -216,9 +221,9 @@ internal static partial class Endpoints
 
         auth.MapPost("/platform/accounts", async (HttpContext http) =>
         {
-            var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted) ?? throw NameTaken();
+            var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted, http) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        }).RequireRateLimiting("hashing");
+        });
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {
@@ -233,6 +238,7 @@ internal static partial class Endpoints
                 throw new ApiException(429, "too_many_attempts", $"too many wrong passwords for this account; try again in {wait} seconds") { RetryAfterSeconds = wait };
             }
 
+            ctx.Hashing.Take(http);
             if (!Passwords.Verify(password, account.Salt, account.Iterations, account.Hash))
             {
                 throw new ApiException(401, "wrong_password", "the password is wrong");
@@ -240,7 +246,7 @@ internal static partial class Endpoints
 
             ctx.Throttle.Succeed(key);
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted));
-        }).RequireRateLimiting("hashing");
+        });
     }
 
     // ---- realtime tree ----

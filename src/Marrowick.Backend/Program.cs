@@ -26,7 +26,10 @@ public static class Program
                                    first start and shown once
               --public-url URL     the address clients reach this server by, for download addresses (or
                                    MARROWICK_PUBLIC_URL; default the listening address)
-            """, ["data-dir", "urls", "postgres", "admin-key", "public-url"]),
+              --max-user-data N    characters one user's realtime data may hold, paths included (default 1048576)
+              --user-writes N      realtime writes per second one user may make, ten times that at once (default 10)
+              --analytics-days N   days analytics events are kept (default 90)
+            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "max-user-data", "user-writes", "analytics-days"]),
         ["docs"] = ("""
             Marrowick.Backend docs collections
             Marrowick.Backend docs get <collection>[/<id>]
@@ -39,6 +42,10 @@ public static class Program
             Marrowick.Backend events [--name NAME] [--limit N]
               newest analytics events first; --limit 1 to 1000 (default 100)
             """, ["server", "admin-key", "name", "limit"]),
+        ["stats"] = ("""
+            Marrowick.Backend stats
+              what the database holds: users, realtime rows and characters, documents, analytics events, bytes on disk
+            """, ["server", "admin-key"]),
         ["accounts"] = ("""
             Marrowick.Backend accounts create <accountName> <password>
             """, ["server", "admin-key"]),
@@ -74,6 +81,7 @@ public static class Program
                 "serve" when positional.Count == 1 => await ServeAsync(flags),
                 "docs" => await DocsAsync(positional, flags),
                 "events" when positional.Count == 1 => await EventsAsync(flags),
+                "stats" when positional.Count == 1 => await StatsAsync(flags),
                 "accounts" when positional.Count == 4 && positional[1] == "create" => await CreateAccountAsync(positional[2], positional[3], flags),
                 _ => throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of '{command}'", command),
             };
@@ -189,9 +197,20 @@ public static class Program
             throw new CommandLineException($"--public-url '{publicUrl}' is not an http or https address", "serve");
         }
 
+        double Positive(string flag, double fallback) =>
+            !flags.TryGetValue(flag, out var text) ? fallback
+            : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n) ? n
+            : throw new CommandLineException($"--{flag} '{text}' is not a positive number", "serve");
+
+        var defaults = new BackendOptions { DataFolder = "" };
+        var writes = Positive("user-writes", defaults.UserWritesPerSecond);
         string? generatedKey = null;
         var options = new BackendOptions
         {
+            MaxUserDataChars = (int)Math.Min(int.MaxValue, Positive("max-user-data", defaults.MaxUserDataChars)),
+            UserWritesPerSecond = writes,
+            UserWriteBurst = flags.ContainsKey("user-writes") ? writes * 10 : defaults.UserWriteBurst,
+            AnalyticsRetention = TimeSpan.FromDays(Positive("analytics-days", defaults.AnalyticsRetention.TotalDays)),
             DataFolder = Setting(flags, "data-dir", "MARROWICK_BACKEND_DATA") ?? DefaultDataFolder(),
             Urls = Setting(flags, "urls", "MARROWICK_BACKEND_URLS") ?? "http://127.0.0.1:5080",
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
@@ -370,6 +389,12 @@ public static class Program
         }
 
         return await PrintAsync(await client.GetAsync(query));
+    }
+
+    private static async Task<int> StatsAsync(Dictionary<string, string> flags)
+    {
+        using var client = Client(flags, "stats");
+        return await PrintAsync(await client.GetAsync("v1/admin/stats"));
     }
 
     private static async Task<int> CreateAccountAsync(string name, string password, Dictionary<string, string> flags)

@@ -30,6 +30,8 @@ public static class DesktopApp
             var shell = RegisterScreens(session.Engine, connection);
             shell.DebugLogEnabled = options.DebugLog;
             shell.StartState = options.SceneState;
+            shell.Assets.FetchDelay = options.SlowDownload;
+            Input.HoverCursor.Attach(game);
             if (options.ControlReportFile is { } report)
             {
                 ControlReport.Attach(game, report);

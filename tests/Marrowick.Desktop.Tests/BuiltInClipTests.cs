@@ -32,7 +32,7 @@ public sealed class BuiltInClipTests(DisplayServer display)
         var data = Directory.CreateTempSubdirectory("marrowick-clips-").FullName;
         try
         {
-            using (var muted = GameProcess.StartIn(data, display.Display, GameProcess.AudioDevice, "--mute", "--quit-after", "2"))
+            using (var muted = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--mute", "--quit-after", "2"))
             {
                 Assert.True(0 == muted.WaitForExit(TimeSpan.FromSeconds(90)), muted.Output);
                 Assert.DoesNotContain(muted.Lines, l => l.Contains(Made, StringComparison.Ordinal));
@@ -40,7 +40,7 @@ public sealed class BuiltInClipTests(DisplayServer display)
 
             Assert.Empty(ClipFiles(data));
 
-            using (var first = GameProcess.StartIn(data, display.Display, GameProcess.AudioDevice, "--quit-after", "120"))
+            using (var first = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--quit-after", "120"))
             {
                 // The worker makes every clip; the last in its order is this effect.
                 Assert.True(first.WaitForLine(Made + "gacha_drop_capsule_se", TimeSpan.FromSeconds(120)), first.Output);
@@ -50,7 +50,7 @@ public sealed class BuiltInClipTests(DisplayServer display)
 
             Assert.Equal(7, ClipFiles(data).Length);
 
-            using var second = GameProcess.StartIn(data, display.Display, GameProcess.AudioDevice, "--quit-after", "120");
+            using var second = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, "--quit-after", "120");
             Assert.True(second.WaitForLine("music: ", TimeSpan.FromSeconds(60)), second.Output);
             second.Terminate();
             Assert.True(0 == second.WaitForExit(TimeSpan.FromSeconds(60)), second.Output);

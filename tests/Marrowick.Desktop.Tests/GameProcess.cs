@@ -9,13 +9,13 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly string _dataDir;
-    private readonly bool _ownsDataDir;
+    private readonly bool _ownsData;
 
-    private GameProcess(Process process, string dataDir, bool ownsDataDir = true)
+    private GameProcess(Process process, string dataDir, bool ownsData = true)
     {
         _process = process;
         _dataDir = dataDir;
-        _ownsDataDir = ownsDataDir;
+        _ownsData = ownsData;
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
@@ -36,13 +36,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Runs the game from a copy of its files, with the given OpenAL driver.</summary>
     public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args) =>
-        Launch(appDirectory, null, display, audioDriver, args);
+        StartIn(null, appDirectory, display, audioDriver, args);
 
-    /// <summary>Runs the game on a data folder the caller keeps (for a second start on the same files).</summary>
-    public static GameProcess StartIn(string dataDir, string display, string audioDriver, params string[] args) =>
-        Launch(AppContext.BaseDirectory, dataDir, display, audioDriver, args);
-
-    private static GameProcess Launch(string appDirectory, string? keptDataDir, string display, string audioDriver, string[] args)
+    /// <summary>Runs the game on a data folder the caller keeps (several starts of one installation); null: a throw-away one.</summary>
+    public static GameProcess StartIn(string? keptDataDir, string appDirectory, string display, string audioDriver, params string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
         var dataDir = keptDataDir ?? Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
@@ -66,7 +63,7 @@ public sealed class GameProcess : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
-        return new GameProcess(Process.Start(start)!, dataDir, ownsDataDir: keptDataDir is null);
+        return new GameProcess(Process.Start(start)!, dataDir, ownsData: keptDataDir is null);
     }
 
     public string DataPath(string name) => Path.Combine(_dataDir, name);
@@ -123,7 +120,7 @@ public sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
-        if (!_ownsDataDir)
+        if (!_ownsData)
         {
             return;
         }

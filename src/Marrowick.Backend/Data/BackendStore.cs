@@ -31,6 +31,12 @@ public abstract class BackendStore : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection for the committers' own threads, which never wait for the thread pool.</summary>
+    protected abstract DbConnection Open();
+
+    /// <summary>The writer gate of <see cref="EnterWriterAsync"/>, taken by a committer's thread.</summary>
+    protected virtual IDisposable? EnterWriter() => null;
+
     /// <summary>Taken before a write transaction begins; SQLite queues its single writer here.</summary>
     protected virtual ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IAsyncDisposable?>(null);
 
@@ -155,7 +161,22 @@ public abstract class BackendStore : IAsyncDisposable
     {
         await using var connection = await OpenAsync(ct);
         await using var transaction = await BeginReadAsync(connection, ct);
-        await work(new TreeReader(connection, transaction, ct));
+        await work(new TreeReader(this, connection, transaction, ct));
+    }
+
+    /// <summary>Copies one row's UTF-8 text to <paramref name="output"/> as the provider streams it; false when there is no row.</summary>
+    protected virtual async Task<bool> CopyValueAsync(DbConnection connection, DbTransaction transaction, string key, Stream output, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, "SELECT value FROM tree_nodes WHERE node_key = @k", ("@k", key));
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            return false;
+        }
+
+        await using var value = reader.GetStream(0);
+        await value.CopyToAsync(output, ct);
+        return true;
     }
 
     /// <summary>A transaction that sees one snapshot and blocks no writer.</summary>
@@ -163,7 +184,7 @@ public abstract class BackendStore : IAsyncDisposable
         await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
     /// <summary>Stored values as their UTF-8 text, read without turning them into strings.</summary>
-    public sealed class TreeReader(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    public sealed class TreeReader(BackendStore store, DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         /// <summary>The shortest of the keys that holds a row, with its kind.</summary>
         public async Task<(string Key, char Kind)?> HolderAsync(IReadOnlyList<string> keys)
@@ -189,20 +210,8 @@ public abstract class BackendStore : IAsyncDisposable
             return holder;
         }
 
-        /// <summary>Copies one row's text to <paramref name="output"/>; false when the row is gone.</summary>
-        public async Task<bool> CopyValueAsync(string key, Func<Stream, Task> output)
-        {
-            await using var command = Command(connection, transaction, "SELECT value FROM tree_nodes WHERE node_key = @k", ("@k", key));
-            await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
-            if (!await reader.ReadAsync(ct))
-            {
-                return false;
-            }
-
-            await using var value = reader.GetStream(0);
-            await output(value);
-            return true;
-        }
+        /// <summary>Copies one row's text to <paramref name="output"/>; false when there is no row.</summary>
+        public Task<bool> CopyValueAsync(string key, Stream output) => store.CopyValueAsync(connection, transaction, key, output, ct);
 
         /// <summary>The rows of [low, high) in key order, each value as a stream valid until the next row.</summary>
         public async IAsyncEnumerable<(string Key, Stream Value)> RowsAsync(string low, string high)
@@ -218,41 +227,8 @@ public abstract class BackendStore : IAsyncDisposable
         }
     }
 
-    private static async Task<List<TreeRow>> ReadTreeAsync(DbConnection connection, DbTransaction? transaction, string? low, string? high, IReadOnlyList<string> ancestors, CancellationToken ct)
-    {
-        var parameters = new List<(string, object?)>();
-        var conditions = new List<string>();
-        if (low is not null)
-        {
-            conditions.Add("(node_key >= @low AND node_key < @high)");
-            parameters.Add(("@low", low));
-            parameters.Add(("@high", high));
-        }
-
-        if (ancestors.Count > 0)
-        {
-            conditions.Add("node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + ")");
-            parameters.AddRange(ancestors.Select((key, i) => ("@a" + i, (object?)key)));
-        }
-
-        var rows = new List<TreeRow>();
-        if (conditions.Count == 0)
-        {
-            return rows;
-        }
-
-        await using var command = Command(connection, transaction, "SELECT node_key, kind, value FROM tree_nodes WHERE " + string.Join(" OR ", conditions), [.. parameters]);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            rows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.GetString(2)));
-        }
-
-        return rows;
-    }
-
     /// <summary>Tree writers commit through this; made on first use.</summary>
-    internal GroupCommit Commits => commits.Value;
+    public GroupCommit Commits => commits.Value;
 
     private readonly Lazy<GroupCommit> commits;
 
@@ -277,7 +253,16 @@ public abstract class BackendStore : IAsyncDisposable
         var known = false;
         long version = 0;
         long chars = 0;
-        await using (var command = Command(connection, null, "SELECT version, chars FROM tree_users WHERE user_key = @u", ("@u", userKey)))
+        var ancestorRows = new List<TreeRow>();
+        var below = new List<(string, long)>();
+
+        // One command, three results in this order: the version first.
+        var parameters = new List<(string, object?)> { ("@u", userKey), ("@low", key), ("@high", high) };
+        parameters.AddRange(ancestors.Select((k, i) => ("@a" + i, (object?)k)));
+        var sql = "SELECT version, chars FROM tree_users WHERE user_key = @u; "
+            + (ancestors.Count == 0 ? "SELECT node_key, kind, value FROM tree_nodes WHERE 1 = 0; " : "SELECT node_key, kind, value FROM tree_nodes WHERE node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + "); ")
+            + "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high";
+        await using (var command = Command(connection, null, sql, [.. parameters]))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             if (await reader.ReadAsync(ct))
@@ -286,24 +271,26 @@ public abstract class BackendStore : IAsyncDisposable
                 version = reader.GetInt64(0);
                 chars = reader.GetInt64(1);
             }
-        }
 
-        if (!known)
-        {
-            // Data stored before sizes were kept: counted once, then kept up to date by every write.
-            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
-            chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-        }
+            await reader.NextResultAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                ancestorRows.Add(new TreeRow(reader.GetString(0), reader.GetString(1)[0], reader.GetString(2)));
+            }
 
-        var ancestorRows = await ReadTreeAsync(connection, null, null, null, ancestors, ct);
-        var below = new List<(string, long)>();
-        await using (var command = Command(connection, null, "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", key), ("@high", high)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
+            await reader.NextResultAsync(ct);
             while (await reader.ReadAsync(ct))
             {
                 below.Add((reader.GetString(0), reader.GetInt64(1)));
             }
+        }
+
+        if (!known)
+        {
+            // Data stored before sizes were kept: counted once, then kept up to date by every write. Counted after the
+            // rows were read, so a commit in between shows up at commit time as a row that already exists.
+            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
+            chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
 
         return new TreeBase(known, version, chars, ancestorRows, below);
@@ -313,11 +300,12 @@ public abstract class BackendStore : IAsyncDisposable
     /// Applies changes in one transaction, each only while its user's version is the one it was computed from; gives
     /// which were applied. The version is checked first, so a change that is not applied has written nothing.
     /// </summary>
-    internal async Task<bool[]> CommitTreeChangesAsync(List<TreeChange> changes)
+    internal bool[] CommitTreeChanges(List<TreeChange> changes)
     {
-        var ct = CancellationToken.None;
-        await using var write = await BeginWriteAsync(null, ct);
-        var versions = await RunAllAsync(write, changes.Select(VersionStatement), ct);
+        using var gate = EnterWriter();
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var versions = RunAll(connection, transaction, changes.Select(VersionStatement));
         var applied = versions.Select(n => n == 1).ToArray();
         var data = new List<(string, (string, object?)[])>();
         for (var i = 0; i < changes.Count; i++)
@@ -328,8 +316,8 @@ public abstract class BackendStore : IAsyncDisposable
             }
         }
 
-        await RunAllAsync(write, data, ct);
-        await write.Transaction.CommitAsync(ct);
+        RunAll(connection, transaction, data);
+        transaction.Commit();
         return applied;
     }
 
@@ -366,7 +354,7 @@ public abstract class BackendStore : IAsyncDisposable
     }
 
     /// <summary>Runs statements in order, as one round trip where the provider batches; gives each one's affected rows.</summary>
-    private static async Task<int[]> RunAllAsync(WriteScope write, IEnumerable<(string Sql, (string Name, object? Value)[] Parameters)> statements, CancellationToken ct)
+    private static int[] RunAll(DbConnection connection, DbTransaction transaction, IEnumerable<(string Sql, (string Name, object? Value)[] Parameters)> statements)
     {
         var list = statements.ToList();
         if (list.Count == 0)
@@ -374,20 +362,46 @@ public abstract class BackendStore : IAsyncDisposable
             return [];
         }
 
-        if (!write.Connection.CanCreateBatch)
+        if (!connection.CanCreateBatch)
         {
-            var counts = new int[list.Count];
-            for (var i = 0; i < list.Count; i++)
+            // An in-process engine: no round trips to save, but each statement text is prepared once per batch.
+            var prepared = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+            try
             {
-                await using var command = Command(write.Connection, write.Transaction, list[i].Sql, list[i].Parameters);
-                counts[i] = await command.ExecuteNonQueryAsync(ct);
-            }
+                var counts = new int[list.Count];
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var (sql, parameters) = list[i];
+                    if (!prepared.TryGetValue(sql, out var command))
+                    {
+                        command = Command(connection, transaction, sql, parameters);
+                        command.Prepare();
+                        prepared[sql] = command;
+                    }
+                    else
+                    {
+                        foreach (var (name, value) in parameters)
+                        {
+                            command.Parameters[name].Value = value ?? DBNull.Value;
+                        }
+                    }
 
-            return counts;
+                    counts[i] = command.ExecuteNonQuery();
+                }
+
+                return counts;
+            }
+            finally
+            {
+                foreach (var command in prepared.Values)
+                {
+                    command.Dispose();
+                }
+            }
         }
 
-        await using var batch = write.Connection.CreateBatch();
-        batch.Transaction = write.Transaction;
+        using var batch = connection.CreateBatch();
+        batch.Transaction = transaction;
         foreach (var (sql, parameters) in list)
         {
             var command = batch.CreateBatchCommand();
@@ -403,7 +417,7 @@ public abstract class BackendStore : IAsyncDisposable
             batch.BatchCommands.Add(command);
         }
 
-        await batch.ExecuteNonQueryAsync(ct);
+        batch.ExecuteNonQuery();
         return [.. batch.BatchCommands.Cast<DbBatchCommand>().Select(c => c.RecordsAffected)];
     }
 

@@ -25,8 +25,10 @@ public sealed class GroupCommit
         lanes = new Lane[Math.Max(1, laneCount)];
         for (var i = 0; i < lanes.Length; i++)
         {
+            // A thread of its own: a commit never waits in the thread pool's queue behind the requests it answers.
             var lane = lanes[i] = new Lane();
-            lane.Loop = Task.Run(() => RunAsync(lane));
+            lane.Thread = new Thread(() => Run(lane)) { IsBackground = true, Name = "marrowick-commit-" + i, Priority = ThreadPriority.AboveNormal };
+            lane.Thread.Start();
         }
     }
 
@@ -42,9 +44,8 @@ public sealed class GroupCommit
     {
         public readonly Queue<Pending> Small = new();
         public readonly Queue<Pending> Large = new();
-        public TaskCompletionSource? Signal;
         public bool Stopping;
-        public Task Loop = Task.CompletedTask;
+        public Thread? Thread;
     }
 
     /// <summary>Commits a change with the others waiting; false when it must be computed again (another writer got there first).</summary>
@@ -60,66 +61,55 @@ public sealed class GroupCommit
             }
 
             (change.WrittenChars > LargeChars ? lane.Large : lane.Small).Enqueue(pending);
-            lane.Signal?.TrySetResult();
-            lane.Signal = null;
+            Monitor.Pulse(lane);
         }
 
         return pending.Done.Task;
     }
 
-    private async Task RunAsync(Lane lane)
+    private void Run(Lane lane)
     {
         var batch = new List<Pending>();
         while (true)
         {
-            Task? wait = null;
             lock (lane)
             {
-                if (lane.Small.Count == 0 && lane.Large.Count == 0)
+                while (lane.Small.Count == 0 && lane.Large.Count == 0)
                 {
                     if (lane.Stopping)
                     {
                         return;
                     }
 
-                    lane.Signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    wait = lane.Signal.Task;
+                    Monitor.Wait(lane);
                 }
-                else
+
+                long chars = 0;
+                if (lane.Large.TryDequeue(out var large))
                 {
-                    long chars = 0;
-                    if (lane.Large.TryDequeue(out var large))
-                    {
-                        batch.Add(large);
-                        chars += large.Change.WrittenChars;
-                    }
+                    batch.Add(large);
+                    chars += large.Change.WrittenChars;
+                }
 
-                    while (batch.Count < MaxBatchItems && chars < MaxBatchChars && lane.Small.TryDequeue(out var small))
-                    {
-                        batch.Add(small);
-                        chars += small.Change.WrittenChars;
-                    }
+                while (batch.Count < MaxBatchItems && chars < MaxBatchChars && lane.Small.TryDequeue(out var small))
+                {
+                    batch.Add(small);
+                    chars += small.Change.WrittenChars;
                 }
             }
 
-            if (wait is not null)
-            {
-                await wait;
-                continue;
-            }
-
-            await CommitBatchAsync(batch);
+            CommitBatch(batch);
             batch.Clear();
         }
     }
 
-    private async Task CommitBatchAsync(List<Pending> batch)
+    private void CommitBatch(List<Pending> batch)
     {
         // One order for every transaction, so that instances sharing a database lock users' rows in the same order.
         batch.Sort((a, b) => string.CompareOrdinal(a.Change.UserKey, b.Change.UserKey));
         try
         {
-            var applied = await store.CommitTreeChangesAsync(batch.ConvertAll(p => p.Change));
+            var applied = store.CommitTreeChanges(batch.ConvertAll(p => p.Change));
             for (var i = 0; i < batch.Count; i++)
             {
                 batch[i].Done.TrySetResult(applied[i]);
@@ -130,7 +120,7 @@ public sealed class GroupCommit
             // Something in one change failed the whole transaction: commit each alone, so that it fails only its own request.
             foreach (var pending in batch)
             {
-                await CommitBatchAsync([pending]);
+                CommitBatch([pending]);
             }
         }
         catch (Exception e)
@@ -156,11 +146,16 @@ public sealed class GroupCommit
             lock (lane)
             {
                 lane.Stopping = true;
-                lane.Signal?.TrySetResult();
-                lane.Signal = null;
+                Monitor.PulseAll(lane);
             }
         }
 
-        await Task.WhenAll(lanes.Select(l => l.Loop));
+        await Task.Run(() =>
+        {
+            foreach (var lane in lanes)
+            {
+                lane.Thread?.Join();
+            }
+        });
     }
 }

@@ -87,6 +87,8 @@ public sealed class PostgresStore : BackendStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 
+    protected override DbConnection Open() => dataSource.OpenConnection();
+
     protected override async Task LockAsync(DbConnection connection, DbTransaction transaction, string scope, CancellationToken ct)
     {
         // Released by the transaction's end.

@@ -40,6 +40,19 @@ public sealed class SqliteStore(string path) : BackendStore
         return connection;
     }
 
+    protected override DbConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    protected override IDisposable? EnterWriter()
+    {
+        writer.Wait();
+        return new Release(writer);
+    }
+
     protected override async ValueTask<IAsyncDisposable?> EnterWriterAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
@@ -49,6 +62,64 @@ public sealed class SqliteStore(string path) : BackendStore
     // A deferred transaction takes its snapshot at the first read and never the write lock.
     protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    // Large values are copied two at a time: SQLite loads a value whole for every slice, so each copy in progress holds it.
+    private readonly SemaphoreSlim largeCopies = new(2, 2);
+
+    /// <summary>
+    /// SQLite hands a value over whole, and a reader holding a large one in memory for each request would cost each
+    /// read many times its size before the collector caught up; slices of it are copied instead.
+    /// </summary>
+    protected override async Task<bool> CopyValueAsync(DbConnection connection, DbTransaction transaction, string key, Stream output, CancellationToken ct)
+    {
+        const int Slice = 32 * 1024;
+        await using var command = Command(connection, transaction, "SELECT substr(CAST(value AS BLOB), @o, @n) FROM tree_nodes WHERE node_key = @k", ("@k", key), ("@o", 1L), ("@n", Slice));
+        var gated = false;
+        try
+        {
+            return await CopySlicesAsync(command, Slice, output, async () =>
+            {
+                await largeCopies.WaitAsync(ct);
+                gated = true;
+            }, ct);
+        }
+        finally
+        {
+            if (gated)
+            {
+                largeCopies.Release();
+            }
+        }
+    }
+
+    private static async Task<bool> CopySlicesAsync(DbCommand command, int slice, Stream output, Func<Task> large, CancellationToken ct)
+    {
+        for (long offset = 1; ; offset += slice)
+        {
+            if (offset == 1 + slice)
+            {
+                await large();
+            }
+
+            command.Parameters["@o"].Value = offset;
+            byte[] bytes;
+            await using (var reader = await command.ExecuteReaderAsync(ct))
+            {
+                if (!await reader.ReadAsync(ct))
+                {
+                    return offset > 1;
+                }
+
+                bytes = (byte[])reader.GetValue(0);
+            }
+
+            await output.WriteAsync(bytes, ct);
+            if (bytes.Length < slice)
+            {
+                return true;
+            }
+        }
+    }
 
     public override async Task<long> DatabaseBytesAsync(CancellationToken ct)
     {
@@ -69,12 +140,14 @@ public sealed class SqliteStore(string path) : BackendStore
         await base.DisposeAsync();
     }
 
-    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable
+    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable, IDisposable
     {
         public ValueTask DisposeAsync()
         {
-            semaphore.Release();
+            Dispose();
             return ValueTask.CompletedTask;
         }
+
+        public void Dispose() => semaphore.Release();
     }
 }

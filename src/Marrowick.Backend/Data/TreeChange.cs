@@ -27,7 +27,7 @@ public sealed class TreeChange(string userKey, TreeBase basis)
     public List<TreeRow> Puts { get; } = [];
 
     /// <summary>Characters this change writes; large ones are kept out of each other's commits.</summary>
-    public long WrittenChars => Puts.Sum(p => (long)p.Value.Length);
+    public long WrittenChars => Puts.Sum(p => (long)(p.Value?.Length ?? 0));
 
     public bool IsEmpty => Deletes.Count == 0 && DeleteRange is null && Puts.Count == 0;
 

@@ -18,6 +18,9 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
 
+    /// <summary>A stored row's key is its path: PostgreSQL's index takes keys up to about 2.7 KB.</summary>
+    public const int MaxPathBytes = 2048;
+
     /// <summary>Writing past an array's end pads it with nulls, so a far index would build a huge array from a tiny request.</summary>
     public const int MaxPaddedIndex = 99_999;
 
@@ -33,6 +36,11 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         if (segments.Length > MaxDepth)
         {
             throw new ApiException(400, "too_deep", $"a path may have at most {MaxDepth} segments");
+        }
+
+        if (Encoding.UTF8.GetByteCount(KeyOf(segments)) > MaxPathBytes)
+        {
+            throw ApiErrors.BadPath($"a path may have at most {MaxPathBytes} bytes of UTF-8");
         }
 
         return segments;
@@ -103,16 +111,17 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             {
                 if (holder.Key == key)
                 {
-                    await reader.CopyValueAsync(key, value => value.CopyToAsync(output, ct));
+                    await reader.CopyValueAsync(key, output);
                     return;
                 }
 
                 if (holder.Kind == 'j')
                 {
-                    byte[] text = [];
-                    await reader.CopyValueAsync(holder.Key, async value => text = await ReadAllAsync(value, ct));
-                    var part = Locate(text, segments.Skip(DepthOf(holder.Key)).ToArray());
-                    await output.WriteAsync(part is { } range ? text.AsMemory(range.Start, range.Length) : Null, ct);
+                    using var whole = new MemoryStream();
+                    await reader.CopyValueAsync(holder.Key, whole);
+                    var text = whole.GetBuffer().AsMemory(0, (int)whole.Length);
+                    var part = Locate(text.Span, segments.Skip(DepthOf(holder.Key)).ToArray());
+                    await output.WriteAsync(part is { } range ? text.Slice(range.Start, range.Length) : Null, ct);
                     return;
                 }
 
