@@ -301,6 +301,97 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         }
     }
 
+    /// <summary>
+    /// A stored value with the value at a relative path replaced by <paramref name="text"/> (or added as the last member
+    /// of an existing object), done on the text without building the whole value; null where this does not apply (a
+    /// missing container, an index past an array's end), and the value is rebuilt instead.
+    /// </summary>
+    private static string? Splice(string stored, ReadOnlySpan<string> path, string text)
+    {
+        var json = Encoding.UTF8.GetBytes(stored);
+        var parent = Locate(json, path[..^1]);
+        if (parent is not { } container)
+        {
+            return null;
+        }
+
+        var name = path[^1];
+        var reader = new Utf8JsonReader(json.AsSpan(container.Start, container.Length));
+        reader.Read();
+        int start, end;
+        string insert;
+        if (reader.TokenType == JsonTokenType.StartObject)
+        {
+            start = -1;
+            end = -1;
+            var empty = true;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                empty = false;
+                var match = reader.ValueTextEquals(name);
+                reader.Read();
+                if (match)
+                {
+                    start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    end = (int)reader.BytesConsumed;
+                    break;
+                }
+
+                reader.Skip();
+            }
+
+            if (start < 0)
+            {
+                // A new member goes last, before the object's closing brace.
+                start = end = container.Length - 1;
+                insert = (empty ? "" : ",") + JsonSerializer.Serialize(name, JsonText.Options) + ":" + text;
+            }
+            else
+            {
+                insert = text;
+            }
+        }
+        else if (reader.TokenType == JsonTokenType.StartArray && IsIndex(name))
+        {
+            var index = int.Parse(name, CultureInfo.InvariantCulture);
+            start = -1;
+            end = -1;
+            for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+            {
+                if (i == index)
+                {
+                    start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    end = (int)reader.BytesConsumed;
+                    break;
+                }
+
+                reader.Skip();
+            }
+
+            if (start < 0)
+            {
+                return null;
+            }
+
+            insert = text;
+        }
+        else
+        {
+            return null;
+        }
+
+        var replacement = Encoding.UTF8.GetBytes(insert);
+        var head = container.Start + start;
+        var tail = container.Start + end;
+        var result = new byte[json.Length - (tail - head) + replacement.Length];
+        json.AsSpan(0, head).CopyTo(result);
+        replacement.CopyTo(result.AsSpan(head));
+        json.AsSpan(tail).CopyTo(result.AsSpan(head + replacement.Length));
+        return Encoding.UTF8.GetString(result);
+    }
+
     private static TreeChange Compute(TreeBase basis, string userKey, IReadOnlyList<string> segments, string key, JsonNode? pruned, string? text)
     {
         var change = new TreeChange(userKey, basis);
@@ -308,8 +399,10 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         var holder = basis.Ancestors.MinBy(r => r.Key.Length);
         if (holder is { Kind: 'j' })
         {
-            // The path lies inside a stored object or array: change that value in place.
-            var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned))?.ToJsonString(JsonText.Options);
+            // The path lies inside a stored object or array: change that value in place, as text where that is simple.
+            var relative = segments.Skip(DepthOf(holder.Key)).ToArray();
+            var updated = (text is null ? null : Splice(holder.Value, relative, text))
+                ?? Prune(SetAt(JsonNode.Parse(holder.Value), relative, pruned))?.ToJsonString(JsonText.Options);
             if (updated == holder.Value)
             {
                 return change;
