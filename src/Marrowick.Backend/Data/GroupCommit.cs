@@ -3,8 +3,8 @@ namespace Marrowick.Backend.Data;
 /// <summary>
 /// Group commit of tree writes: the changes that arrive while a commit is being flushed go into the next single
 /// transaction, and each is answered only once the transaction holding it has committed. Large changes go one to a
-/// transaction, so a user who rewrites a big value delays the others by one such commit at most (SQLite), or not at all
-/// where they have a lane of their own (PostgreSQL).
+/// transaction and take a tenth of a lane's time at most while others wait, so a user who rewrites a big value delays
+/// the others by one such commit at most (SQLite), or not at all where they have a lane of their own (PostgreSQL).
 /// </summary>
 public sealed class GroupCommit
 {
@@ -78,6 +78,7 @@ public sealed class GroupCommit
     private void Run(Lane lane)
     {
         var batch = new List<Pending>();
+        long largeAllowedAt = 0;
         while (true)
         {
             lock (lane)
@@ -92,8 +93,9 @@ public sealed class GroupCommit
                     Monitor.Wait(lane);
                 }
 
+                // While others wait, large changes get a tenth of the lane's time at most.
                 long chars = 0;
-                if (lane.Large.TryDequeue(out var large))
+                if ((lane.Small.Count == 0 || System.Diagnostics.Stopwatch.GetTimestamp() >= largeAllowedAt) && lane.Large.TryDequeue(out var large))
                 {
                     batch.Add(large);
                     chars += large.Change.WrittenChars;
@@ -106,7 +108,15 @@ public sealed class GroupCommit
                 }
             }
 
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var hadLarge = batch.Exists(p => p.Change.WrittenChars > LargeChars);
             CommitBatch(batch);
+            if (hadLarge)
+            {
+                var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                largeAllowedAt = now + ((now - started) * 9);
+            }
+
             batch.Clear();
         }
     }

@@ -309,73 +309,17 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     private static string? Splice(string stored, ReadOnlySpan<string> path, string text)
     {
         var json = Encoding.UTF8.GetBytes(stored);
-        var parent = Locate(json, path[..^1]);
-        if (parent is not { } container)
+        int head, tail;
+        var insert = text;
+        if (Locate(json, path) is { } target)
         {
-            return null;
+            (head, tail) = (target.Start, target.Start + target.Length);
         }
-
-        var name = path[^1];
-        var reader = new Utf8JsonReader(json.AsSpan(container.Start, container.Length));
-        reader.Read();
-        int start, end;
-        string insert;
-        if (reader.TokenType == JsonTokenType.StartObject)
+        else if (Locate(json, path[..^1]) is { } parent && json[parent.Start] == (byte)'{')
         {
-            start = -1;
-            end = -1;
-            var empty = true;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                empty = false;
-                var match = reader.ValueTextEquals(name);
-                reader.Read();
-                if (match)
-                {
-                    start = (int)reader.TokenStartIndex;
-                    reader.Skip();
-                    end = (int)reader.BytesConsumed;
-                    break;
-                }
-
-                reader.Skip();
-            }
-
-            if (start < 0)
-            {
-                // A new member goes last, before the object's closing brace.
-                start = end = container.Length - 1;
-                insert = (empty ? "" : ",") + JsonSerializer.Serialize(name, JsonText.Options) + ":" + text;
-            }
-            else
-            {
-                insert = text;
-            }
-        }
-        else if (reader.TokenType == JsonTokenType.StartArray && IsIndex(name))
-        {
-            var index = int.Parse(name, CultureInfo.InvariantCulture);
-            start = -1;
-            end = -1;
-            for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
-            {
-                if (i == index)
-                {
-                    start = (int)reader.TokenStartIndex;
-                    reader.Skip();
-                    end = (int)reader.BytesConsumed;
-                    break;
-                }
-
-                reader.Skip();
-            }
-
-            if (start < 0)
-            {
-                return null;
-            }
-
-            insert = text;
+            // A new member goes last, before the object's closing brace (stored text is compact: "{}" is empty).
+            head = tail = parent.Start + parent.Length - 1;
+            insert = (parent.Length == 2 ? "" : ",") + JsonSerializer.Serialize(path[^1], JsonText.Options) + ":" + text;
         }
         else
         {
@@ -383,8 +327,6 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         }
 
         var replacement = Encoding.UTF8.GetBytes(insert);
-        var head = container.Start + start;
-        var tail = container.Start + end;
         var result = new byte[json.Length - (tail - head) + replacement.Length];
         json.AsSpan(0, head).CopyTo(result);
         replacement.CopyTo(result.AsSpan(head));
