@@ -1,6 +1,7 @@
-// The player's wait for one feeding: three portions fed from the quantity dialog's OK to the start of the eating
-// reaction, on a full player state saved to the real encrypted file, unlinked and linked (mirrored to an embedded
-// backend on loopback), each beside one whole-state save UserDataManager.SaveData(true) of the same kind.
+// The player's wait for one feeding: the action the quantity dialog's OK starts, up to where the windows close and
+// the eating reaction begins (food spent, satiety, friendship, reveal, notice flags, one save), three portions on a
+// full player state saved to the real encrypted file, unlinked and linked (mirrored to an embedded backend on
+// loopback), each beside one whole-state save UserDataManager.SaveData(true) of the same kind.
 //
 //   dotnet run -c Release --project bench/Marrowick.Bench.Save -- feeding [iterations [folder]]
 
@@ -46,10 +47,10 @@ internal static class FeedingBench
             var linked = Measure(World(folder, services, "linked"), iterations, linked: true, user.UserId);
 
             Console.WriteLine($"feeding 3 portions of the favourite food to a garden visitor; full player state; {iterations} iterations each; median milliseconds");
-            Row("unlinked: feeding, OK to reaction", unlinked.Feeding);
+            Row("unlinked: feeding action, OK to reaction", unlinked.Feeding);
             Row("unlinked: one SaveData(true)", unlinked.Save);
             Ratio("unlinked: feeding / one save", unlinked.Feeding / unlinked.Save);
-            Row("linked (embedded backend): feeding, OK to reaction", linked.Feeding);
+            Row("linked (embedded backend): feeding action", linked.Feeding);
             Row("linked (embedded backend): one SaveData(true)", linked.Save);
             Ratio("linked: feeding / one save", linked.Feeding / linked.Save);
         }

@@ -7,7 +7,11 @@ using Marrowick.Backend.Realtime;
 using Marrowick.Backend.Seeding;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Marrowick.Backend;
 
@@ -96,7 +100,6 @@ public static class BackendHost
     {
         CreatePrivateFolder(options.DataFolder);
         var fileLimit = FileLimit.Raise();
-        var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -130,6 +133,10 @@ public static class BackendHost
             // Endpoints are bound in StartAsync below, after the guard exists.
             k.ConfigureEndpointDefaults(listen => listen.Use(next => guard!.Wrap(next)));
         });
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GuardedListenerFactory(
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()),
+            () => guard!));
         builder.Services.AddRateLimiter(r =>
         {
             r.OnRejected = async (context, token) =>
@@ -153,7 +160,6 @@ public static class BackendHost
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marrowick.Backend");
-        guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
 
         BackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
             ? new PostgresStore(pg, logger)
@@ -210,6 +216,10 @@ public static class BackendHost
             app.Use(ApiErrors.Middleware(logger, outage));
             app.UseRateLimiter();
             Endpoints.Map(app, context);
+
+            // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
+            var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
+            guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
             await app.StartAsync(ct);
             starting = false;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
@@ -222,7 +232,7 @@ public static class BackendHost
                 : baseAddress;
             if (fileLimit is not null && options.MaxConnections is null)
             {
-                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, maxConnections, options.MaxConnectionsPerAddress);
+                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, options.MaxConnectionsPerAddress);
             }
 
             // Shown only now that the server is listening: a start that fails forgets the key (below) instead.
@@ -248,12 +258,13 @@ public static class BackendHost
     }
 
     /// <summary>
-    /// Connections the open-file limit allows with room to spare: a reserve (the runtime, database files, files being
-    /// sent) is kept, and each connection may hold a pooled database connection of up to three descriptors as well.
+    /// Connections the open-file limit allows with room to spare: what is open already and a reserve (database
+    /// connections of the pool, files being sent, refusals under way) are kept, and each connection may hold a pooled
+    /// database connection of up to three descriptors as well.
     /// </summary>
-    internal static int DefaultMaxConnections(long fileLimit)
+    internal static int DefaultMaxConnections(long fileLimit, long inUse)
     {
-        var reserve = Math.Min(1024, fileLimit / 2) + ConnectionGuard.MaxAnswering;
+        var reserve = inUse + Math.Clamp(fileLimit / 8, 128, 1024) + (2 * ConnectionGuard.MaxAnswering);
         return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 

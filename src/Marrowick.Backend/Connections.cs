@@ -20,6 +20,10 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(2);
 
     private readonly KeyedCounter<IPAddress> perAddress = new();
+
+    // Every accepted connection holds a place from accept to its end, so that accepting waits (the rest queue in the
+    // kernel, holding no descriptor) rather than piling up connections faster than they can be refused.
+    private readonly SemaphoreSlim places = new(maxConnections + (2 * MaxAnswering));
     private int open;
     private int answering;
     private long refused;
@@ -28,7 +32,26 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
 
     public int Open => Volatile.Read(ref open);
 
+    public int MaxConnections => maxConnections;
+
+    /// <summary>Waits for a place before the listener accepts; <see cref="Wrap"/> gives it back when the connection ends.</summary>
+    public Task WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(ct);
+
+    public void GiveBackPlace() => places.Release();
+
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
+    {
+        try
+        {
+            await GuardAsync(connection, next);
+        }
+        finally
+        {
+            GiveBackPlace();
+        }
+    };
+
+    private async Task GuardAsync(ConnectionContext connection, ConnectionDelegate next)
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         var refusal = TryAdmit(address);
@@ -63,7 +86,7 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
         {
             Leave(address);
         }
-    };
+    }
 
     private (int Status, string Code, string Message)? TryAdmit(IPAddress address)
     {
@@ -139,6 +162,48 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
         {
             // The client is gone already.
         }
+    }
+}
+
+/// <summary>The server's listening sockets, accepting only when the guard has a place for another connection.</summary>
+internal sealed class GuardedListenerFactory(IConnectionListenerFactory inner, Func<ConnectionGuard> guard) : IConnectionListenerFactory
+{
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        new Listener(await inner.BindAsync(endpoint, cancellationToken), guard());
+
+    private sealed class Listener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await guard.WaitForPlaceAsync(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+
+            ConnectionContext? connection = null;
+            try
+            {
+                connection = await inner.AcceptAsync(cancellationToken);
+                return connection;
+            }
+            finally
+            {
+                if (connection is null)
+                {
+                    guard.GiveBackPlace();
+                }
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }
 
@@ -241,6 +306,19 @@ internal static partial class FileLimit
     private static extern int SetLimit(int resource, ref Limit limit);
 
     private static int Resource => OperatingSystem.IsLinux() ? 7 : 8;
+
+    /// <summary>The descriptors this process has open, where the system lists them.</summary>
+    public static long? InUse()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Raises the soft limit to the hard one where allowed; gives the soft limit in force, or null where it cannot be read.</summary>
     public static long? Raise()

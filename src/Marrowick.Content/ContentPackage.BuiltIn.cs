@@ -9,40 +9,25 @@ public static partial class ContentPackage
     public const string AudioPrefix = "Audio/";
 
     // Rendering a track takes a moment; a clip asked for twice is made once.
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> BuiltInCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> Held = new(StringComparer.Ordinal);
 
     /// <summary>Every built-in path: the art's pictures and figures and the audio clips.</summary>
-    public static IReadOnlyList<string> BuiltInPaths() =>
-        [.. ArtLibrary.BuiltInPaths, .. Tracks.MusicNames.Select(n => AudioPrefix + n), .. Tracks.SoundEffectNames.Select(n => AudioPrefix + n)];
+    public static IReadOnlyList<string> BuiltInPaths() => [.. ArtLibrary.BuiltInPaths, .. BuiltInAudioPaths()];
+
+    /// <summary>The built-in audio clips' paths ("Audio/&lt;name&gt;").</summary>
+    public static IReadOnlyList<string> BuiltInAudioPaths() =>
+        [.. Tracks.MusicNames.Select(n => AudioPrefix + n), .. Tracks.SoundEffectNames.Select(n => AudioPrefix + n)];
 
     /// <summary>
     /// A built-in resource by path, null when unknown: "Audio/&lt;name&gt;" gives a WAV file, a picture path a PNG.
     /// For a built-in figure the path gives its figure JSON, and path + "/" + image name each PNG the figure names.
+    /// Made once per process and held; the game reads them through a <see cref="Marrowick.Content.BuiltInCache"/> instead.
     /// </summary>
-    public static byte[]? LoadBuiltIn(string path)
-    {
-        StartAudioWarmUp();
-        return Cached(path);
-    }
+    public static byte[]? LoadBuiltIn(string path) =>
+        Held.GetOrAdd(path, p => new Lazy<byte[]?>(() => MakeBuiltIn(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    private static byte[]? Cached(string path) =>
-        BuiltInCache.GetOrAdd(path, p => new Lazy<byte[]?>(() => Produce(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    private static int _audioWarmUpStarted;
-
-    // The first built-in a host asks for starts rendering every clip on a worker, so the title's music is
-    // (nearly) ready when it is asked for and the game thread does not stall on it.
-    private static void StartAudioWarmUp()
-    {
-        if (Interlocked.Exchange(ref _audioWarmUpStarted, 1) != 0) return;
-        _ = Task.Run(() =>
-        {
-            foreach (var name in Tracks.MusicNames.Concat(Tracks.SoundEffectNames))
-                Cached(AudioPrefix + name);
-        });
-    }
-
-    private static byte[]? Produce(string path)
+    /// <summary>Makes a built-in resource anew (see <see cref="LoadBuiltIn"/>), holding nothing but the figures it draws.</summary>
+    public static byte[]? MakeBuiltIn(string path)
     {
         if (path.StartsWith(AudioPrefix, StringComparison.Ordinal))
             return Tracks.Render(path[AudioPrefix.Length..]);

@@ -8,7 +8,9 @@ namespace Marrowick.Desktop;
 
 /// <summary>
 /// Frame times of the real host, unthrottled (no vsync, no fixed step): an empty canvas, then a busy one of
-/// 300 moving sprites and 60 blocks of Japanese text. Prints median and 95th percentile of each and their ratio.
+/// 300 moving sprites and 60 blocks of Japanese text, then the same busy canvas drawn straight with SpriteBatch and
+/// FontStashSharp without the engine (<see cref="RawBusyCanvas"/>). Prints median and 95th percentile of each and
+/// the ratios busy/empty and engine/raw.
 /// </summary>
 public static class Benchmark
 {
@@ -20,6 +22,8 @@ public static class Benchmark
     public static int Run(DesktopOptions options)
     {
         var phases = new List<(string Name, int FirstFrame, int EndFrame)>();
+        string[] names = ["empty", "busy", "raw"];
+        RawBusyCanvas? raw = null;
         var phase = 0;
         var phaseStart = 0.0;
         var phaseFirstFrame = 0;
@@ -46,12 +50,24 @@ public static class Benchmark
                 return;
             }
 
-            phases.Add((phase == 0 ? "empty" : "busy", phaseFirstFrame, g.Stats.Count));
+            phases.Add((names[phase], phaseFirstFrame, g.Stats.Count));
             phase++;
             phaseStart = g.RunningSeconds;
             if (phase == 1)
             {
                 g.Session!.Engine.Scenes.Load(BusyScreen);
+            }
+            else if (phase == 2)
+            {
+                // The engine's last busy frame gives the raw canvas its pieces; the engine then stands still.
+                var session = g.Session!;
+                var busy = (BusyCanvas)session.Engine.Scenes.Current!;
+                raw = new RawBusyCanvas(g.GraphicsDevice, session.Renderer.Inner.Fonts, session.Engine.LastFrame, busy.Moving);
+                var engineFrame = session.Engine.LastFrame.Commands.ToArray();
+                Console.WriteLine($"benchmark: raw canvas of {raw.Pieces} quads and {raw.Lines} text lines " +
+                    $"(the engine's frame: {engineFrame.Count(c => c.Kind == DrawKind.Sprite)} quads, {engineFrame.Count(c => c.Kind == DrawKind.Text)} text lines)");
+                var started = g.RunningSeconds;
+                g.DrawInstead = game => raw.Draw(game.Box, busy.Seconds + (game.RunningSeconds - started));
             }
             else
             {
@@ -62,9 +78,9 @@ public static class Benchmark
         game.Exiting += (_, _) => adapter = game.GraphicsDevice?.Adapter?.Description ?? "unknown";
         game.Run();
 
-        if (phases.Count < 2)
+        if (phases.Count < names.Length)
         {
-            Console.Error.WriteLine("benchmark: the window closed before both phases ran");
+            Console.Error.WriteLine("benchmark: the window closed before every phase ran");
             return 1;
         }
 
@@ -84,6 +100,12 @@ public static class Benchmark
         }
 
         Console.WriteLine(string.Format(inv, "  ratio busy/empty: median {0:F2}   p95 {1:F2}", results[1].Median / results[0].Median, results[1].P95 / results[0].P95));
+        if (results.Count > 2)
+        {
+            Console.WriteLine(string.Format(inv, "  ratio engine/raw (busy canvas): median {0:F2}   p95 {1:F2}", results[1].Median / results[2].Median, results[1].P95 / results[2].P95));
+        }
+
+        raw?.Dispose();
         return 0;
     }
 
@@ -102,6 +124,11 @@ public static class Benchmark
 
         private readonly List<TextureHandle> _textures = [];
         private readonly List<(Node Node, Vector2 Home, float Phase)> _moving = [];
+
+        public IReadOnlyList<(Vector2 Home, float Phase)> Moving => [.. _moving.Select(m => (m.Home, m.Phase))];
+
+        /// <summary>The engine time the sprites were last moved for.</summary>
+        public double Seconds { get; private set; }
 
         protected override void Build()
         {
@@ -138,6 +165,7 @@ public static class Benchmark
 
             Engine.Scheduler.EveryFrame(_ =>
             {
+                Seconds = Engine.TimeSeconds;
                 var t = (float)Engine.TimeSeconds;
                 foreach (var (node, home, phase) in _moving)
                 {

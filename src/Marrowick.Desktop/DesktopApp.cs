@@ -30,6 +30,8 @@ public static class DesktopApp
             var shell = RegisterScreens(session.Engine, connection);
             shell.DebugLogEnabled = options.DebugLog;
             shell.StartState = options.SceneState;
+            shell.Assets.FetchDelay = options.SlowDownload;
+            Input.HoverCursor.Attach(game);
             if (options.ControlReportFile is { } report)
             {
                 ControlReport.Attach(game, report);
@@ -114,9 +116,14 @@ public static class DesktopApp
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
             Shell = new DesktopShell(game.RequestQuit),
             ScreenCapture = capture,
-            BuiltIns = new ContentBuiltIns(Marrowick.Content.ContentPackage.LoadBuiltIn),
+            BuiltIns = ContentBuiltIns.ForGame(options.DataDirectory, soundOn: audio is not SilentAudioOutput),
             Renderer = renderer,
         };
+        if (audio is MonoGameAudioOutput played)
+        {
+            played.Reload = services.BuiltIns.Load;
+        }
+
         var engine = new GameEngine(services);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
         if (audio is IDisposable disposableAudio)

@@ -19,6 +19,11 @@ public sealed record DesktopOptions
     public string? FrameStatsFile { get; init; }
     public bool Benchmark { get; init; }
 
+    /// <summary>"screens": the loader's screen changes instead of the frame-time benchmark.</summary>
+    public string? BenchmarkMode { get; init; }
+
+    public const string ScreensBenchmark = "screens";
+
     /// <summary>--scene NAME[:STATE]: a developer screen to open first, and what it should show.</summary>
     public string? Scene { get; init; }
     public string? SceneState { get; init; }
@@ -30,6 +35,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
     public DateTime? ClockStart { get; init; }
+
+    /// <summary>A pause before each asset bundle fetch, so that a download can be watched (a test aid).</summary>
+    public TimeSpan SlowDownload { get; init; }
 
     public const string Usage = """
         usage: marrowick [options]
@@ -45,7 +53,9 @@ public sealed record DesktopOptions
           --frame-stats FILE      write per-frame timings as CSV on quit
           --clock TIME            start the device clock and the embedded server's clock at TIME
                                   (universal, e.g. 2024-05-01T12:30:00Z); both then run in real time
+          --slow-download SECONDS pause this long before each asset bundle fetch (to watch a download)
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
+          --benchmark screens     measure 20 screen changes through the game's loader, print them, exit
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
@@ -123,9 +133,17 @@ public sealed record DesktopOptions
                 case "--clock":
                     options = options with { ClockStart = ParseClock(Value()) };
                     break;
+                case "--slow-download":
+                    options = options with { SlowDownload = TimeSpan.FromSeconds(ParseSeconds(Value())) };
+                    break;
                 case "--benchmark":
                     NoValue();
                     options = options with { Benchmark = true };
+                    if (i + 1 < args.Count && args[i + 1] == ScreensBenchmark)
+                    {
+                        options = options with { BenchmarkMode = args[++i] };
+                    }
+
                     break;
                 case "--scene":
                     var scene = Value();

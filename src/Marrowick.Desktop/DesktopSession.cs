@@ -104,6 +104,9 @@ public sealed class DesktopSession : IDisposable
             case '\n':
                 Engine.Input.Enter();
                 break;
+            case '\u001b':
+                Engine.Input.Escape();
+                break;
             default:
                 if (!char.IsControl(c))
                 {

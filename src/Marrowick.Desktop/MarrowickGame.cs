@@ -92,6 +92,9 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     /// <summary>Runs after each update of the engine (the benchmark's driver).</summary>
     public Action<MarrowickGame>? AfterUpdate { get; set; }
 
+    /// <summary>While set, the engine is neither updated nor drawn and this draws the frame instead (the benchmark's raw canvas).</summary>
+    public Action<MarrowickGame>? DrawInstead { get; set; }
+
     public DesktopSession? Session => _session;
 
     /// <summary>The canvas's place in the window as drawn this frame.</summary>
@@ -180,7 +183,11 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             {
                 Guard("update", () =>
                 {
-                    _session.Update(dt);
+                    if (DrawInstead is null)
+                    {
+                        _session.Update(dt);
+                    }
+
                     AfterUpdate?.Invoke(this);
                 });
             }
@@ -225,7 +232,11 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(BarColour);
         if (_session is not null)
         {
-            if (_pacer is null)
+            if (DrawInstead is { } drawInstead)
+            {
+                Guard("draw", () => drawInstead(this));
+            }
+            else if (_pacer is null)
             {
                 _session.Renderer.Box = Box;
                 Guard("draw", _session.Draw);

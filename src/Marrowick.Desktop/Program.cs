@@ -37,7 +37,9 @@ public static class Program
             return 1;
         }
 
-        return options.Benchmark ? Benchmark.Run(options) : DesktopApp.Run(options);
+        return !options.Benchmark ? DesktopApp.Run(options)
+            : options.BenchmarkMode == DesktopOptions.ScreensBenchmark ? ScreenBenchmark.Run(options)
+            : Benchmark.Run(options);
     }
 }
 

@@ -124,34 +124,14 @@ public sealed class CommandLineTests
     public async Task ServeNamesTheRealAddressThenTheKeyAndTheClientCommandsWorkAgainstIt()
     {
         var folder = Directory.CreateTempSubdirectory("marrowick-cli-").FullName;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "serve", "--data-dir", folder, "--urls", "http://0.0.0.0:0" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("MARROWICK_ADMIN_KEY");
-        using var server = Process.Start(start)!;
         try
         {
-            _ = server.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            string? listening = null;
-            while (await server.StandardOutput.ReadLineAsync(limit.Token) is { } line)
-            {
-                if (line.StartsWith("marrowick backend listening on ", StringComparison.Ordinal))
-                {
-                    listening = line;
-                    break;
-                }
-            }
-
-            Assert.NotNull(listening);
-            Assert.StartsWith("marrowick backend listening on http://0.0.0.0:", listening, StringComparison.Ordinal);
-            Assert.StartsWith("a new admin key was generated", await server.StandardOutput.ReadLineAsync(limit.Token), StringComparison.Ordinal);
-            var key = (await server.StandardOutput.ReadLineAsync(limit.Token))!.Trim();
-            var port = listening["marrowick backend listening on http://0.0.0.0:".Length..].Split(' ')[0];
-            string[] client = ["--server", $"http://127.0.0.1:{port}", "--admin-key", key];
+            await using var server = await ServeProcess.StartAsync(["--data-dir", folder, "--urls", "http://0.0.0.0:0"]);
+            Assert.StartsWith("marrowick backend listening on http://0.0.0.0:", server.Listening, StringComparison.Ordinal);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            Assert.StartsWith("a new admin key was generated", await server.ReadLineAsync(limit.Token), StringComparison.Ordinal);
+            var key = (await server.ReadLineAsync(limit.Token))!.Trim();
+            string[] client = ["--server", $"http://127.0.0.1:{server.Port}", "--admin-key", key];
 
             var collections = await RunAsync(["docs", "collections", .. client]);
             Assert.Equal(0, collections.ExitCode);
@@ -174,8 +154,6 @@ public sealed class CommandLineTests
         }
         finally
         {
-            server.Kill(true);
-            await server.WaitForExitAsync();
             Directory.Delete(folder, true);
         }
     }

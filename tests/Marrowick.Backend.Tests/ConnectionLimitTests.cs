@@ -118,6 +118,79 @@ public sealed class ConnectionLimitTests
         Assert.StartsWith("refusing new connections", warnings[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task UnderASmallOpenFileLimitAFloodLeavesTheServerAlive()
+    {
+        // The limit a default machine's shell may give; three thousand held connections once ended such a server.
+        var folder = Directory.CreateTempSubdirectory("marrowick-flood-").FullName;
+        try
+        {
+            await using var server = await ServeProcess.StartAsync(["--data-dir", folder, "--urls", "http://127.0.0.1:0", "--admin-key", "k"], fileLimit: 400);
+            var flood = new List<Socket>();
+            try
+            {
+                for (var i = 0; i < 30; i++)
+                {
+                    flood.AddRange(await HoldAsync($"127.0.2.{i + 1}", 100, server.Port));
+                }
+
+                using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}/"), Timeout = TimeSpan.FromSeconds(30) };
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                HttpStatusCode? during = null;
+                var failure = "";
+                while (during is null && DateTime.UtcNow < deadline)
+                {
+                    try
+                    {
+                        using var response = await client.GetAsync("v1/time");
+                        during = response.StatusCode;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or SocketException or IOException)
+                    {
+                        failure = e.Message + " " + e.InnerException?.Message;
+                        await Task.Delay(100);
+                    }
+                }
+
+                Assert.True(during is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, $"during the flood: {during} {failure} exited: {server.Process.HasExited} {server.Errors}");
+                Assert.False(server.Process.HasExited, "the server died in the flood");
+            }
+            finally
+            {
+                foreach (var socket in flood)
+                {
+                    socket.Dispose();
+                }
+            }
+
+            using var after = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}/"), Timeout = TimeSpan.FromSeconds(30) };
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                try
+                {
+                    using var response = await after.GetAsync("v1/time");
+                    if (response.StatusCode == HttpStatusCode.OK)
+                    {
+                        break;
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or SocketException or IOException && DateTime.UtcNow < until)
+                {
+                }
+
+                Assert.True(DateTime.UtcNow < until, "not served after the flood");
+                await Task.Delay(100);
+            }
+
+            Assert.False(server.Process.HasExited);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static async Task<string> RefusalAsync(TestBackend b, string from, HttpStatusCode expected)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

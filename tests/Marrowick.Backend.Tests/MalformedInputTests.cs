@@ -12,7 +12,16 @@ public sealed class MalformedInputTests
     private const int BodyLimit = 64 * 1024;
 
     private static Task<TestBackend> StartAsync(string engine, LogCapture log) =>
-        TestBackend.StartAsync(engine, o => o with { LoggerProvider = log, MinimumLogLevel = LogLevel.Information, MaxBodyBytes = BodyLimit });
+        TestBackend.StartAsync(engine, o => o with
+        {
+            LoggerProvider = log,
+            MinimumLogLevel = LogLevel.Information,
+            MaxBodyBytes = BodyLimit,
+
+            // Every class on every endpoint from one address: more than the rate limits let through.
+            HashingRequestsPerMinute = 1000,
+            AnonymousSignUpsPerHour = 1000,
+        });
 
     /// <summary>Every endpoint that reads a body, with how it is reached.</summary>
     private static (HttpMethod Method, string Path, bool User, bool Admin)[] BodyEndpoints(string uid) =>

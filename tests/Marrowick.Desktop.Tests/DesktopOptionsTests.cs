@@ -42,6 +42,28 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("ShellKitScene:message-ok", "ShellKitScene", "message-ok")]
+    [InlineData("CharacterViewScene", "CharacterViewScene", null)]
+    [InlineData("ShellKitScene:", "ShellKitScene", "")]
+    public void A_developer_screen_is_named_with_an_optional_state(string arg, string scene, string? state)
+    {
+        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt"], Env);
+        Assert.Equal((scene, state), (o.Scene, o.SceneState));
+        Assert.True(o.DebugLog);
+        Assert.Equal("controls.txt", o.ControlReportFile);
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
+    }
+
+    [Fact]
+    public void The_benchmark_takes_an_optional_screens_mode()
+    {
+        Assert.Null(DesktopOptions.Parse(["--benchmark"], Env).BenchmarkMode);
+        var screens = DesktopOptions.Parse(["--benchmark", "screens", "--mute"], Env);
+        Assert.True(screens.Benchmark && screens.Mute);
+        Assert.Equal(DesktopOptions.ScreensBenchmark, screens.BenchmarkMode);
+    }
+
+    [Theory]
     [InlineData("2024-05-01T12:30:00Z")]
     [InlineData("2024-05-01T21:30:00+09:00")]
     public void The_clock_starts_where_asked_and_runs_on(string text)
@@ -53,19 +75,6 @@ public class DesktopOptionsTests
         var clock = new Platform.SetClock(start);
         Assert.InRange(clock.UtcNow - start, TimeSpan.Zero, TimeSpan.FromMinutes(1));
         Assert.InRange(clock.GetUtcNow().UtcDateTime - clock.UtcNow, TimeSpan.FromSeconds(-1), TimeSpan.FromSeconds(1));
-    }
-
-    [Theory]
-    [InlineData("ShellKitScene:message-ok", "ShellKitScene", "message-ok")]
-    [InlineData("CharacterViewScene", "CharacterViewScene", null)]
-    [InlineData("ShellKitScene:", "ShellKitScene", "")]
-    public void A_developer_screen_is_named_with_an_optional_state(string arg, string scene, string? state)
-    {
-        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt"], Env);
-        Assert.Equal((scene, state), (o.Scene, o.SceneState));
-        Assert.True(o.DebugLog);
-        Assert.Equal("controls.txt", o.ControlReportFile);
-        Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
     }
 
     [Theory]

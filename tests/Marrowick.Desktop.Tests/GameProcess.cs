@@ -9,11 +9,13 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly string _dataDir;
+    private readonly bool _ownsData;
 
-    private GameProcess(Process process, string dataDir)
+    private GameProcess(Process process, string dataDir, bool ownsData = true)
     {
         _process = process;
         _dataDir = dataDir;
+        _ownsData = ownsData;
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
@@ -33,10 +35,14 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string display, params string[] args) => StartFrom(AppContext.BaseDirectory, display, NoAudioDevice, args);
 
     /// <summary>Runs the game from a copy of its files, with the given OpenAL driver.</summary>
-    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args)
+    public static GameProcess StartFrom(string appDirectory, string display, string audioDriver, params string[] args) =>
+        StartIn(null, appDirectory, display, audioDriver, args);
+
+    /// <summary>Runs the game on a data folder the caller keeps (several starts of one installation); null: a throw-away one.</summary>
+    public static GameProcess StartIn(string? keptDataDir, string appDirectory, string display, string audioDriver, params string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
-        var dataDir = Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
+        var dataDir = keptDataDir ?? Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -57,7 +63,7 @@ public sealed class GameProcess : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
-        return new GameProcess(Process.Start(start)!, dataDir);
+        return new GameProcess(Process.Start(start)!, dataDir, ownsData: keptDataDir is null);
     }
 
     public string DataPath(string name) => Path.Combine(_dataDir, name);
@@ -114,6 +120,11 @@ public sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
+        if (!_ownsData)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_dataDir, recursive: true);

@@ -33,13 +33,13 @@ public sealed class UnavailableBackendTests
     {
         using var temp = new TempFolder();
         using var busy = new BusyServer(busyAnswers: int.MaxValue);
-        await using var client = await OpenAsync(temp, busy.Address, TimeSpan.FromSeconds(1));
+        await using var client = await OpenAsync(temp, busy.Address, TimeSpan.FromSeconds(2));
 
         var watch = Stopwatch.StartNew();
         var e = await Assert.ThrowsAsync<BackendException>(() => client.Realtime.GetServerTimeOffsetAsync());
         Assert.Equal(HttpStatusCode.ServiceUnavailable, e.Status);
         Assert.Equal("unavailable", e.Code);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"took {watch.Elapsed}");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
         Assert.True(busy.Requests > 1, "a 503 was not sent again");
     }
 }

@@ -8,9 +8,14 @@ namespace Marrowick.Desktop.Audio;
 /// Music (one looping instance) and effects (fire-and-forget, overlapping) through MonoGame's OpenAL backend.
 /// Create it only through <see cref="Create"/>, which falls back to silence on machines without sound.
 /// </summary>
+/// <remarks>
+/// A music track is several megabytes of PCM in OpenAL's memory, so only the track playing is kept loaded: when
+/// another one starts, the others are released and read again through <see cref="Reload"/> when next played.
+/// </remarks>
 public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<int, SoundEffect> _effects = new();
+    private readonly Dictionary<int, string> _tracks = new();
     private SoundEffectInstance? _music;
     private float _musicVolume = 1f;
     private float _effectVolume = 1f;
@@ -21,6 +26,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     public SoundHandle? CurrentMusic { get; private set; }
+
+    /// <summary>A clip's WAV bytes again by the name it was loaded under (the built-in cache); null keeps every track loaded.</summary>
+    public Func<string, byte[]?>? Reload { get; set; }
 
     public float MusicVolume
     {
@@ -70,8 +78,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
-            using var stream = new MemoryStream(wav, writable: false);
-            var effect = SoundEffect.FromStream(stream);
+            var effect = Decode(wav);
             effect.Name = name;
             var handle = new SoundHandle(++_next, name, effect.Duration);
             _effects[handle.Id] = effect;
@@ -87,9 +94,15 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void PlayMusic(SoundHandle sound)
     {
         StopMusic();
-        if (!_effects.TryGetValue(sound.Id, out var effect))
+        if (!_effects.TryGetValue(sound.Id, out var effect) && !TryReload(sound, out effect))
         {
             return;
+        }
+
+        _tracks[sound.Id] = sound.Name;
+        if (Reload is not null)
+        {
+            ReleaseMusicBut(sound.Id);
         }
 
         try
@@ -106,6 +119,39 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             Log.Warning($"music could not start: {sound.Name} ({e.Message})");
             _music?.Dispose();
             _music = null;
+        }
+    }
+
+    private bool TryReload(SoundHandle sound, out SoundEffect effect)
+    {
+        effect = null!;
+        if (!_tracks.ContainsKey(sound.Id) || Reload?.Invoke(sound.Name) is not { } wav)
+        {
+            return false;
+        }
+
+        try
+        {
+            effect = Decode(wav);
+            effect.Name = sound.Name;
+            _effects[sound.Id] = effect;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sound file could not be loaded: {sound.Name} ({e.Message})");
+            return false;
+        }
+    }
+
+    private void ReleaseMusicBut(int playing)
+    {
+        foreach (var id in _tracks.Keys)
+        {
+            if (id != playing && _effects.Remove(id, out var other))
+            {
+                other.Dispose();
+            }
         }
     }
 
@@ -130,6 +176,33 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         // False when OpenAL's source pool is exhausted: the effect is simply dropped.
         effect.Play(_effectVolume, 0f, 0f);
+    }
+
+    /// <summary>
+    /// Plain 16-bit PCM goes to OpenAL straight from the WAV's own array; MonoGame's reader would first copy the
+    /// samples (megabytes for a track) into an array of its own. Anything else goes through that reader.
+    /// </summary>
+    private static SoundEffect Decode(byte[] wav)
+    {
+        Marrowick.Content.Audio.Wav.Info info;
+        try
+        {
+            info = Marrowick.Content.Audio.Wav.Read(wav, out _);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+        {
+            using var stream = new MemoryStream(wav, writable: false);
+            return SoundEffect.FromStream(stream);
+        }
+
+        if (info.Channels is not (1 or 2))
+        {
+            throw new FormatException($"{info.Channels} channels");
+        }
+
+        var offset = 20 + info.FmtSize + 8;
+        var count = info.SampleFrames * 2 * info.Channels;
+        return new SoundEffect(wav, offset, count, info.SampleRate, info.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, 0, 0);
     }
 
     public void Dispose()

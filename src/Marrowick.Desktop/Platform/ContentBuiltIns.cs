@@ -1,3 +1,4 @@
+using Marrowick.Content;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
 
@@ -5,12 +6,47 @@ namespace Marrowick.Desktop.Platform;
 
 /// <summary>
 /// Built-in resources by path from the content package's generators. A generator that fails is logged with the
-/// path and yields nothing, like a missing file.
+/// path and yields nothing, like a missing file. With sound off, a clip is a silent WAV of no length and is never
+/// synthesised.
 /// </summary>
-public sealed class ContentBuiltIns(Func<string, byte[]?> load) : IBuiltInResources
+public sealed class ContentBuiltIns(Func<string, byte[]?> load, bool soundOn = true) : IBuiltInResources
 {
+    private static readonly HashSet<string> Clips = new(ContentPackage.BuiltInAudioPaths(), StringComparer.Ordinal);
+    private static readonly byte[] NoSound = Marrowick.Content.Audio.Wav.Encode([], 1, Marrowick.Content.Audio.Tracks.SampleRate);
+
+    /// <summary>
+    /// The game's built-ins through the file cache under <paramref name="dataDirectory"/>/builtins. With sound on, a
+    /// worker makes the clips that are not cached yet, so the music is ready when a screen asks for it; it also
+    /// removes the caches of other content versions.
+    /// </summary>
+    public static ContentBuiltIns ForGame(string dataDirectory, bool soundOn)
+    {
+        var cache = new BuiltInCache(Path.Combine(dataDirectory, "builtins"));
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                cache.RemoveOtherVersions();
+                if (soundOn)
+                {
+                    cache.Prepare(ContentPackage.BuiltInAudioPaths());
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"built-ins could not be prepared: {e.Message}");
+            }
+        });
+        return new ContentBuiltIns(cache.Load, soundOn);
+    }
+
     public byte[]? Load(string path)
     {
+        if (!soundOn && Clips.Contains(path))
+        {
+            return NoSound;
+        }
+
         try
         {
             return load(path);

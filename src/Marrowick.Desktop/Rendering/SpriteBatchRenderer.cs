@@ -40,6 +40,8 @@ public sealed class SpriteBatchRenderer : IDisposable
     /// <summary>Batches begun in the last <see cref="Draw"/>; 1 unless clips split it.</summary>
     public int LastBatchCount { get; private set; }
 
+    public FontLibrary Fonts => _fonts;
+
     public void Draw(DrawList list, Letterbox box)
     {
         _box = box;

@@ -64,7 +64,7 @@ public class ShelfPacker(int width, int height)
     }
 }
 
-/// <summary>One 2048 × 2048 texture holding many small pictures on shelves.</summary>
+/// <summary>One 1024 × 1024 texture holding many small pictures on shelves.</summary>
 internal sealed class AtlasPage(Texture2D texture) : ShelfPacker(texture.Width, texture.Height)
 {
     public Texture2D Texture { get; } = texture;
@@ -79,8 +79,8 @@ internal sealed class AtlasPage(Texture2D texture) : ShelfPacker(texture.Width, 
 /// </summary>
 public sealed class TextureStore(GraphicsDevice device) : IDisposable
 {
-    public const int PageSize = 2048;
-    public const int MaxAtlasSide = 1024;
+    public const int PageSize = 1024;
+    public const int MaxAtlasSide = 512;
     private const int Pad = 2;
 
     private readonly List<AtlasPage> _pages = [];

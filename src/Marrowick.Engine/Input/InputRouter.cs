@@ -98,6 +98,20 @@ public sealed class InputRouter
     /// <summary>The component that gets text input, or null.</summary>
     public PointerComponent? Focused { get; private set; }
 
+    /// <summary>
+    /// The target under a mouse that is not pressed (buttons show they can be pressed), or null. Only a host with a
+    /// hovering pointer sets it, through <see cref="PointerMove"/>; it follows the tree each frame from then on.
+    /// </summary>
+    public PointerComponent? Hovered { get; private set; }
+
+    /// <summary>Esc from the keyboard (the game makes it the topmost window's close or cancel).</summary>
+    public event Action? EscapePressed;
+
+    /// <summary>Enter while no text field has the focus (the game makes it the window's only or OK button).</summary>
+    public event Action? EnterPressed;
+
+    private bool _hovering;
+
     /// <summary>The node a press at this canvas point would reach, or null when nothing (or a modal) takes it.</summary>
     public Node? HitTest(Vector2 canvas) => Route(canvas, out var node, out _) ? node : null;
 
@@ -131,6 +145,8 @@ public sealed class InputRouter
         _engine.CheckThread();
         var delta = canvas - _last;
         _last = canvas;
+        _hovering = true;
+        Hovered = _pressed is null && _dragging is null ? Target(canvas) : null;
         if (_dragging is not null)
         {
             DragBy(_dragging, canvas, delta);
@@ -255,6 +271,19 @@ public sealed class InputRouter
         {
             Safe(f.OnEnter);
         }
+        else if (EnterPressed is { } enter)
+        {
+            Safe(enter);
+        }
+    }
+
+    public void Escape()
+    {
+        _engine.CheckThread();
+        if (EscapePressed is { } escape)
+        {
+            Safe(escape);
+        }
     }
 
     /// <summary>Gives text input to a component (null: nobody).</summary>
@@ -296,6 +325,12 @@ public sealed class InputRouter
 
     internal void Tick()
     {
+        if (_hovering)
+        {
+            // Windows open and close under a still mouse.
+            Hovered = _pressed is null && _dragging is null ? Target(_last) : null;
+        }
+
         if (_pressed is { } p && !_longPressFired && (_engine.Time - _downTime).TotalSeconds >= LongPressSeconds - 1e-9)
         {
             _longPressFired = true;

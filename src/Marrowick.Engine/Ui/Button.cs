@@ -12,6 +12,9 @@ public sealed class Button : PointerComponent
     public static readonly Color PressedTint = new(0.85f, 0.85f, 0.85f);
     public static readonly Color DisabledTint = new(0.7f, 0.7f, 0.7f, 0.6f);
 
+    /// <summary>Under the mouse: a touch darker, so the player sees it can be pressed.</summary>
+    public static readonly Color HoverTint = new(0.93f, 0.93f, 0.93f);
+
     private bool _pressed;
 
     public event Action? Clicked;
@@ -65,7 +68,10 @@ public sealed class Button : PointerComponent
     {
         if (Node.Get<Image>() is { } image)
         {
-            image.StateTint = !Interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
+            image.StateTint = !Interactable ? DisabledTint
+                : _pressed ? PressedTint
+                : Node.Engine?.Input.Hovered == this ? HoverTint
+                : Color.White;
         }
     }
 }

@@ -33,6 +33,7 @@ internal static class EconomyUi
             text.Color = colour == "cream" ? Style.TextColor : Color.White;
             text.OutlineColor = Style.TextColor.WithAlpha(0.35f);
             text.OutlineWidth = colour == "cream" ? 0 : 2;
+            text.Wrap = false;
         }
 
         return button;

@@ -24,9 +24,18 @@ internal static class ShellKit
 
     public static void HideLoading() => Tagged<Loading>(Loading.TagName)?.Hide();
 
-    /// <summary>The confirm form of the screen's message dialog: OK runs <paramref name="okAction"/>, cancel nothing.</summary>
+    /// <summary>
+    /// The confirm form of the screen's message dialog. OK runs <paramref name="okAction"/> once the dialog has
+    /// closed, so that a failure's error dialog, which opens on the same dialog, is not closed with it.
+    /// </summary>
     public static void OpenConfirm(string title, string message, Action okAction) =>
-        Tagged<MessageWindow>(MessageWindow.TagName)?.Open(title, message, "OK", "キャンセル", okAction);
+        Tagged<MessageWindow>(MessageWindow.TagName)?.Open(title, message, "OK", "キャンセル", selectedAction: ok =>
+        {
+            if (ok)
+            {
+                okAction();
+            }
+        });
 
     public static void OpenError(string message) => Tagged<MessageWindow>(MessageWindow.TagName)?.OpenError(message, null);
 

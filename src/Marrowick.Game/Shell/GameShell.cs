@@ -11,6 +11,7 @@ namespace Marrowick.Game.Shell;
 public sealed class GameShell : IDisposable
 {
     private static GameShell? _current;
+    private readonly DesktopHabits _habits;
     private GameWorld? _world;
 
     /// <summary>Makes the shell of <paramref name="engine"/> (on its game thread) and installs it as <see cref="Current"/>.</summary>
@@ -26,6 +27,7 @@ public sealed class GameShell : IDisposable
         Errors = new ErrorController(this);
         Loader = new LoadSceneManager(this);
         Sound = new SoundManager(this);
+        _habits = new DesktopHabits(engine);
 
         // A completed task (tests) is taken up at once: the await below does not yield then.
         FireAndForget.Run(() => AwaitWorld(world), "game world");
@@ -74,6 +76,7 @@ public sealed class GameShell : IDisposable
         }
 
         IsDisposed = true;
+        _habits.Dispose();
         Errors.Dispose();
         Loader.Dispose();
         LogData.Dispose();
@@ -88,9 +91,10 @@ public sealed class GameShell : IDisposable
         GameWorld arrived;
         try
         {
-            arrived = await world.WaitAsync(Engine.Lifetime);
+            // Resumes on the game thread straight from the completion (a disposed engine never pumps it).
+            arrived = await world;
         }
-        catch (Exception) when (world.IsFaulted || world.IsCanceled || Engine.Lifetime.IsCancellationRequested)
+        catch (Exception) when (world.IsFaulted || world.IsCanceled)
         {
             // The connection reports its own failure; a retry makes a new task that the boot screen awaits.
             return;

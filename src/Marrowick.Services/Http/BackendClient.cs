@@ -58,27 +58,43 @@ internal sealed class BackendClient : IDisposable
         cts.CancelAfter(limit);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var backOff = MinRetryWait;
+
+        // The last 503, kept (its body read) so that a call whose time runs out while it tries again ends with the
+        // backend's own reason rather than as a backend that did not answer.
+        HttpResponseMessage? unavailable = null;
         while (true)
         {
             using var request = build();
-            HttpResponseMessage response;
+            HttpResponseMessage? response = null;
             try
             {
                 response = await _http.SendAsync(request, completion, cts.Token).ConfigureAwait(false);
-                if (completion == HttpCompletionOption.ResponseContentRead)
+
+                // A 503's body is read whatever the caller asked, so that it can be handed back later.
+                if (completion == HttpCompletionOption.ResponseContentRead || response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable)
                 {
                     await response.Content.LoadIntoBufferAsync(cts.Token).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
             {
+                response?.Dispose();
+                if (unavailable is not null)
+                {
+                    return unavailable;
+                }
+
                 throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
             }
             catch (HttpRequestException e)
             {
+                response?.Dispose();
+                unavailable?.Dispose();
                 throw new HttpRequestException($"the backend could not be reached ({request.Method} {Describe(request)}): {e.Message}", e, e.StatusCode);
             }
 
+            unavailable?.Dispose();
+            unavailable = null;
             if (response.StatusCode != System.Net.HttpStatusCode.ServiceUnavailable)
             {
                 return response;
@@ -90,15 +106,15 @@ internal sealed class BackendClient : IDisposable
                 return response;
             }
 
-            response.Dispose();
+            unavailable = response;
             backOff = TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, MaxRetryWait.Ticks));
             try
             {
                 await Task.Delay(wait, cts.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
-                throw new BackendTimeoutException($"the backend did not answer within {limit.TotalSeconds:0.#} s ({request.Method} {Describe(request)})", e);
+                return unavailable;
             }
         }
     }

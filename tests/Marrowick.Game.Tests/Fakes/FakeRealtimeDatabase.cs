@@ -20,6 +20,9 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
 
     public bool FailWrites { get; set; }
 
+    /// <summary>When set, writes fail once this many have succeeded (a connection lost part way through).</summary>
+    public int? FailWritesAfter { get; set; }
+
     public int OffsetReadCount { get; private set; }
 
     /// <summary>Every write and delete in order (json is null for a delete).</summary>
@@ -35,9 +38,17 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
         return Task.FromResult(Get(path));
     }
 
+    /// <summary>While set and not completed, writes wait for it: an upload held open on a slow network.</summary>
+    public Task? HoldWrites { get; set; }
+
     public Task SetJsonAsync(string path, string json, CancellationToken ct = default)
     {
-        if (FailWrites)
+        if (HoldWrites is { IsCompleted: false } gate)
+        {
+            return WriteAfter(gate, path, json, ct);
+        }
+
+        if (FailWrites || Writes.Count >= FailWritesAfter)
         {
             return Task.FromException(new IOException($"write of {path} failed"));
         }
@@ -45,6 +56,12 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
         Set(path, json);
         Writes.Add((path, json));
         return Task.CompletedTask;
+    }
+
+    private async Task WriteAfter(Task gate, string path, string json, CancellationToken ct)
+    {
+        await gate;
+        await SetJsonAsync(path, json, ct);
     }
 
     public Task DeleteAsync(string path, CancellationToken ct = default)

@@ -28,6 +28,39 @@ public sealed partial class ScreenFixture
         });
     }
 
+    /// <summary>What the save file holds now.</summary>
+    public UserDataEntity? SavedState() =>
+        File.Exists(GameConst.USER_DATA_FILE_PATH)
+            ? (UserDataEntity?)SaveGraphSerializer.Deserialize(SaveDataManager.DeAESlize(File.ReadAllBytes(GameConst.USER_DATA_FILE_PATH)))
+            : null;
+
+    /// <summary>
+    /// The garden screen opened for a prepared player (<paramref name="edit"/>), with the catalogue changed by
+    /// <paramref name="catalogue"/>, the garden's pictures and figures loaded and today's date stored; frames run
+    /// until its opening has finished (or a dialog stopped it).
+    /// </summary>
+    public OutsideScene OpenGarden(Action<UserDataEntity>? edit = null, Action? catalogue = null)
+    {
+        PrepareGarden(edit);
+        catalogue?.Invoke();
+        AddGardenAssets();
+        Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(Host.Clock.UtcNow));
+        Open(SceneNames.OutsideScene);
+        var scene = (OutsideScene)Screen!;
+        Host.RunUntil(() => scene.isLoaded || Dialog.IsOpen, 10, "the garden's opening");
+        SettleWindows();
+        return scene;
+    }
+
+    /// <summary>A real click, then frames until the windows it opened or closed (and what followed) have settled.</summary>
+    public void ClickSettled(string path)
+    {
+        Host.Click(path);
+        SettleWindows();
+        Host.Frames(3);
+        SettleWindows();
+    }
+
     /// <summary>Counts the save file's writes from now on.</summary>
     public CountingFileSystem CountSaves()
     {
@@ -77,3 +110,4 @@ public sealed partial class ScreenFixture
         AssetManager.GetInstance().AddAssetData(new AssetData(path, new AssetBundle(path, [], [model])));
     }
 }
+

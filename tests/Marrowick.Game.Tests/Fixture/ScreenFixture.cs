@@ -114,7 +114,9 @@ public sealed partial class ScreenFixture : IDisposable
     {
         GameWorld.Current = World;
         _world.TrySetResult(World);
-        Host.RunUntil(() => Shell.ReadyWorld is not null, 5, "the shell taking up its world");
+
+        // The world's task completes its awaiters on the thread pool first, so this waits on the wall clock too.
+        Pump(() => Shell.ReadyWorld is not null, "the shell taking up its world", 5);
     }
 
     public void Register(string name, Func<Screen> factory) => Engine.Scenes.Register(name, factory);

@@ -278,6 +278,9 @@ public sealed class TitleFlowTests
         f.BootToTitle();
         f.Host.Click("TouchObject");
         f.Network.IsReachable = false;
+
+        // The bundles load off the game thread: wait on the wall clock, not a second of engine time.
+        f.Pump(() => f.Dialog.IsOpen, "the network dialog");
         f.Host.Advance(1);
         Assert.Equal(ErrorController.NetworkErrorMessage, f.Dialog.MessageText.Value);
         Assert.Equal(SceneNames.TitleScene, f.ScreenName);

@@ -73,7 +73,7 @@ public sealed class TutorialTests : IDisposable
         Step("まずは、アイテムを設置してみましょうか", catcher: true, Tap);
         Step("模様替えボタンをタップしてみて", catcher: false, () => Click("RemodelingButton"), pointer: "RemodelingButton");
         Assert.True(Scene.IsRemodelingOverlayShown);
-        Step("左下のアイテムを設置する場所を選んで", catcher: false, () => Click("RemodelingOverlay/AreaButton3"), pointer: "AreaButton3");
+        Step("左下のアイテムを設置する場所を選んで", catcher: false, () => Click("RemodelingOverlay/Area3Button"), pointer: "Area3Button");
         Assert.False(Scene.IsRemodelingOverlayShown);
         Step("私が用意しておいたアイテムがあるから、これを設置してみましょう", catcher: false, () => Click("GoodsListWindow/Panel/Container/ItemIcon1"));
         Assert.Equal("1 / 999", _f.Host.TextOf("GoodsDetailWindow/Panel/QuantityText"));
@@ -187,7 +187,7 @@ public sealed class TutorialTests : IDisposable
         Assert.False(Scene.setBiscuitTutorial.isActive);
 
         Click("RemodelingButton");
-        Click("RemodelingOverlay/AreaButton3");
+        Click("RemodelingOverlay/Area3Button");
         Click("GoodsListWindow/Panel/Container/ItemIcon1");
         Assert.Equal(5, goods.currentStep);
 
@@ -266,7 +266,6 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(4, viewer.PageCount);
         for (var page = 1; page <= 4; page++)
         {
-            Assert.Equal($"{page} / 4", _f.Host.TextOf("TutorialHowToPlayWindow/Panel/HowToPlay/PageText"));
             Assert.Equal(TutorialAssetData.HowToPlayFolder + "basic_" + page, viewer.ShownPage?.Name);
             Assert.Equal(page == 4, _f.Host.IsActive("TutorialHowToPlayWindow/Panel/CloseButton"));
             Assert.Equal(page > 1, _f.Host.IsActive("TutorialHowToPlayWindow/Panel/HowToPlay/MoveLeftButton"));
@@ -379,7 +378,7 @@ public sealed class TutorialTests : IDisposable
         Tap();
         Tap();
         Click("RemodelingButton");
-        Click("RemodelingOverlay/AreaButton3");
+        Click("RemodelingOverlay/Area3Button");
         Click("GoodsListWindow/Panel/Container/ItemIcon1");
         Click("GoodsDetailWindow/Panel/OkButton");
         Click("RemodelingOverlay/BackButton");

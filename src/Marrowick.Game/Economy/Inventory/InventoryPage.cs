@@ -16,7 +16,7 @@ public abstract class InventoryPage<T>
 {
     public const int MAX_ITEM_NUM = 9;
     private const float CellWidth = 212;
-    private const float CellHeight = 246;
+    private const float CellHeight = 232;
 
     public Node Node { get; private set; } = null!;
 
@@ -44,8 +44,8 @@ public abstract class InventoryPage<T>
     protected void Build(Node parent, string name)
     {
         Node = parent.Child(name, 360, 660, 720, 860);
-        itemListObject = Node.Child("ItemList", 0, -60, 3 * CellWidth + 24, 3 * CellHeight + 24);
-        var pager = Node.Child("Pager", 0, 390, 600, 96);
+        itemListObject = Node.Child("ItemList", 0, -22, 3 * CellWidth + 24, 3 * CellHeight + 24);
+        var pager = Node.Child("Pager", 0, 394, 600, 96);
         EconomyUi.IconButton(pager, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, ClickMoveLeftButton);
         EconomyUi.IconButton(pager, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, ClickMoveRightButton);
         EconomyUi.Box(pager, "PageBox", 0, 0, 220, 72);

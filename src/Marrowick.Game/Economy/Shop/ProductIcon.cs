@@ -11,7 +11,7 @@ namespace Marrowick.Game.Economy;
 public sealed class ProductIcon
 {
     public const float WIDTH = 212;
-    public const float HEIGHT = 246;
+    public const float HEIGHT = 232;
 
     private ProductIcon()
     {
@@ -39,12 +39,12 @@ public sealed class ProductIcon
     {
         var p = new ProductIcon { Node = parent.Child(name, x, y, WIDTH, HEIGHT) };
         p.Node.Add(new Image(EconomyUi.Sliced(EconomyUi.TEXT_BOX)));
-        var slot = p.Node.Child("IconSlot", 0, -46, 136, 136);
-        p.icon = Icon.Create(slot, "Icon", 0, 0, 136);
-        p.itemName = EconomyUi.Label(p.Node, "ItemName", "", 0, 44, WIDTH - 16, 36, 22, bold: true);
-        p.coinIcon = EconomyUi.Picture(p.Node, "CoinIcon", EconomyUi.COIN, -56, 88, 40, 40).Node;
-        p.fairyCoinIcon = EconomyUi.Picture(p.Node, "FairyCoinIcon", EconomyUi.FAIRY_COIN, -56, 88, 40, 40).Node;
-        p.priceText = EconomyUi.Label(p.Node, "Price", "", 20, 88, 110, 40, 28, bold: true);
+        var slot = p.Node.Child("IconSlot", 0, -42, 128, 128);
+        p.icon = Icon.Create(slot, "Icon", 0, 0, 128);
+        p.itemName = EconomyUi.Label(p.Node, "ItemName", "", 0, 42, WIDTH - 16, 36, 22, bold: true);
+        p.coinIcon = EconomyUi.Picture(p.Node, "CoinIcon", EconomyUi.COIN, -56, 84, 40, 40).Node;
+        p.fairyCoinIcon = EconomyUi.Picture(p.Node, "FairyCoinIcon", EconomyUi.FAIRY_COIN, -56, 84, 40, 40).Node;
+        p.priceText = EconomyUi.Label(p.Node, "Price", "", 20, 84, 110, 40, 28, bold: true);
         p.button = p.Node.Add(new Button());
         p.button.Clicked += p.ClickIcon;
         return p;

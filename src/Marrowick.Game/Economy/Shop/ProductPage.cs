@@ -40,8 +40,8 @@ public sealed class ProductPage
     public static ProductPage Create(Node parent, string name)
     {
         var page = new ProductPage { Node = parent.Child(name, 360, 660, 720, 860) };
-        page._grid = page.Node.Child("ItemList", 0, -60, 3 * ProductIcon.WIDTH + 24, 3 * ProductIcon.HEIGHT + 24);
-        var pager = page.Node.Child("Pager", 0, 390, 600, 96);
+        page._grid = page.Node.Child("ItemList", 0, -22, 3 * ProductIcon.WIDTH + 24, 3 * ProductIcon.HEIGHT + 24);
+        var pager = page.Node.Child("Pager", 0, 394, 600, 96);
         EconomyUi.IconButton(pager, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, page.ClickMoveLeftButton);
         EconomyUi.IconButton(pager, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, page.ClickMoveRightButton);
         EconomyUi.Box(pager, "PageBox", 0, 0, 220, 72);

@@ -9,7 +9,7 @@ namespace Marrowick.Game.Shell;
 /// <summary>
 /// Developer screen that shows every piece of the shell kit: each dialog form, the item windows, the nine kinds of
 /// icon cell, the overlay and the log viewer. Opened from the command line (--scene ShellKitScene:STATE); without a
-/// state it lists the states as buttons. It signs in, loads the catalogue and the player state and fetches the
+/// state it lists the states as buttons; the error forms return to the boot screen as the real exits do. It signs in, loads the catalogue and the player state and fetches the
 /// pictures it shows without the bundle cache.
 /// </summary>
 public sealed class ShellKitScene : GameScene
@@ -97,6 +97,11 @@ public sealed class ShellKitScene : GameScene
     {
         _icons.Active = false;
         _menu.Active = true;
+        if (States.Contains(state))
+        {
+            Log.Info("shell kit: " + state);
+        }
+
         switch (state)
         {
             case "message":
@@ -109,16 +114,16 @@ public sealed class ShellKitScene : GameScene
                 MessageWindow.Open("お知らせ", "右上の×で閉じてください。", "", "");
                 break;
             case "error":
-                MessageWindow.OpenError(ErrorController.ErrorMessage, null);
+                MessageWindow.OpenError(ErrorController.ErrorMessage, ErrorController.ReturnTitleScene);
                 break;
             case "error-network":
-                MessageWindow.OpenError(ErrorController.NetworkErrorMessage, null);
+                MessageWindow.OpenError(ErrorController.NetworkErrorMessage, ErrorController.ReturnTitleScene);
                 break;
             case "error-date":
-                MessageWindow.OpenError(ErrorController.DateUpdatedMessage, null);
+                MessageWindow.OpenError(ErrorController.DateUpdatedMessage, ErrorController.ReturnTitleScene);
                 break;
             case "error-maintenance":
-                MessageWindow.OpenError(ErrorController.MaintenanceMessage, null);
+                MessageWindow.OpenError(ErrorController.MaintenanceMessage, ErrorController.ReturnTitleScene);
                 break;
             case "confirm-goods" when _goods.Count > 0:
                 _confirm.OpenGoods(_goods[0], "設置確認", "「" + _goods[0].name + "」を設置しますか？", "設置する", "やめる");

@@ -41,7 +41,7 @@ public sealed class HowToPlayWindow : Component
             for (var i = 0; i < entries.Count; i++)
             {
                 var entry = entries[i];
-                var item = HowToPlayWindowItem.Create(_scroll.Content, "Item" + i, -box.Y / 2 + HowToPlayWindowItem.Height * (i + 0.5f), box.X);
+                var item = HowToPlayWindowItem.Create(_scroll.Content, "Item" + i, HowToPlayWindowItem.Height * (i + 0.5f), box.X);
                 item.Set(entry.title, () =>
                 {
                     SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);

@@ -59,7 +59,7 @@ public sealed class NewsWindow : InfoWindow
         NewsDetailTitle = NewsItem.Create(NewsDetailContent, "NewsDetailTitle", 0, -height / 2 + 170, clickable: false);
         var detail = NewsDetailContent.Child("Detail", 0, 60, NewsItem.Width, ListHeight - 150);
         _detailScroll = ScrollView.Create(detail);
-        NewsDetailText = AddBodyText(_detailScroll.Content, "NewsDetailText", 0, 0, NewsItem.Width - 40, 10, 26);
+        NewsDetailText = AddBodyText(_detailScroll.Content, "NewsDetailText", 0, 5, NewsItem.Width - 40, 10, 26);
         var back = DialogParts.AddButton(NewsDetailContent, "BackButton", DialogParts.CancelButtonPath, 0, height / 2 - 86, ClickBackButton);
         back.Label()!.Value = "戻る";
     }
@@ -117,7 +117,7 @@ public sealed class NewsWindow : InfoWindow
         NewsDetailText.Node.Size = new Vector2(width, 10000);
         var height = Math.Max(NewsDetailText.TextHeight + 24, _detailScroll.Node.Size.Y);
         NewsDetailText.Node.Size = new Vector2(width, height);
-        NewsDetailText.Node.Position = new Vector2(0, height / 2 - _detailScroll.Node.Size.Y / 2);
+        NewsDetailText.Node.Position = new Vector2(0, height / 2);
         _detailScroll.SetContentHeight(height);
         _detailScroll.ScrollToTop();
         NewsDetailContent.Active = true;
@@ -151,7 +151,7 @@ public sealed class NewsWindow : InfoWindow
         for (var i = 0; i < news.Count; i++)
         {
             var entity = news[i];
-            var item = NewsItem.Create(content, "Item" + i, 0, -ListHeight / 2 + NewsItem.Height * (i + 0.5f), clickable: true);
+            var item = NewsItem.Create(content, "Item" + i, 0, NewsItem.Height * (i + 0.5f), clickable: true);
             item.SetListItem(entity, () => Clicked(() => ShowNewsDetail(entity)));
             newsListItems.Add(item);
         }

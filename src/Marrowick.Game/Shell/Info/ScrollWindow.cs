@@ -24,7 +24,7 @@ public sealed class ScrollWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         WindowTitle = DialogParts.AddTitle(panel, -height / 2 + 14);
-        var view = panel.Child("ScrollView", 0, 20, TextWidth + 20, height - 230);
+        var view = panel.Child("ScrollView", 0, -8, TextWidth + 20, height - 280);
         Scroll = ScrollView.Create(view);
         Scroll.WheelStep = 90f;
         ContentText = AddBodyText(Scroll.Content, "ContentText", 0, 0, TextWidth, 10, 24);
@@ -48,7 +48,7 @@ public sealed class ScrollWindow : InfoWindow
         ContentText.Node.Size = new System.Numerics.Vector2(TextWidth, 10000);
         var height = Math.Max(ContentText.TextHeight + 24, Scroll.Node.Size.Y);
         ContentText.Node.Size = new System.Numerics.Vector2(TextWidth, height);
-        ContentText.Node.Position = new System.Numerics.Vector2(0, height / 2 - Scroll.Node.Size.Y / 2);
+        ContentText.Node.Position = new System.Numerics.Vector2(0, height / 2);
         Scroll.SetContentHeight(height);
         Scroll.ScrollToTop();
         Open();

@@ -32,7 +32,7 @@ public sealed class MenuWindow : InfoWindow
             ContactWindow = contactWindow,
             _screenButtons = screenButtons,
         };
-        return Create(menu, parent, "MenuWindow", 640, screenButtons ? 820 : 440);
+        return Create(menu, parent, "MenuWindow", 640, screenButtons ? 760 : 440);
     }
 
     protected override void BuildContents(Node panel, float width, float height)

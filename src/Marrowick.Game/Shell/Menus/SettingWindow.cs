@@ -156,10 +156,11 @@ public sealed class SettingWindow : InfoWindow
     {
         panel.AddText(name + "Label", label, -220, y, 120, 50, 30, bold: true);
         var track = panel.Child(name, 60, y, 380, 60);
-        track.Child("Track", 0, 0, 380, 16).Add(new Image { Solid = true, Color = new Color(0.89f, 0.8f, 0.66f) });
-        var fill = track.Child("Fill", 0, 0, 380, 16).Add(new Image { Solid = true, Color = new Color(1f, 0.62f, 0.72f), FillAmount = 0 });
-        var handle = track.Child("Handle", 0, 0, 44, 44);
-        handle.Add(new Image { Solid = true, Color = new Color(1f, 0.5f, 0.63f) });
+        track.Child("Track", 0, 0, 380, 20).Add(new Image { Solid = true, Color = new Color(0.89f, 0.8f, 0.66f) });
+        var fill = track.Child("Fill", 0, 0, 380, 20).Add(new Image { Solid = true, Color = new Color(1f, 0.62f, 0.72f), FillAmount = 0 });
+        var handle = track.Child("Handle", 0, 0, 60, 60);
+        var heart = panel.Engine?.BuiltInSprite("Textures/UI/heart_full");
+        handle.Add(new Image(heart) { Solid = heart is null, Color = heart is null ? new Color(1f, 0.5f, 0.63f) : Color.White, PreserveAspect = true });
         var slider = track.Add(new Slider { MinValue = 0, MaxValue = 1, Fill = fill, Handle = handle });
         return slider;
     }

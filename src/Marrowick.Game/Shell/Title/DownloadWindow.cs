@@ -61,13 +61,14 @@ public sealed class DownloadWindow : Component
         page.AddButton("MoveLeftButton", "", -270, -100, 88, 88, window.ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
         page.AddButton("MoveRightButton", "", 270, -100, 88, 88, window.ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
 
+        var plate = node.Child("ProgressPlate", 0, 500, 620, 160);
+        plate.BlocksPointer = true;
+        plate.Add(new Image(DialogParts.Panel(engine)) { Solid = engine is null, Color = Style.Cream });
         var bar = node.Child("DownloadBar", 0, 470, 560, 40);
-        bar.Add(new Image { Solid = true, Color = new Color(1f, 0.976f, 0.91f) });
+        bar.Add(new Image { Solid = true, Color = new Color(0.93f, 0.86f, 0.78f) });
         window.DownloadBar = bar.Child("Fill", 0, 0, 548, 28).Add(new Image { Solid = true, Color = new Color(1f, 0.55f, 0.68f), FillAmount = 0 });
         window.DownloadProgress = node.AddText("DownloadProgress", "0.00%", 0, 530, 400, 56, 34, bold: true);
-        window.DownloadProgress.Color = Color.White;
-        window.DownloadProgress.OutlineColor = new Color(0.8f, 0.45f, 0.3f);
-        window.DownloadProgress.OutlineWidth = 3f;
+        window.DownloadProgress.Color = new Color(0.85f, 0.42f, 0.55f);
         foreach (var id in characterIds)
         {
             window.charaImageSprite.Add(engine?.BuiltInSprite((id is "1001" or "1003" ? "Textures/Download/character_image_" : "Textures/Download/character_silhouette_") + id));

@@ -17,15 +17,7 @@ public sealed class AlbumDetailWindow
     public const float Height = 1060;
 
     private readonly Window _window;
-    private readonly Text _titleText;
-    private readonly Image _characterImage;
-    private readonly Text _visitCountText;
-    private readonly Image[] _friendshipHearts;
-    private readonly Text _friendshipText;
-    private readonly Text _personalityText;
-    private readonly Text _favoriteFoodText;
-    private readonly Text _hatedFoodText;
-    private readonly Text _favoriteGoodsText;
+    private readonly ProfileView _view;
     private readonly Image _bestShotImage;
     private CharacterEntity? character;
     private UserAlbumCharacterEntity? userAlbumCharacter;
@@ -35,16 +27,10 @@ public sealed class AlbumDetailWindow
     {
         _window = DialogParts.CreateWindow(parent, "AlbumDetailWindow", ProfileLayout.PANEL_WIDTH, Height);
         var panel = _window.Panel;
-        _titleText = DialogParts.AddTitle(panel, -Height / 2 + 14);
+        _view = new ProfileView(panel, Height);
         DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton);
-        var top = -Height / 2 + 90;
-        _characterImage = ProfileLayout.Picture(panel, -160, top + 125, 250);
-        var info = panel.Child("Info", 150, top + 125, 320, 250);
-        (_visitCountText, _friendshipHearts, _friendshipText) = ProfileLayout.Counts(info);
-        _personalityText = ProfileLayout.Personality(panel, top + 360);
-        (_favoriteFoodText, _hatedFoodText, _favoriteGoodsText) = ProfileLayout.Preferences(panel, top + 574);
 
-        var bestShot = panel.AddImage("BestShot", ProfileLayout.Box(panel.Engine), 0, Height / 2 - 118, 600, 176);
+        var bestShot = panel.AddImage("BestShot", ProfileLayout.Box(panel.Engine), 0, (_view.Bottom + Height / 2 - 24) / 2, 600, Height / 2 - 24 - _view.Bottom - 16);
         ProfileLayout.Caption(bestShot.Node, "BestShotLabel", "ベストショット", 0, -58, 300);
         _bestShotImage = bestShot.Node.AddImage("BestShotImage", null, 0, 16, 540, 110);
         _bestShotImage.PreserveAspect = true;
@@ -101,14 +87,7 @@ public sealed class AlbumDetailWindow
 
     private void SetCharacterData()
     {
-        _titleText.Value = CharacterProfileText.Name(character);
-        _characterImage.Sprite = character is null ? null : AssetManager.GetInstance().GetSprite(character.GetImagePath());
-        _visitCountText.Value = CharacterProfileText.VisitCount(userAlbumCharacter);
-        FriendshipHearts.SetFriendshipHeart(_friendshipHearts, _friendshipText, CharacterProfileText.FriendshipValue(userAlbumCharacter));
-        _personalityText.Value = CharacterProfileText.Personality(character);
-        _favoriteFoodText.Value = CharacterProfileText.FavoriteFood(character, userAlbumCharacter);
-        _hatedFoodText.Value = CharacterProfileText.HatedFood(character, userAlbumCharacter);
-        _favoriteGoodsText.Value = CharacterProfileText.FavoriteGoods(character, userAlbumCharacter);
+        _view.Fill(character, userAlbumCharacter);
         _bestShotImage.Sprite = null;
     }
 }

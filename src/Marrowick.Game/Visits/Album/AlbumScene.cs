@@ -26,7 +26,9 @@ public sealed class AlbumScene : GameScene
         var engine = Engine;
         Root.AddImage("Background", engine.BuiltInSprite("Textures/Background/Garden_afternoon"), 360, 640, 720, 1280);
         Root.AddImage("Board", DialogParts.Panel(engine), 360, 632, 688, 928);
-        DialogParts.AddTitle(Root, 206).Value = "ようせい図鑑";
+        var title = DialogParts.AddTitle(Root, 206);
+        title.Value = "ようせい図鑑";
+        title.Node.Parent!.X = GameEngine.CanvasWidth / 2;
         for (var i = 0; i < albumIcons.Length; i++)
         {
             albumIcons[i] = AlbumIcon.Create(Root, i, 196 + i % 2 * 328, 340 + i / 2 * 176, 312, 160);
@@ -136,11 +138,12 @@ public sealed class AlbumIcon
         var pictureSize = height - 24;
         var picture = tile.AddImage("CharacterImage", null, -width / 2 + 12 + pictureSize / 2, 0, pictureSize, pictureSize);
         picture.PreserveAspect = true;
+        // The grey cover of an unseen fairy lies under its "???".
+        var mask = tile.AddImage("Mask", ProfileLayout.Box(engine), 0, 0, width, height);
+        mask.Color = new Color(0.78f, 0.74f, 0.8f, 0.75f);
         var nameWidth = width - pictureSize - 36;
         var name = tile.AddText("NameText", "", width / 2 - 12 - nameWidth / 2, 8, nameWidth, height - 56, 26, bold: true);
         name.ShrinkToFit = true;
-        var mask = tile.AddImage("Mask", ProfileLayout.Box(engine), 0, 0, width, height);
-        mask.Color = new Color(0.42f, 0.4f, 0.44f, 0.6f);
         var newLabel = tile.AddImage("NewLabel", engine?.BuiltInSprite(NEW_LABEL_SPRITE), width / 2 - 52, -height / 2 + 24, 92, 46).Node;
         return new AlbumIcon(tile, name, picture, newLabel, mask.Node, button);
     }

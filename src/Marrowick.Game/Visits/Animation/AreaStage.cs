@@ -18,6 +18,9 @@ public sealed class AreaStage
     /// <summary>How far the fairy is lifted on a bed, in canvas units.</summary>
     public const float BED_LIFT = 60f;
 
+    /// <summary>How far a flat goods picture stands beside a visiting fairy, so the two do not cover each other.</summary>
+    public const float FLAT_GOODS_ASIDE = 78f;
+
     /// <summary>The box a tap on the fairy is taken in, around its feet.</summary>
     public static readonly Vector2 FairyHitSize = new(190, 250);
 
@@ -63,6 +66,12 @@ public sealed class AreaStage
 
     /// <summary>The flat goods picture (shown for goods the animated-goods object does not draw).</summary>
     public Image GoodsImage => goodsImage;
+
+    /// <summary>The anchor the fairy's figure hangs from (the home's wandering resident moves it).</summary>
+    public Node CharacterAnchor => characterObj;
+
+    /// <summary>The anchor of the area's effect figure.</summary>
+    public Node EffectAnchor => effectObj;
 
     /// <summary>Whether a fairy figure stands here.</summary>
     public bool HasFigure => _figureRoot is not null;
@@ -124,6 +133,7 @@ public sealed class AreaStage
     {
         RemoveFigure();
         characterObj.Active = false;
+        goodsImage.Node.X = 0;
         var goods = goodsId.Length == 0 ? null : Goods.GetInstance().GetEntity(goodsId);
         if (characterId.Length > 0 && Characters.GetInstance().GetEntity(characterId) is { } character
             && _art.CreatePrefab(character.GetPrefabPath()) is { } figure)
@@ -156,6 +166,12 @@ public sealed class AreaStage
                 if (CharacterAnimationController.HeldSlot(goods.goods_category_id) is not null)
                 {
                     goodsImage.Node.Active = false;
+                }
+                else if (goodsImage.Node.Active)
+                {
+                    // A flat picture stands beside the fairy, not behind it.
+                    goodsImage.Node.X = FLAT_GOODS_ASIDE;
+                    characterObj.X = -FLAT_GOODS_ASIDE / 2;
                 }
             }
 

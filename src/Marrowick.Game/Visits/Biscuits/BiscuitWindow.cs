@@ -114,6 +114,10 @@ public sealed class BiscuitWindow : Component
         Icon.SetMaskActive(false);
         NameText.Value = tutorialBiscuit.name;
         DetailText.Value = DialogParts.LineBreaks(tutorialBiscuit.detail);
+
+        // Nothing is set yet in the tutorial.
+        biscuitSettingNumber.Value = "0枚";
+        timeLeftText.Value = "0分";
         SetButton.Interactable = true;
         LeftButton.Node.Active = RightButton.Node.Active = false;
         Show();

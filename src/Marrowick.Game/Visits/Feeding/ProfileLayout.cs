@@ -1,5 +1,7 @@
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Game.Catalogue;
+using Marrowick.Game.Player;
 using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Visits;
@@ -72,5 +74,61 @@ internal static class ProfileLayout
         value.Alignment = HorizontalAlignment.Left;
         value.ShrinkToFit = true;
         return value;
+    }
+}
+
+/// <summary>
+/// What the profile window and the album page show alike, laid out from the top of a panel: the title, the still,
+/// visits and hearts beside it (with room below for the satiety), the personality and the three preference lines.
+/// </summary>
+internal sealed class ProfileView
+{
+    public ProfileView(Node panel, float panelHeight)
+    {
+        TitleText = DialogParts.AddTitle(panel, -panelHeight / 2 + 14);
+        var top = -panelHeight / 2 + 90;
+        CharacterImage = ProfileLayout.Picture(panel, -160, top + 140, 250);
+        Info = panel.Child("Info", 150, top + 140, 320, 280);
+        (VisitCountText, FriendshipHearts, FriendshipText) = ProfileLayout.Counts(Info);
+        PersonalityText = ProfileLayout.Personality(panel, top + 390);
+        (FavoriteFoodText, HatedFoodText, FavoriteGoodsText) = ProfileLayout.Preferences(panel, top + 604);
+        Bottom = top + 604 + 117;
+    }
+
+    public Text TitleText { get; }
+
+    public Image CharacterImage { get; }
+
+    /// <summary>The column beside the still; the profile puts its satiety at its foot.</summary>
+    public Node Info { get; }
+
+    public Text VisitCountText { get; }
+
+    public Image[] FriendshipHearts { get; }
+
+    public Text FriendshipText { get; }
+
+    public Text PersonalityText { get; }
+
+    public Text FavoriteFoodText { get; }
+
+    public Text HatedFoodText { get; }
+
+    public Text FavoriteGoodsText { get; }
+
+    /// <summary>Where the preference lines end, from the panel's centre.</summary>
+    public float Bottom { get; }
+
+    /// <summary>Fills everything from the catalogue record and the album entry (either may be missing).</summary>
+    public void Fill(CharacterEntity? character, UserAlbumCharacterEntity? entry)
+    {
+        TitleText.Value = CharacterProfileText.Name(character);
+        CharacterImage.Sprite = character is null ? null : AssetManager.GetInstance().GetSprite(character.GetImagePath());
+        VisitCountText.Value = CharacterProfileText.VisitCount(entry);
+        Visits.FriendshipHearts.SetFriendshipHeart(FriendshipHearts, FriendshipText, CharacterProfileText.FriendshipValue(entry));
+        PersonalityText.Value = CharacterProfileText.Personality(character);
+        FavoriteFoodText.Value = CharacterProfileText.FavoriteFood(character, entry);
+        HatedFoodText.Value = CharacterProfileText.HatedFood(character, entry);
+        FavoriteGoodsText.Value = CharacterProfileText.FavoriteGoods(character, entry);
     }
 }

@@ -145,8 +145,8 @@ public abstract class Remodeling : Component
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
         var engine = root.Engine;
-        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 360, 236, 560, 96);
-        var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 480, 64, 30, bold: true);
+        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 300, 572, 440, 84);
+        var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 360, 56, 26, bold: true);
         guideText.ShrinkToFit = true;
         guideText.Wrap = false;
 
@@ -164,8 +164,12 @@ public abstract class Remodeling : Component
         }
 
         AreaButtons = buttons;
-        BackButton = root.AddButton("BackButton", BACK_BUTTON_TEXT, 150, 1200, 240, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
-        MoveButton = root.AddButton("MoveButton", moveLabel, 570, 1200, 240, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
+
+        // The bar covers the bottom menu, whose buttons are out of reach while furnishing.
+        var bar = root.AddImage("Bar", DialogParts.Panel(engine), 360, GameEngine.CanvasHeight - 75, GameEngine.CanvasWidth, 150);
+        bar.Node.BlocksPointer = true;
+        BackButton = root.AddButton("BackButton", BACK_BUTTON_TEXT, 190, GameEngine.CanvasHeight - 75, 260, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
+        MoveButton = root.AddButton("MoveButton", moveLabel, 530, GameEngine.CanvasHeight - 75, 260, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
         MoveButton.Node.AddImage("Icon", engine?.BuiltInSprite(moveIconPath), -90, 0, 64, 64);
         MoveButton.Label()!.Node.X = 24;
     }
@@ -257,14 +261,16 @@ public sealed class OutsideRemodeling : Remodeling
     public const string PUT_AWAY_QUESTION = "ようせいが遊んでいるところのアイテムをしまおうとしています。ようせいは帰ってしまいますが、よろしいですか？";
 
     private IReadOnlyList<OutsideArea> outsideAreas = [];
+    private Action? _changed;
 
     private OutsideRemodeling()
     {
     }
 
-    public static OutsideRemodeling Create(Node parent, RemodelingWindows windows, IReadOnlyList<OutsideArea> areas)
+    /// <param name="changed">Runs after every change (a fairy sent away leaves a present for the box's picture).</param>
+    public static OutsideRemodeling Create(Node parent, RemodelingWindows windows, IReadOnlyList<OutsideArea> areas, Action? changed = null)
     {
-        var remodeling = parent.AddChild(new Node("OutsideRemodeling")).Add(new OutsideRemodeling { outsideAreas = areas });
+        var remodeling = parent.AddChild(new Node("OutsideRemodeling")).Add(new OutsideRemodeling { outsideAreas = areas, _changed = changed });
         remodeling.Build(windows, OutsideScene.AreaSpots, MOVE_BUTTON_TEXT, "Textures/UI/Icon/icon_home");
         return remodeling;
     }
@@ -291,6 +297,7 @@ public sealed class OutsideRemodeling : Remodeling
         var area = outsideAreas[selectedAreaNumber - 1];
         area.SetGoods();
         area.SetCharacter();
+        _changed?.Invoke();
     }
 
     private protected override void AfterPutAway() => CloseWindow();

@@ -24,6 +24,9 @@ public sealed class OutsideScene : GameScene
     /// <summary>Where the backdrop has a lawn for each area (the feet of its fairy), area 1 first.</summary>
     public static readonly IReadOnlyList<Vector2> AreaSpots = [new(190, 800), new(530, 800), new(190, 1060), new(530, 1060)];
 
+    /// <summary>Where the bonus guide stands (her feet): on the lawn's upper edge, clear of the areas and the buttons.</summary>
+    public static readonly Vector2 BonusSpot = new(452, 560);
+
     /// <summary>The bait dish, on the path between the lawns.</summary>
     public static readonly Vector2 BiscuitSpot = new(360, 930);
 
@@ -84,6 +87,12 @@ public sealed class OutsideScene : GameScene
 
     public Button PresentBoxButton { get; private set; } = null!;
 
+    public CharacterDetailWindow characterDetailWindow { get; private set; } = null!;
+
+    public VisitHistoryWindow visitHistoryWindow { get; private set; } = null!;
+
+    public BonusCharacter bonusCharacter { get; private set; } = null!;
+
     /// <summary>The background picture for a day phase and the weather layer for a weather (null: none).</summary>
     public static (string Background, string? Weather) BackgroundPaths(CharacterAppearanceType phase, WeatherType weather)
     {
@@ -136,12 +145,22 @@ public sealed class OutsideScene : GameScene
         ItemListWindow = ItemListWindow.Create(Root);
         ItemConfirmWindow = ItemConfirmWindow.Create(Root);
         ItemDetailWindow = ItemDetailWindow.Create(Root);
-        remodeling = OutsideRemodeling.Create(Root, new RemodelingWindows(ItemListWindow, ItemConfirmWindow, ItemDetailWindow, MessageWindow), outsideAreas);
+        remodeling = OutsideRemodeling.Create(Root, new RemodelingWindows(ItemListWindow, ItemConfirmWindow, ItemDetailWindow, MessageWindow), outsideAreas,
+            () => presentBoxWindow.SetPresentBoxIcon());
         biscuitWindow = BiscuitWindow.Create(Root, biscuitImage);
         presentBoxWindow = PresentBoxWindow.Create(Root, MessageWindow, ItemDetailWindow, closePresentBoxIcon, openPresentBoxIcon);
 
         // The detail dialog is opened from the list and from the box: it stands above both.
         ItemDetailWindow.Node.BringToFront();
+
+        // The fairies' windows: the history, the profile over it, the quantity dialog and notices over the profile.
+        var giveFoodWindow = new GiveFoodWindow(Root);
+        characterDetailWindow = new CharacterDetailWindow(this, Root, FoodList.Of(ItemListWindow), giveFoodWindow, ItemConfirmWindow, MessageWindow);
+        visitHistoryWindow = new VisitHistoryWindow(Root, characterDetailWindow);
+        characterDetailWindow.Window.Node.BringToFront();
+        giveFoodWindow.Window.Node.BringToFront();
+        ItemConfirmWindow.Node.BringToFront();
+        bonusCharacter = BonusCharacter.Create(this, areas, Root, BonusSpot.X, BonusSpot.Y);
     }
 
     protected override void OnLoaded()
@@ -267,6 +286,7 @@ public sealed class OutsideScene : GameScene
         if (area > 0)
         {
             outsideAreas[area - 1].SetCharacter();
+            SetPresentBoxIcon(); // the fairy's present is waiting now
         }
     }
 
@@ -319,6 +339,7 @@ public sealed class OutsideScene : GameScene
         SetPresentBoxIcon();
         isLoaded = true;
         Loading.Hide();
+        bonusCharacter.Start();
     }
 
     // One announcement at a time, invitations first; the flag is cleared by the dialogs' closing.
@@ -387,14 +408,21 @@ public sealed class OutsideScene : GameScene
         MessageWindow.Open("確認", "「" + character.name + "」が自宅に向かいました。", "閉じる", "",
             closeWindowAction: () => isOpenCharaInfoWindow = false);
 
+    /// <summary>Raised when a visitor's profile is asked for (a tap or a hold on its figure).</summary>
+    public event Action<OutsideArea>? CharacterDetailOpening;
+
+    // Its closing redraws the area once the visitor has moved home from the profile.
     private void OpenCharacterDetail(OutsideArea area)
     {
-        // The profile window belongs to the fairy care screens; connected where it lands.
-        _ = area;
+        CharacterDetailOpening?.Invoke(area);
+        characterDetailWindow.OpenOutsideCharacter(area.Entity.CharacterId, area.areaNumber, area.characterAnimationController, () =>
+        {
+            if (area.Entity.CharacterId.Length == 0)
+            {
+                area.SetCharacter();
+            }
+        });
     }
 
-    private void OpenVisitHistory()
-    {
-        // The visit history window belongs to the album screens; connected where it lands.
-    }
+    private void OpenVisitHistory() => visitHistoryWindow.Open();
 }

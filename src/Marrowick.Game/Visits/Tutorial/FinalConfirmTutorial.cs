@@ -31,7 +31,7 @@ public sealed class FinalConfirmTutorial(TutorialScene scene) : TutorialScript(s
                 return true;
             case 6:
                 Line("私からコインをプレゼントするから、後でプレゼントボックスをのぞいてみてね");
-                Scene.ShowPointer(Scene.PresentBoxButton.Node);
+                Scene.ShowPointer(Scene.PresentBoxButton.Node, PointerFrom.Left);
                 return true;
             case 7:
                 Line("私からの説明は以上よ");

@@ -28,7 +28,7 @@ public sealed class GiveFoodTutorial(TutorialScene scene) : TutorialScript(scene
             case 4:
                 SetLine("私が用意した食べ物があるから、それをあげてみましょう");
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.CharacterDetail.FoodButtonNode);
+                Scene.ShowPointer(Scene.CharacterDetail.FoodButtonNode, PointerFrom.Right);
                 return true;
             case 5:
                 SetCatcher(false);
@@ -38,7 +38,7 @@ public sealed class GiveFoodTutorial(TutorialScene scene) : TutorialScript(scene
             case 6:
                 SetCatcher(false);
                 Scene.OpenGiveFoodWindow(food, ClickGiveFoodOKButton);
-                Scene.ShowPointer(Scene.GiveFoodOkNode);
+                Scene.ShowPointer(Scene.GiveFoodOkNode, PointerFrom.Right);
                 return true;
             case 7:
                 Line("すごく喜んでくれたみたいね！");

@@ -23,7 +23,7 @@ public sealed class SetBiscuitTutorial(TutorialScene scene) : TutorialScript(sce
                 return true;
             case 2:
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.BiscuitSetButtonNode);
+                Scene.ShowPointer(Scene.BiscuitSetButtonNode, PointerFrom.Right);
                 return true;
             case 3:
                 SetLine("これで完璧ね");

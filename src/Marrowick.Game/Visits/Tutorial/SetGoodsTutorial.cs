@@ -24,13 +24,13 @@ public sealed class SetGoodsTutorial(TutorialScene scene) : TutorialScript(scene
             case 2:
                 SetLine("模様替えボタンをタップしてみて");
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.RemodelingButton.Node);
+                Scene.ShowPointer(Scene.RemodelingButton.Node, PointerFrom.Left);
                 return true;
             case 3:
                 SetLine("左下のアイテムを設置する場所を選んで");
                 SetCatcher(false);
                 Scene.SetRemodelingOverlay(true);
-                Scene.ShowPointer(Scene.OverlayAreaButton.Node);
+                Scene.ShowPointer(Scene.OverlayAreaButton.Node, PointerFrom.Inside);
                 return true;
             case 4:
                 SetLine("私が用意しておいたアイテムがあるから、これを設置してみましょう");
@@ -42,11 +42,11 @@ public sealed class SetGoodsTutorial(TutorialScene scene) : TutorialScript(scene
             case 5:
                 SetCatcher(false);
                 Scene.OpenGoodsDetail(goods, ClickSetButton);
-                Scene.ShowPointer(Scene.GoodsDetailOkNode);
+                Scene.ShowPointer(Scene.GoodsDetailOkNode, PointerFrom.Right);
                 return true;
             case 6:
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.OverlayBackButton.Node);
+                Scene.ShowPointer(Scene.OverlayBackButton.Node, PointerFrom.Right);
                 return true;
             case 7:
                 SetLine("これでアイテムを設置できたわ");

@@ -33,7 +33,6 @@ public sealed class TutorialHowToPlayWindow
         var engine = parent.Engine;
         MoveLeftButton = howToPlay.AddButton("MoveLeftButton", "", -Width / 2 + 56, -10, 88, 88, ClickMoveLeftButton, engine?.BuiltInSprite(ArrowLeftPath));
         MoveRightButton = howToPlay.AddButton("MoveRightButton", "", Width / 2 - 56, -10, 88, 88, ClickMoveRightButton, engine?.BuiltInSprite(ArrowRightPath));
-        PageText = howToPlay.AddText("PageText", "", 0, Height / 2 - 150, 200, 36, 24);
         CloseButton = DialogParts.AddButton(panel, "CloseButton", DialogParts.CancelButtonPath, 0, Height / 2 - 80, clickClose);
         CloseButton.Label()!.Value = "閉じる";
         coinExplain = panel.Child("CoinExplain");
@@ -46,8 +45,6 @@ public sealed class TutorialHowToPlayWindow
     public Button MoveRightButton { get; }
 
     public Button CloseButton { get; }
-
-    public Text PageText { get; }
 
     public int pageIndex { get; private set; }
 
@@ -120,6 +117,5 @@ public sealed class TutorialHowToPlayWindow
         MoveLeftButton.Node.Active = pageIndex > 0;
         MoveRightButton.Node.Active = pageIndex < count - 1;
         CloseButton.Node.Active = pageIndex >= count - 1;
-        PageText.Value = count > 0 ? $"{pageIndex + 1} / {count}" : "";
     }
 }

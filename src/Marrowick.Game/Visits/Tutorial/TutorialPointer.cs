@@ -3,6 +3,17 @@ using Marrowick.Engine;
 
 namespace Marrowick.Game.Visits.Tutorial;
 
+/// <summary>Where the mitten stands beside its control (its fingertip touches the control on that side).</summary>
+public enum PointerFrom
+{
+    Above,
+    Right,
+    Left,
+
+    /// <summary>Above, fingertip at the control's middle: for large controls.</summary>
+    Inside,
+}
+
 /// <summary>
 /// The pointing mitten of the tutorial: it stands above the control the guide talks about, fingertip down, and
 /// bobs gently so the eye finds it. It takes no input.
@@ -27,12 +38,21 @@ public sealed class TutorialPointer
 
     public Node? Target { get; private set; }
 
+    public PointerFrom From { get; private set; }
+
     public bool IsShown => _node.Active;
 
-    /// <summary>Points at the top centre of <paramref name="target"/> from above.</summary>
-    public void Show(Node target)
+    /// <summary>Points at <paramref name="target"/> from the given side, clear of what is written around it.</summary>
+    public void Show(Node target, PointerFrom from = PointerFrom.Above)
     {
         Target = target;
+        From = from;
+        _node.Rotation = from switch
+        {
+            PointerFrom.Right => 90,
+            PointerFrom.Left => -90,
+            _ => 0,
+        };
         _node.BringToFront();
         _node.Active = true;
         Place(0);
@@ -61,8 +81,14 @@ public sealed class TutorialPointer
             return;
         }
 
-        var top = Target.WorldCenter.Y - Target.Size.Y * Target.Scale.Y / 2;
-        var tip = new Vector2(Target.WorldCenter.X, Math.Max(top + 8, 120));
-        _node.Position = tip - new Vector2(0, lift);
+        var centre = Target.WorldCenter;
+        var half = Target.Size * Target.Scale / 2;
+        _node.Position = From switch
+        {
+            PointerFrom.Right => new Vector2(centre.X + half.X - 8 + lift, centre.Y),
+            PointerFrom.Left => new Vector2(centre.X - half.X + 8 - lift, centre.Y),
+            PointerFrom.Inside => new Vector2(centre.X, centre.Y - lift),
+            _ => new Vector2(centre.X, Math.Max(centre.Y - half.Y + 8, 120) - lift),
+        };
     }
 }

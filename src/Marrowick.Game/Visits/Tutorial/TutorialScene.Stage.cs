@@ -15,8 +15,11 @@ public sealed partial class TutorialScene
     public const string EmptyDishPath = "Textures/UI/biscuit_dish_empty";
 
     /// <summary>Where the guide's text box sits: below the tallest window, clear of the area's fairy.</summary>
-    private static readonly Vector2 GuideBoxCenter = new(420, 1196), GuideBoxSize = new(580, 150);
-    private static readonly Vector2 GuideFeet = new(78, 1268);
+    private static readonly Vector2 GuideBoxCenter = new(420, 1212), GuideBoxSize = new(580, 128);
+    private static readonly Vector2 GuideFeet = new(72, 1272);
+
+    /// <summary>Where she talks from while the furnishing overlay covers the bottom: below its ribbon.</summary>
+    private static readonly Vector2 GuideBoxTopCenter = new(420, 420), GuideFeetTop = new(78, 492);
 
     private Node _remodelingOverlay = null!;
     private Image _biscuitImage = null!;
@@ -58,38 +61,46 @@ public sealed partial class TutorialScene
         BiscuitButton = stage.AddButton("BiscuitButton", "", 360, 930, 150, 150, () => setBiscuitTutorial.ClickBiscuit(), Engine.BuiltInSprite(EmptyDishPath));
         _biscuitImage = BiscuitButton.Node.Get<Image>()!;
         _biscuitImage.PreserveAspect = true;
-        RemodelingButton = IconButton(stage, "RemodelingButton", "模様替え", RemodelingIconPath, 640, 620, () => setGoodsTutorial.ClickRemodelingButton());
-        PresentBoxButton = IconButton(stage, "PresentBoxButton", "プレゼント", PresentBoxPath, 640, 470, () => { });
+        // Where the garden has them.
+        PresentBoxButton = IconButton(stage, "PresentBoxButton", "プレゼント", PresentBoxPath, 636, 236, () => { });
+        RemodelingButton = IconButton(stage, "RemodelingButton", "もようがえ", RemodelingIconPath, 636, 532, () => setGoodsTutorial.ClickRemodelingButton());
 
+        // The furnishing overlay as the garden draws it; only the lesson's area takes a press.
         _remodelingOverlay = stage.AddChild(new Node("RemodelingOverlay")
         {
             Size = new Vector2(GameEngine.CanvasWidth, GameEngine.CanvasHeight),
             Pivot = Vector2.Zero,
             Active = false,
         });
-        var shade = _remodelingOverlay.Child("Shade", 360, 640, 720, 1280);
-        shade.Add(new Image { Solid = true, Color = new Color(0.1f, 0.08f, 0.1f, 0.45f) });
-        shade.BlocksPointer = true;
-        _remodelingOverlay.AddText("OverlayTitle", "設置する場所を選んでください", 360, 210, 640, 60, 32, bold: true).Color = Color.White;
+        var veil = _remodelingOverlay.Child("Veil", 360, 640, 720, 1280);
+        veil.BlocksPointer = true;
+        veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
+        var ribbon = _remodelingOverlay.AddImage("GuideRibbon", Engine.BuiltInSprite(DialogParts.TitlePath), 360, 236, 560, 96);
+        var ribbonText = ribbon.Node.AddText("GuideText", Remodeling.GUIDE_TEXT, 0, -4, 480, 64, 30, bold: true);
+        ribbonText.ShrinkToFit = true;
+        ribbonText.Wrap = false;
+        var frame = Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48));
         for (var area = 1; area <= 4; area++)
         {
             var spot = Spot(area);
-            var button = _remodelingOverlay.AddButton("AreaButton" + area, "エリア" + area, spot.X, spot.Y - 70, 220, 96,
-                area == GameConst.TUTORIAL_OUTSIDE_AREA_NUM ? () => setGoodsTutorial.ClickSetGoodsArea() : () => { },
-                DialogParts.ButtonFace(Engine, "Textures/UI/button_green"));
-            if (area == GameConst.TUTORIAL_OUTSIDE_AREA_NUM)
+            var lesson = area == GameConst.TUTORIAL_OUTSIDE_AREA_NUM;
+            var button = _remodelingOverlay.AddButton("Area" + area + "Button", "", spot.X, spot.Y - 70, Remodeling.AreaButtonSize.X, Remodeling.AreaButtonSize.Y,
+                lesson ? () => setGoodsTutorial.ClickSetGoodsArea() : () => { }, frame);
+            button.Node.Get<Image>()!.Color = new Color(1f, 1f, 1f, 0.55f);
+            var label = button.Node.AddText("Label", "エリア" + area, 0, Remodeling.AreaButtonSize.Y / 2 - 34, 200, 48, 30, bold: true);
+            label.OutlineWidth = 3;
+            if (lesson)
             {
                 OverlayAreaButton = button;
             }
             else
             {
-                // The lesson places its goods in its own area; the others only show where areas are.
                 button.Interactable = false;
             }
         }
 
-        OverlayBackButton = _remodelingOverlay.AddButton("BackButton", "戻る", 600, 1140, 200, 96, () => setGoodsTutorial.ClickBackButton(),
-            DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath));
+        OverlayBackButton = _remodelingOverlay.AddButton("BackButton", Remodeling.BACK_BUTTON_TEXT, 150, 1200, 240, 96, () => setGoodsTutorial.ClickBackButton(),
+            DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
     }
 
     private void BuildWindows(Node windows)
@@ -103,7 +114,12 @@ public sealed partial class TutorialScene
         HowToPlay = new TutorialHowToPlayWindow(windows, () => finalConfirmTutorial.ClickCloseHowToPlayWindow());
     }
 
-    public void SetRemodelingOverlay(bool shown) => _remodelingOverlay.Active = shown;
+    /// <summary>The furnishing overlay; while it shows, the guide talks from the top, clear of its buttons.</summary>
+    public void SetRemodelingOverlay(bool shown)
+    {
+        _remodelingOverlay.Active = shown;
+        PlaceGuide(atTop: shown);
+    }
 
     /// <summary>The goods list with the one prepared goods, not placed, not new.</summary>
     public void OpenGoodsList(GoodsEntity? goods, Action clickIcon)
@@ -165,15 +181,18 @@ public sealed partial class TutorialScene
         }
     }
 
+    /// <summary>A round icon with its caption below, as the garden's side buttons.</summary>
     private Button IconButton(Node parent, string name, string label, string iconPath, float x, float y, Action onClick)
     {
-        var button = parent.AddButton(name, "", x, y, 112, 112, onClick, Engine.BuiltInSprite(iconPath));
-        button.Node.Get<Image>()!.PreserveAspect = true;
-        var caption = button.Node.AddText("Caption", label, 0, 72, 150, 34, 22, bold: true);
-        caption.Color = Color.White;
-        caption.OutlineColor = Style.TextColor;
-        caption.OutlineWidth = 2;
+        var button = parent.AddButton(name, "", x, y, 136, 140, onClick, null);
+        var face = button.Node.Get<Image>()!;
+        face.Solid = false;
+        button.Node.AddImage("Icon", Engine.BuiltInSprite(iconPath), 0, -12, 112, 112).PreserveAspect = true;
+        var caption = button.Node.AddText("Caption", label, 0, 56, 160, 36, 24, bold: true);
+        caption.OutlineWidth = 3;
+        caption.OutlineColor = Color.White;
         caption.Wrap = false;
+        caption.ShrinkToFit = true;
         return button;
     }
 

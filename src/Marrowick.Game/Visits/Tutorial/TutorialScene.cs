@@ -107,7 +107,7 @@ public sealed partial class TutorialScene : GameScene
         var guide = Layer("Guide");
         _guideBox = guide.Child("CharacterTextBox", GuideBoxCenter.X, GuideBoxCenter.Y, GuideBoxSize.X, GuideBoxSize.Y);
         _guideBox.Add(new Image(Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48))));
-        characterText = _guideBox.AddText("CharacterText", "", 40, 0, GuideBoxSize.X - 170, GuideBoxSize.Y - 30, 27);
+        characterText = _guideBox.AddText("CharacterText", "", 26, 0, GuideBoxSize.X - 90, GuideBoxSize.Y - 28, 26);
         characterText.ShrinkToFit = true;
         tutorialCharacter = guide.Child("TutorialCharacter", GuideFeet.X, GuideFeet.Y);
         touchObject = Root.Child("TouchObject", 360, 640, 720, 1280);
@@ -256,7 +256,13 @@ public sealed partial class TutorialScene : GameScene
 
     public void SetCharacterText(string line) => characterText.Value = line;
 
-    public void ShowPointer(Node target) => _pointer.Show(target);
+    private void PlaceGuide(bool atTop)
+    {
+        _guideBox.Position = atTop ? GuideBoxTopCenter : GuideBoxCenter;
+        tutorialCharacter.Position = atTop ? GuideFeetTop : GuideFeet;
+    }
+
+    public void ShowPointer(Node target, PointerFrom from = PointerFrom.Above) => _pointer.Show(target, from);
 
     public void HidePointer() => _pointer.Hide();
 

@@ -1,0 +1,135 @@
+using Marrowick.Engine;
+
+namespace Marrowick.Content.Tests;
+
+public class BuiltInCacheTests
+{
+    private const string Path1 = "Audio/guild";
+    private static readonly byte[] Clip = [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 7))];
+
+    private sealed class Maker
+    {
+        public List<string> Asked { get; } = [];
+
+        public byte[]? Make(string path)
+        {
+            lock (Asked)
+            {
+                Asked.Add(path);
+            }
+
+            return path.StartsWith("Audio/no_such", StringComparison.Ordinal) ? null : [.. Clip, (byte)path.Length];
+        }
+    }
+
+    [Fact]
+    public void A_resource_is_made_once_and_a_later_start_reads_it_from_its_file()
+    {
+        using var dir = new TempDir();
+        var first = new Maker();
+        var made = new BuiltInCache(dir.Path, first.Make, "v1").Load(Path1);
+
+        var second = new Maker();
+        var again = new BuiltInCache(dir.Path, second.Make, "v1");
+        Assert.Equal(made, again.Load(Path1));
+        Assert.Equal(made, again.Load(Path1));
+        Assert.Equal([Path1], first.Asked);
+        Assert.Empty(second.Asked);
+        Assert.Equal(0, again.Made);
+
+        // Unknown paths give nothing and leave no file.
+        Assert.Null(again.Load("Audio/no_such_clip"));
+        Assert.Single(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<string> Damage => ["flipped byte", "cut short", "empty", "another version", "another path"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_or_one_of_another_version_is_made_again(string damage)
+    {
+        using var dir = new TempDir();
+        var cache = new BuiltInCache(dir.Path, new Maker().Make, "v2");
+        var good = cache.Load(Path1)!;
+        var file = cache.FileFor(Path1);
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "flipped byte":
+                bytes[^10] ^= 0x40;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "cut short":
+                File.WriteAllBytes(file, bytes[..^100]);
+                break;
+            case "empty":
+                File.WriteAllBytes(file, []);
+                break;
+            case "another version":
+                var old = new BuiltInCache(dir.Path, _ => [9, 9, 9], "v1");
+                _ = old.Load(Path1);
+                File.Copy(old.FileFor(Path1), file, overwrite: true);
+                break;
+            case "another path":
+                _ = cache.Load("Audio/masyumaro");
+                File.Copy(cache.FileFor("Audio/masyumaro"), file, overwrite: true);
+                break;
+        }
+
+        var warnings = new List<string>();
+        using (Log.Subscribe(e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); }))
+        {
+            var maker = new Maker();
+            var reread = new BuiltInCache(dir.Path, maker.Make, "v2");
+            Assert.Equal(good, reread.Load(Path1));
+            Assert.Equal([Path1], maker.Asked);
+            // Made again and kept: the next start reads it.
+            Assert.Equal(good, new BuiltInCache(dir.Path, _ => throw new InvalidOperationException("made twice"), "v2").Load(Path1));
+        }
+
+        Assert.Contains(warnings, w => w.Contains(file, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void When_the_file_cannot_be_written_the_made_bytes_are_still_given()
+    {
+        using var dir = new TempDir();
+        var blocked = System.IO.Path.Combine(dir.Path, "cache");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var maker = new Maker();
+        var cache = new BuiltInCache(blocked, maker.Make, "v1");
+
+        Assert.Equal(maker.Make(Path1), cache.Load(Path1));
+        Assert.Equal(maker.Make(Path1), cache.Load(Path1));
+        Assert.Equal(2, cache.Made);
+    }
+
+    [Fact]
+    public void Preparing_makes_only_what_is_missing_and_other_versions_are_removed()
+    {
+        using var dir = new TempDir();
+        _ = new BuiltInCache(dir.Path, new Maker().Make, "old").Load(Path1);
+        var maker = new Maker();
+        var cache = new BuiltInCache(dir.Path, maker.Make, "new");
+        _ = cache.Load(Path1);
+
+        cache.Prepare([Path1, "Audio/masyumaro"]);
+        cache.RemoveOtherVersions();
+
+        Assert.Equal([Path1, "Audio/masyumaro"], maker.Asked);
+        Assert.Equal(["new"], Directory.GetDirectories(dir.Path).Select(System.IO.Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_game_s_clips_and_pictures_come_back_byte_for_byte()
+    {
+        using var dir = new TempDir();
+        var paths = new[] { "Audio/se_maoudamashii_system10", Art.ArtLibrary.BuiltInPaths.First(p => !Art.ArtLibrary.IsFigure(p)) };
+        new BuiltInCache(dir.Path).Prepare(paths);
+        var reread = new BuiltInCache(dir.Path, _ => throw new InvalidOperationException("made twice"));
+        foreach (var p in paths)
+        {
+            Assert.Equal(ContentPackage.MakeBuiltIn(p), reread.Load(p));
+        }
+    }
+}

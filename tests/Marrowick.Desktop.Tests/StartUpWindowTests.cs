@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marrowick.Desktop.Rendering;
+using Marrowick.Engine.Host;
+using Marrowick.Engine.Testing;
+using Marrowick.Game;
+using Marrowick.Game.Core;
+using Marrowick.Game.Player;
+using Marrowick.Game.Shell;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>One installation started three times in a real window: the terms, then the asset download, then none.</summary>
+[Collection(DisplayCollection.Name)]
+public class StartUpWindowTests(DisplayServer display)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    [DisplayFact]
+    public void A_first_start_agrees_to_the_terms_the_next_downloads_with_its_progress_into_the_garden_and_the_third_asks_nothing()
+    {
+        if (!DisplayServer.OnPath("xdotool"))
+        {
+            Assert.Fail("xdotool is not installed (bash .ci/run installs it)");
+        }
+
+        var data = Directory.CreateTempSubdirectory("marrowick-startup-").FullName;
+        try
+        {
+            using (var first = Start(data, "--quit-after", "120"))
+            {
+                Assert.True(first.WaitForLine("規約の初期化", Patience), first.Output);
+                Thread.Sleep(1500);
+                ClickCanvas(first, AgreeTermsWindow.AgreeButtonBox.Center.X, AgreeTermsWindow.AgreeButtonBox.Center.Y);
+                Assert.True(first.WaitForLine("screen: TutorialScene", Patience), first.Output);
+                Quit(first);
+            }
+
+            SetTutorial(data, TutorialType.EndTutorial);
+
+            using (var second = Start(data, "--slow-download", "0.02", "--quit-after", "150"))
+            {
+                TapTitle(second);
+                Assert.True(second.WaitForLine("ダウンロードファイルサイズ：", Patience), second.Output);
+                Assert.DoesNotContain("ダウンロードファイルサイズ：0", second.Output);
+                Thread.Sleep(1000);
+
+                // The download question's OK, right of the dialog's centre at its button row.
+                ClickCanvas(second, 360 + DialogParts.ButtonWidth / 2 + 20, 640 + MessageWindow.Height / 2 - 86);
+                Assert.True(second.WaitForLine("screen: OutsideScene", Patience), second.Output);
+                Assert.Contains("Done [UserAssetManifest]", second.Lines);
+                Quit(second);
+            }
+
+            using (var third = Start(data, "--quit-after", "120"))
+            {
+                TapTitle(third);
+                Assert.True(third.WaitForLine("screen: OutsideScene", Patience), third.Output);
+                Assert.Contains("ダウンロードファイルサイズ：0", third.Lines);
+                Quit(third);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private GameProcess Start(string data, params string[] args) =>
+        GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, args);
+
+    /// <summary>Waits for the title's checks, then taps an empty part of the title.</summary>
+    private void TapTitle(GameProcess game)
+    {
+        Assert.True(game.WaitForLine("規約の初期化", Patience), game.Output);
+        Thread.Sleep(1500);
+        ClickCanvas(game, 360, 760);
+    }
+
+    private static void Quit(GameProcess game)
+    {
+        game.Terminate();
+        Assert.True(0 == game.WaitForExit(Patience), game.Output);
+        Assert.DoesNotContain("error:", game.Output);
+        Assert.DoesNotContain("exception:", game.Output);
+    }
+
+    private void ClickCanvas(GameProcess game, float x, float y)
+    {
+        var window = FindWindow(game.Id);
+        var (wx, wy) = Letterbox.Fit(DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight).ToWindow(x, y);
+        Xdotool("mousemove", "--window", window, ((int)wx).ToString(CultureInfo.InvariantCulture), ((int)wy).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
+    }
+
+    /// <summary>Moves the installation's tutorial stage on, as the tutorial's end would, through the game's own save file.</summary>
+    private static void SetTutorial(string data, TutorialType stage)
+    {
+        var host = new GameHostServices(new ManualClock(DateTime.UtcNow), new ScriptedRandom(), new MemoryPreferences(), new FakeDeviceInfo(), new FakeNetwork(), new RecordingShell());
+        GameWorld.Current = new GameWorld(host, null!, data);
+        var state = SaveDataManager.LoadUserData()!;
+        state.UserTutorialData!.Update(stage);
+        SaveDataManager.SaveUserData(state);
+    }
+
+    private string FindWindow(int pid)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var ids = Xdotool("search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0)
+            {
+                return ids[^1];
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("the game's window did not appear");
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+}

@@ -1,0 +1,126 @@
+using Marrowick.Engine;
+using Marrowick.Game.Shell;
+using Marrowick.Game.Tests.Fixture;
+using Xunit;
+
+namespace Marrowick.Game.Tests.Shell;
+
+public sealed class DesktopHabitsTests : IDisposable
+{
+    private readonly ScreenFixture _f = new();
+    private readonly List<string> _events = [];
+
+    public DesktopHabitsTests()
+    {
+        _f.RegisterScene(SceneNames.ShopScene, s => s.Root.AddButton("Behind", "うしろ", 360, 1100, 300, 96, () => _events.Add("behind")));
+        _f.Open(SceneNames.ShopScene);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void Key(bool escape)
+    {
+        if (escape)
+        {
+            _f.Engine.Input.Escape();
+        }
+        else
+        {
+            _f.Engine.Input.Enter();
+        }
+
+        _f.SettleWindows();
+    }
+
+    private void OpenConfirm(string ok = "OK", string cancel = "キャンセル") =>
+        _f.Dialog.Open("確認", "よろしいですか？", ok, cancel, () => _events.Add("ok"), () => _events.Add("cancel"), () => _events.Add("close"));
+
+    [Theory]
+    [InlineData(true, "close")]
+    [InlineData(false, "ok,close")]
+    public void Esc_is_the_cross_and_enter_the_ok_button(bool escape, string expected)
+    {
+        OpenConfirm();
+        _f.SettleWindows();
+        _f.Audio.PlayedEffects.Clear();
+        Key(escape);
+        Assert.Equal(expected.Split(','), _events);
+        Assert.False(_f.Dialog.IsShown);
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+    }
+
+    [Fact]
+    public void Esc_is_the_cancel_button_of_a_window_without_a_cross_and_enter_its_only_button()
+    {
+        var window = Window.Create(_f.Screen!.Root, "ChoiceWindow", new System.Numerics.Vector2(500, 400));
+        window.Panel.AddButton("CancelButton", "やめる", 0, 100, 200, 96, () => window.Close(() => _events.Add("cancelled")));
+        window.Open();
+        _f.SettleWindows();
+        Key(escape: true);
+        Assert.Equal(["cancelled"], _events);
+
+        window.Open();
+        _f.SettleWindows();
+        Key(escape: false);
+        Assert.Equal(["cancelled", "cancelled"], _events);
+    }
+
+    [Fact]
+    public void The_error_form_ignores_esc_but_enter_closes_it()
+    {
+        _f.Dialog.OpenError("エラーです", () => _events.Add("error closed"));
+        _f.SettleWindows();
+        Key(escape: true);
+        Assert.True(_f.Dialog.IsOpen);
+        Key(escape: false);
+        Assert.Equal(["error closed"], _events);
+    }
+
+    [Fact]
+    public void Keys_do_nothing_without_a_window_or_under_the_overlay()
+    {
+        Key(escape: true);
+        Key(escape: false);
+        Assert.Empty(_events);
+
+        var confirm = ItemConfirmWindow.Create(_f.Screen!.Root);
+        confirm.OpenCharacter(new Marrowick.Game.Catalogue.CharacterEntity("1001", "ピピ"), "招待確認", "招待しますか？", "はい", "いいえ", () => _events.Add("yes"));
+        _f.SettleWindows();
+        _f.Overlay.SetConnecting();
+        Key(escape: false);
+        Key(escape: true);
+        Assert.Empty(_events);
+        Assert.True(confirm.IsOpen);
+    }
+
+    [Fact]
+    public void Enter_in_a_text_field_stays_with_the_field()
+    {
+        var field = _f.Screen!.Root.Child("Name", 360, 300, 400, 96).Add(new InputField());
+        string? submitted = null;
+        field.Submitted += v => submitted = v;
+        OpenConfirm();
+        _f.SettleWindows();
+        field.Focus();
+        Key(escape: false);
+        Assert.Equal("", submitted);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void A_button_under_the_mouse_shows_it_can_be_pressed()
+    {
+        var button = _f.Host.Get("Behind").Get<Button>()!;
+        var image = button.Node.Get<Image>()!;
+        _f.Engine.Input.PointerMove(button.Node.WorldCenter);
+        _f.Host.Frame();
+        Assert.Same(button, _f.Engine.Input.Hovered);
+        Assert.Equal(Button.HoverTint, image.StateTint);
+
+        // A window opening under the still mouse takes the hover away.
+        OpenConfirm();
+        _f.SettleWindows();
+        Assert.NotSame(button, _f.Engine.Input.Hovered);
+        Assert.Equal(Marrowick.Engine.Host.Color.White, image.StateTint);
+    }
+}
