@@ -14,6 +14,7 @@ using Xunit;
 namespace Marrowick.Services.Tests;
 
 /// <summary>The bonus guide over the real rewarded video, its promotional clip and an embedded backend.</summary>
+[Collection(GameWorldCollection.Name)]
 public sealed class BonusGuideServicesTests
 {
     private const string SceneName = "BonusGuideScene";

@@ -15,6 +15,7 @@ namespace Marrowick.Services.Tests;
 /// The game's own catalogue load, run on a game thread over the real client services against a backend seeded with
 /// the generated catalogue: what the title does on every start.
 /// </summary>
+[Collection(GameWorldCollection.Name)]
 public sealed class CatalogueOverServicesTests : IDisposable
 {
     private static readonly DateTime DeviceNow = new(2026, 12, 22, 3, 0, 0, DateTimeKind.Utc);
