@@ -61,8 +61,184 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.All(garden.OutsideAreas.Where(a => a.areaNumber != 3), a => Assert.False(a.Stage.HasFigure));
         Assert.Equal("0", Header.Find()!.coinQuantity.Value);
 
+        // The present box holds the coins the guide promised: received, they show in the header at once.
+        game.Click("PresentBoxButton");
+        var coins = PresentRow(game, "コイン×3000");
+        Assert.StartsWith("チュートリアルおつかれさま", host.TextOf(coins + "/MessageText"), StringComparison.Ordinal);
+        game.Click(coins + "/ReceiveButton");
+        game.Pump(() => Header.Find()!.coinQuantity.Value == "3000", "the coins in the header");
+        game.Click("PresentBoxWindow/Panel/CloseButton");
+
+        // The gacha: one draw for 300 coins; the rarity roll lands on the low class, the pick on its first goods.
+        game.Go("GachaButton", SceneNames.GachaScene);
+        var beforeDraw = Coins();
+        var heldGoods = UserGoods.GetInstance().GetAllEntities().Select(g => g.GoodsId).ToHashSet();
+        game.Click("Draw1Button");
+        Assert.Equal((beforeDraw - 300).ToString(System.Globalization.CultureInfo.InvariantCulture), host.TextOf("GachaConfirmWindow/Panel/CoinRow/AfterCoinNum"));
+        host.Random.Next.Enqueue(60);
+        host.Random.Next.Enqueue(1);
+        game.Click("GachaConfirmWindow/Panel/OkButton");
+        var gacha = (GachaScene)game.Scene;
+        game.Pump(() => gacha.gachaResult.Window.IsOpen, "the gacha's result");
+        var drawn = Goods.GetInstance().GetEntity(Assert.Single(UserGoods.GetInstance().GetAllEntities(), g => !heldGoods.Contains(g.GoodsId)).GoodsId)!;
+        Assert.Equal(RarityType.LowRarity, drawn.rarity_type);
+        Assert.True(host.IsActive("GachaResult/Panel/ResultItemIcons/ResultItemIcon0"));
+        Assert.Equal(beforeDraw - 300, Coins());
+        game.Click("GachaResult/Panel/CloseButton");
+
+        // The inventory lists the drawn goods beside the ball.
+        game.Click("GlobalMenu/MenuButton");
+        game.Click("MenuWindow/Panel/InventoryButton");
+        game.Pump(() => game.ScreenName == SceneNames.InventoryScene && !game.Scene.Loading.IsShown, "the inventory");
+        game.Settle();
+        Assert.Contains(ItemIcon.CutName(drawn.name), ShownItemNames(game, "InventoryGoodsPage/ItemList"));
+        Assert.Contains(ItemIcon.CutName(Goods.GetInstance().GetEntity(GameConst.TUTORIAL_GOODS_ID)!.name), ShownItemNames(game, "InventoryGoodsPage/ItemList"));
+
+        // The shop: two strawberries.
+        game.Go("ShopButton", SceneNames.ShopScene);
+        var beforeBuy = Coins();
+        game.Click("CoinProductPage/ItemList/ProductIcon0");
+        var strawberry = ((ShopScene)game.Scene).purchaseWindow.product!;
+        Assert.Equal(("いちご", ItemType.Food), (strawberry.name, strawberry.item_type));
+        game.Click("PurchaseWindow/Panel/SelectNumObject/UpNumberButton");
+        game.Click("PurchaseWindow/Panel/PurchaseButton");
+        Assert.Equal("購入確認", game.Scene.MessageWindow.TitleText.Value);
+        game.Click("MessageWindow/Panel/OkButton");
+        game.Pump(() => host.IsActive("PurchaseResultWindow"), "the purchase result");
+        Assert.Equal(beforeBuy - 2 * strawberry.price, Coins());
+        Assert.Equal(2, UserFoods.GetInstance().GetQuantity(strawberry.item_id));
+        game.Click("PurchaseResultWindow/Panel/OkButton");
+
+        // Back in the garden, a fresh dish of biscuits.
+        game.Click("GlobalMenu/OutsideButton");
+        OpenedGarden(game);
+        game.Click("BiscuitButton");
+        game.Click("BiscuitWindow/Panel/SetButton");
+        game.Pump(() => !host.IsActive("BiscuitWindow"), "the biscuits set");
+        Assert.Equal(GameConst.MAX_SET_BISCUIT_NUM + "枚", host.TextOf("BiscuitWindow/Panel/BiscuitSettingNumber"));
+        var biscuit = UserStatus.GetInstance().GetEntity().SettingBiscuitId;
+
+        // The game is closed for 70 minutes and started again: what the title reads back is the save file.
+        var coinsBefore = (Coins(), UserStatus.GetInstance().GetEntity().CoinUpdatedAt);
+        host.Load(SceneNames.BootScene);
+        game.PassTime(TimeSpan.FromMinutes(70));
+        game.Pump(() => game.ScreenName == SceneNames.TitleScene && ((TitleScene)game.Scene).TouchObject.Active, "the title on the second start");
+        game.Click("TouchObject");
+        garden = OpenedGarden(game);
+
+        // Ten coins a whole minute; slots at 30 and 60 minutes, each a biscuit, fill the first free areas; nobody
+        // has stayed 120 minutes, so the tutorial's fairy is still in area 3.
+        var status = UserStatus.GetInstance().GetEntity();
+        var minutes = (int)(status.CoinUpdatedAt - coinsBefore.CoinUpdatedAt).TotalMinutes;
+        Assert.InRange(minutes, 70, 72);
+        Assert.Equal(coinsBefore.Item1 + 10 * minutes, Coins());
+        Assert.Equal(Coins().ToString(System.Globalization.CultureInfo.InvariantCulture), Header.Find()!.coinQuantity.Value);
+        Assert.Equal(GameConst.MAX_SET_BISCUIT_NUM - 2, status.SettingBiscuitQuantity);
+        var visitors = garden.OutsideAreas.Take(2).Select(a => a.Entity.CharacterId).ToList();
+        Assert.All(visitors, v => Assert.NotEqual("", v));
+        Assert.True(garden.OutsideAreas[0].Stage.HasFigure && garden.OutsideAreas[1].Stage.HasFigure);
+        Assert.Equal(GameConst.TUTORIAL_CHARACTER_ID, garden.OutsideAreas[2].Entity.CharacterId);
+        Assert.Equal("", garden.OutsideAreas[3].Entity.CharacterId);
+        var histories = UserVisitHistories.GetInstance().GetEntities();
+        Assert.Equal(3, histories.Count);
+
+        // Feeding the first visitor a strawberry from its profile.
+        var visitor = Characters.GetInstance().GetEntity(visitors[0])!;
+        var album = UserAlbumCharacters.GetInstance();
+        var friendship = album.GetEntity(visitor.id)!.FriendshipValue;
+        game.Click("OutsideArea1/Stage/FairyButton");
+        Assert.Equal(FriendshipHearts.PercentText(friendship), host.TextOf("CharacterDetailWindow/Panel/Info/FriendshipText"));
+        game.Click("CharacterDetailWindow/Panel/FoodButton");
+        game.Click("ItemListWindow/Panel/Container/ItemIcon1");
+        game.Click("GiveFoodWindow/Panel/OkButton");
+        var fed = friendship + Feeding.FriendshipStep(Feeding.Classify(visitor, strawberry.item_id), isOutside: true);
+        game.Pump(() => album.GetEntity(visitor.id)!.FriendshipValue == fed, "the feeding");
+        game.Pump(() => !host.IsActive("CharacterDetailWindow"), "the profile closing after the feeding");
+        Assert.Equal(1, garden.OutsideAreas[0].Entity.CharacterSatiety);
+        Assert.Equal(1, UserFoods.GetInstance().GetQuantity(strawberry.item_id));
+        game.Click("OutsideArea1/Stage/FairyButton");
+        Assert.Equal(FriendshipHearts.PercentText(fed), host.TextOf("CharacterDetailWindow/Panel/Info/FriendshipText"));
+        Assert.Equal("1 / 3", host.TextOf("CharacterDetailWindow/Panel/Info/SatietyGroup/SatietyText"));
+        game.Click("CharacterDetailWindow/Panel/CloseButton");
+
+        // The garden's record lists the three visits, the newest first.
+        game.Click("VisitHistoryButton");
+        Assert.Equal(visitor.name, host.TextOf("VisitHistoryWindow/Panel/List/VisitHistoryItem2/NameText"));
+        Assert.Equal(Characters.GetInstance().GetEntity(GameConst.TUTORIAL_CHARACTER_ID)!.name, host.TextOf("VisitHistoryWindow/Panel/List/VisitHistoryItem3/NameText"));
+        game.Click("VisitHistoryWindow/Panel/CloseButton");
+
+        // The album: the fed fairy's page shows its visits and friendship.
+        game.Click("GlobalMenu/MenuButton");
+        game.Click("MenuWindow/Panel/AlbumButton");
+        game.Pump(() => game.ScreenName == SceneNames.AlbumScene && !game.Scene.Loading.IsShown, "the album");
+        game.Settle();
+        game.Click(AlbumTile(game, visitor.name));
+        Assert.Equal(FriendshipHearts.PercentText(fed), host.TextOf("AlbumDetailWindow/Panel/Info/FriendshipText"));
+        Assert.Equal(album.GetEntity(visitor.id)!.VisitedCount + "回", host.TextOf("AlbumDetailWindow/Panel/Info/VisitCountText"));
+        game.Click("AlbumDetailWindow/Panel/CloseButton");
+
+        // Home.
+        game.Go("HomeButton", SceneNames.HomeScene);
+        Assert.Equal(SceneNames.HomeScene, game.ScreenName);
         Assert.Empty(game.Errors);
+
+        // The save file holds all of it.
+        var saved = SaveDataManager.LoadUserData()!;
+        Assert.Equal(TutorialType.EndTutorial, saved.UserTutorialData!.TutorialType);
+        Assert.Equal(Coins(), saved.UserStatusData.CoinQuantity);
+        Assert.Contains(saved.UserPresentHistoriesData, h => h.PresentId == "1001");
+        Assert.DoesNotContain(saved.UserPresentsData, p => p.ItemType == ItemType.Coin);
+        Assert.Equal(1, saved.UserGoodsData.Single(g => g.GoodsId == drawn.id).Quantity);
+        Assert.Equal(1, saved.UserGoodsData.Single(g => g.GoodsId == GameConst.TUTORIAL_GOODS_ID).Quantity);
+        Assert.Equal(1, saved.UserFoodsData.Single(f => f.FoodId == strawberry.item_id).Quantity);
+        Assert.Equal((biscuit, GameConst.MAX_SET_BISCUIT_NUM - 2), (saved.UserStatusData.SettingBiscuitId, saved.UserStatusData.SettingBiscuitQuantity));
+        var areas = saved.UserOutsideAreasData.OrderBy(a => a.AreaNumber).ToList();
+        Assert.Equal([visitors[0], visitors[1], GameConst.TUTORIAL_CHARACTER_ID, ""], areas.Select(a => a.CharacterId));
+        Assert.Equal((GameConst.TUTORIAL_GOODS_ID, 1), (areas[2].GoodsId, areas[0].CharacterSatiety));
+        Assert.Equal(3, saved.UserVisitHistoriesData.Count);
+        Assert.Equal(fed, saved.UserAlbumCharactersData.Single(a => a.CharacterId == visitor.id).FriendshipValue);
+        Assert.Equal(15, saved.UserAlbumCharactersData.Single(a => a.CharacterId == GameConst.TUTORIAL_CHARACTER_ID).FriendshipValue);
+        output.WriteLine($"home reached at {game.Elapsed}");
     }
+
+    private static int Coins() => UserStatus.GetInstance().GetEntity().CoinQuantity;
+
+    /// <summary>The present box row whose name reads <paramref name="name"/>.</summary>
+    private static string PresentRow(PlayedGame game, string name)
+    {
+        for (var i = 1; game.Host.Find("PresentBoxItem" + i) is not null; i++)
+        {
+            if (game.Host.IsActive("PresentBoxItem" + i) && game.Host.TextOf("PresentBoxItem" + i + "/NameText") == name)
+            {
+                return "PresentBoxItem" + i;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"no present {name} in the box");
+    }
+
+    /// <summary>The album tile of the fairy named <paramref name="name"/>, paging on until it is shown.</summary>
+    private static string AlbumTile(PlayedGame game, string name)
+    {
+        for (var page = 0; page < 10; page++)
+        {
+            for (var i = 1; i <= AlbumPages.MAX_ICON_NUM; i++)
+            {
+                if (game.Host.IsActive("AlbumIcon" + i) && game.Host.TextOf("AlbumIcon" + i + "/NameText") == name)
+                {
+                    return "AlbumIcon" + i;
+                }
+            }
+
+            game.Click("MoveRightButton");
+        }
+
+        throw new Xunit.Sdk.XunitException($"{name} is not in the album");
+    }
+
+    /// <summary>The names on the shown item cells under a grid.</summary>
+    private static List<string> ShownItemNames(PlayedGame game, string grid) =>
+        game.Host.Get(grid).Children.Where(c => c.ActiveInHierarchy).Select(c => c.Get<ItemIcon>()!.ItemName.Value).ToList();
 
     /// <summary>Every lesson from the first prologue line to the closing dialog.</summary>
     private static void WalkTutorial(PlayedGame game)
