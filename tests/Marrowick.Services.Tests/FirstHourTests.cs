@@ -34,7 +34,6 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         game.Pump(() => ((TitleScene)game.Scene).AgreeTermsWindow.IsShown, "the terms question");
         game.Click("AgreeTermsWindow/Panel/AgreeButton");
         game.Pump(() => game.ScreenName == SceneNames.TutorialScene && !game.Scene.Loading.IsShown, "the tutorial");
-        output.WriteLine($"tutorial reached at {game.Elapsed}");
 
         // The tutorial, by taps on the catcher and clicks on the controls the guide points at.
         WalkTutorial(game);
@@ -50,14 +49,15 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(TitleScene.DownloadTitle, game.Scene.MessageWindow.TitleText.Value);
         game.Click("MessageWindow/Panel/OkButton");
         var garden = OpenedGarden(game, 60);
-        output.WriteLine($"garden reached at {game.Elapsed}");
 
         // The tutorial's fairy plays with the ball in area 3; the others are empty.
         var area3 = garden.OutsideAreas[2];
         Assert.Equal((GameConst.TUTORIAL_CHARACTER_ID, GameConst.TUTORIAL_GOODS_ID), (area3.Entity.CharacterId, area3.Entity.GoodsId));
         Assert.True(area3.Stage.HasFigure);
         Assert.True(host.IsActive("OutsideArea3/Stage/FairyButton"));
-        Assert.True(BallShown(area3.Stage), "the ball is not drawn in area 3");
+        var ball = area3.characterAnimationController!.Figure.Slot(CharacterAnimationController.BALL_SLOT)!;
+        Assert.True(ball.Node.ActiveInHierarchy, "the fairy holds no ball");
+        Assert.Equal(Goods.GetInstance().GetEntity(GameConst.TUTORIAL_GOODS_ID)!.GetAnimationImagePath(), ball.Sprite?.Name);
         Assert.All(garden.OutsideAreas.Where(a => a.areaNumber != 3), a => Assert.False(a.Stage.HasFigure));
         Assert.Equal("0", Header.Find()!.coinQuantity.Value);
 
@@ -118,7 +118,8 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(GameConst.MAX_SET_BISCUIT_NUM + "枚", host.TextOf("BiscuitWindow/Panel/BiscuitSettingNumber"));
         var biscuit = UserStatus.GetInstance().GetEntity().SettingBiscuitId;
 
-        // The game is closed for 70 minutes and started again: what the title reads back is the save file.
+        // The game is left for 70 minutes and started again from the boot screen: the title reads the player state
+        // back from the save file, so only what was saved goes on.
         var coinsBefore = (Coins(), UserStatus.GetInstance().GetEntity().CoinUpdatedAt);
         host.Load(SceneNames.BootScene);
         game.PassTime(TimeSpan.FromMinutes(70));
@@ -136,6 +137,7 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(GameConst.MAX_SET_BISCUIT_NUM - 2, status.SettingBiscuitQuantity);
         var visitors = garden.OutsideAreas.Take(2).Select(a => a.Entity.CharacterId).ToList();
         Assert.All(visitors, v => Assert.NotEqual("", v));
+        Assert.Equal([status.BiscuitSetAt.AddMinutes(30), status.BiscuitSetAt.AddMinutes(60)], garden.OutsideAreas.Take(2).Select(a => a.Entity.AppearedAt));
         Assert.True(garden.OutsideAreas[0].Stage.HasFigure && garden.OutsideAreas[1].Stage.HasFigure);
         Assert.Equal(GameConst.TUTORIAL_CHARACTER_ID, garden.OutsideAreas[2].Entity.CharacterId);
         Assert.Equal("", garden.OutsideAreas[3].Entity.CharacterId);
@@ -163,6 +165,7 @@ public sealed class FirstHourTests(ITestOutputHelper output)
 
         // The garden's record lists the three visits, the newest first.
         game.Click("VisitHistoryButton");
+        Assert.Equal(Characters.GetInstance().GetEntity(visitors[1])!.name, host.TextOf("VisitHistoryWindow/Panel/List/VisitHistoryItem1/NameText"));
         Assert.Equal(visitor.name, host.TextOf("VisitHistoryWindow/Panel/List/VisitHistoryItem2/NameText"));
         Assert.Equal(Characters.GetInstance().GetEntity(GameConst.TUTORIAL_CHARACTER_ID)!.name, host.TextOf("VisitHistoryWindow/Panel/List/VisitHistoryItem3/NameText"));
         game.Click("VisitHistoryWindow/Panel/CloseButton");
@@ -177,9 +180,9 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(album.GetEntity(visitor.id)!.VisitedCount + "回", host.TextOf("AlbumDetailWindow/Panel/Info/VisitCountText"));
         game.Click("AlbumDetailWindow/Panel/CloseButton");
 
-        // Home.
+        // Home, with the same coins in its header.
         game.Go("HomeButton", SceneNames.HomeScene);
-        Assert.Equal(SceneNames.HomeScene, game.ScreenName);
+        Assert.Equal(Coins().ToString(System.Globalization.CultureInfo.InvariantCulture), Header.Find()!.coinQuantity.Value);
         Assert.Empty(game.Errors);
 
         // The save file holds all of it.
@@ -194,11 +197,11 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal((biscuit, GameConst.MAX_SET_BISCUIT_NUM - 2), (saved.UserStatusData.SettingBiscuitId, saved.UserStatusData.SettingBiscuitQuantity));
         var areas = saved.UserOutsideAreasData.OrderBy(a => a.AreaNumber).ToList();
         Assert.Equal([visitors[0], visitors[1], GameConst.TUTORIAL_CHARACTER_ID, ""], areas.Select(a => a.CharacterId));
-        Assert.Equal((GameConst.TUTORIAL_GOODS_ID, 1), (areas[2].GoodsId, areas[0].CharacterSatiety));
+        Assert.Equal((GameConst.TUTORIAL_GOODS_ID, 1, 1), (areas[2].GoodsId, areas[2].CharacterSatiety, areas[0].CharacterSatiety));
         Assert.Equal(3, saved.UserVisitHistoriesData.Count);
         Assert.Equal(fed, saved.UserAlbumCharactersData.Single(a => a.CharacterId == visitor.id).FriendshipValue);
         Assert.Equal(15, saved.UserAlbumCharactersData.Single(a => a.CharacterId == GameConst.TUTORIAL_CHARACTER_ID).FriendshipValue);
-        output.WriteLine($"home reached at {game.Elapsed}");
+        output.WriteLine($"played to the home screen in {game.Elapsed.TotalSeconds:0.0} s: drew {drawn.id}, visitors {string.Join(", ", visitors)}, fed {visitor.id}");
     }
 
     private static int Coins() => UserStatus.GetInstance().GetEntity().CoinQuantity;
@@ -313,9 +316,4 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         game.Settle();
         return (OutsideScene)game.Scene;
     }
-
-    /// <summary>The ball drawn in the area: by the goods object, as a flat picture, or held by the fairy's figure.</summary>
-    private static bool BallShown(AreaStage stage) =>
-        stage.AnimationItem?.Root.ActiveInHierarchy == true || stage.GoodsImage.Node.ActiveInHierarchy
-        || CharacterAnimationController.HeldSlot(Goods.GetInstance().GetEntity(GameConst.TUTORIAL_GOODS_ID)!.goods_category_id) is not null;
 }
