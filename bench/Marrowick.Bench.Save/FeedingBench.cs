@@ -35,6 +35,10 @@ internal static class FeedingBench
                 Seed = false,
                 AdminKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
                 AuthRequestsPerMinute = 100_000,
+
+                // The figure is one player's wait, not the server's limit on a player writing in a loop.
+                UserWritesPerSecond = 100_000,
+                UserWriteBurst = 100_000,
             });
             await using var services = await ClientServices.CreateAsync(new ClientOptions
             {

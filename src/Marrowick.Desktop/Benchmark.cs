@@ -19,10 +19,15 @@ public static class Benchmark
     private const double WarmUpSeconds = 1.0;
     private const double MeasureSeconds = 4.0;
 
+    // The busy canvas takes turns with its raw drawing, so a change in the machine's load falls on both alike.
+    private const int Rounds = 3;
+    private const double TurnWarmUpSeconds = 0.5;
+    private const double TurnSeconds = 2.0;
+
     public static int Run(DesktopOptions options)
     {
         var phases = new List<(string Name, int FirstFrame, int EndFrame)>();
-        string[] names = ["empty", "busy", "raw"];
+        string[] names = ["empty", .. Enumerable.Range(0, Rounds).SelectMany(_ => new[] { "busy", "raw" })];
         RawBusyCanvas? raw = null;
         var phase = 0;
         var phaseStart = 0.0;
@@ -39,13 +44,14 @@ public static class Benchmark
         game.AfterUpdate = g =>
         {
             var t = g.RunningSeconds - phaseStart;
-            if (t < WarmUpSeconds)
+            var (warmUp, measure) = phase <= 1 ? (WarmUpSeconds, phase == 0 ? MeasureSeconds : TurnSeconds) : (TurnWarmUpSeconds, TurnSeconds);
+            if (t < warmUp)
             {
                 phaseFirstFrame = g.Stats.Count + 1;
                 return;
             }
 
-            if (t < WarmUpSeconds + MeasureSeconds)
+            if (t < warmUp + measure)
             {
                 return;
             }
@@ -53,25 +59,35 @@ public static class Benchmark
             phases.Add((names[phase], phaseFirstFrame, g.Stats.Count));
             phase++;
             phaseStart = g.RunningSeconds;
-            if (phase == 1)
+            if (phase == names.Length)
+            {
+                g.RequestQuit();
+            }
+            else if (phase == 1)
             {
                 g.Session!.Engine.Scenes.Load(BusyScreen);
             }
-            else if (phase == 2)
+            else if (names[phase] == "busy")
             {
-                // The engine's last busy frame gives the raw canvas its pieces; the engine then stands still.
-                var session = g.Session!;
-                var busy = (BusyCanvas)session.Engine.Scenes.Current!;
-                raw = new RawBusyCanvas(g.GraphicsDevice, session.Renderer.Inner.Fonts, session.Engine.LastFrame, busy.Moving);
-                var engineFrame = session.Engine.LastFrame.Commands.ToArray();
-                Console.WriteLine($"benchmark: raw canvas of {raw.Pieces} quads and {raw.Lines} text lines " +
-                    $"(the engine's frame: {engineFrame.Count(c => c.Kind == DrawKind.Sprite)} quads, {engineFrame.Count(c => c.Kind == DrawKind.Text)} text lines)");
-                var started = g.RunningSeconds;
-                g.DrawInstead = game => raw.Draw(game.Box, busy.Seconds + (game.RunningSeconds - started));
+                g.DrawInstead = null;
             }
             else
             {
-                g.RequestQuit();
+                var session = g.Session!;
+                var busy = (BusyCanvas)session.Engine.Scenes.Current!;
+                if (raw is null)
+                {
+                    // The engine's last busy frame gives the raw canvas its pieces.
+                    raw = new RawBusyCanvas(g.GraphicsDevice, session.Renderer.Inner.Fonts, session.Engine.LastFrame, busy.Moving);
+                    var engineFrame = session.Engine.LastFrame.Commands.ToArray();
+                    Console.WriteLine($"benchmark: raw canvas of {raw.Pieces} quads and {raw.Lines} text lines " +
+                        $"(the engine's frame: {engineFrame.Count(c => c.Kind == DrawKind.Sprite)} quads, {engineFrame.Count(c => c.Kind == DrawKind.Text)} text lines)");
+                }
+
+                // The engine stands still meanwhile; the raw canvas moves on from where it stopped.
+                var started = g.RunningSeconds;
+                var canvas = raw;
+                g.DrawInstead = game => canvas.Draw(game.Box, busy.Seconds + (game.RunningSeconds - started));
             }
         };
         var adapter = "";
@@ -84,27 +100,29 @@ public static class Benchmark
             return 1;
         }
 
-        var results = phases.Select(p =>
+        (string Name, int Frames, double Median, double P95, double Update, double Draw) Summary(string name, IEnumerable<(string Name, int FirstFrame, int EndFrame)> of)
         {
-            var frames = game.Stats.Frames.Skip(p.FirstFrame).Take(p.EndFrame - p.FirstFrame).Where(f => double.IsFinite(f.Frame)).ToArray();
+            var frames = of.SelectMany(p => game.Stats.Frames.Skip(p.FirstFrame).Take(p.EndFrame - p.FirstFrame)).Where(f => double.IsFinite(f.Frame)).ToArray();
             var times = frames.Select(f => f.Frame).ToArray();
-            return (p.Name, Frames: times.Length, Median: FrameStats.Percentile(times, 50), P95: FrameStats.Percentile(times, 95),
-                Update: FrameStats.Percentile(frames.Select(f => f.Update).ToArray(), 50), Draw: FrameStats.Percentile(frames.Select(f => f.Draw).ToArray(), 50));
-        }).ToList();
+            return (name, times.Length, FrameStats.Percentile(times, 50), FrameStats.Percentile(times, 95),
+                FrameStats.Percentile(frames.Select(f => f.Update).ToArray(), 50), FrameStats.Percentile(frames.Select(f => f.Draw).ToArray(), 50));
+        }
+
+        var results = new[] { "empty", "busy", "raw" }.Select(n => Summary(n, phases.Where(p => p.Name == n))).ToList();
+        var turns = Enumerable.Range(0, Rounds)
+            .Select(r => Summary("busy", [phases[1 + 2 * r]]).Median / Summary("raw", [phases[2 + 2 * r]]).Median).ToArray();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s per canvas after {WarmUpSeconds:F0} s warm-up, GL adapter \"{adapter}\"");
+        Console.WriteLine($"benchmark: window {options.WindowWidth}x{options.WindowHeight}, unthrottled, {MeasureSeconds:F0} s empty after {WarmUpSeconds:F0} s warm-up, " +
+            $"then {Rounds} turns of {TurnSeconds:F0} s busy and {TurnSeconds:F0} s raw, GL adapter \"{adapter}\"");
         foreach (var r in results)
         {
             Console.WriteLine(string.Format(inv, "  {0,-6} frames {1,6}   median {2,8:F3} ms   p95 {3,8:F3} ms   (median update {4:F3} ms, draw {5:F3} ms)", r.Name, r.Frames, r.Median, r.P95, r.Update, r.Draw));
         }
 
         Console.WriteLine(string.Format(inv, "  ratio busy/empty: median {0:F2}   p95 {1:F2}", results[1].Median / results[0].Median, results[1].P95 / results[0].P95));
-        if (results.Count > 2)
-        {
-            Console.WriteLine(string.Format(inv, "  ratio engine/raw (busy canvas): median {0:F2}   p95 {1:F2}", results[1].Median / results[2].Median, results[1].P95 / results[2].P95));
-        }
-
+        Console.WriteLine(string.Format(inv, "  ratio engine/raw (busy canvas): median of the turns {0:F2} ({1}); pooled median {2:F2}   p95 {3:F2}",
+            FrameStats.Percentile(turns, 50), string.Join(" ", turns.Select(x => x.ToString("F2", inv))), results[1].Median / results[2].Median, results[1].P95 / results[2].P95));
         raw?.Dispose();
         return 0;
     }

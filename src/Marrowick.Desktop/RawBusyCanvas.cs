@@ -17,12 +17,6 @@ namespace Marrowick.Desktop;
 /// </summary>
 internal sealed class RawBusyCanvas : IDisposable
 {
-    private static readonly XnaVector2[] OutlineDirections =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
     private readonly SpriteBatch _batch;
     private readonly FontLibrary _fonts;
     private readonly List<Mover> _movers = [];
@@ -56,7 +50,7 @@ internal sealed class RawBusyCanvas : IDisposable
 
                 var source = new XnaRectangle(gpu.Offset.X + (int)c.Source.X, gpu.Offset.Y + (int)c.Source.Y, (int)MathF.Round(c.Source.Width), (int)MathF.Round(c.Source.Height));
                 pieces.Add(new Piece(gpu.Texture, source, new Vector2(c.Destination.X, c.Destination.Y),
-                    new XnaVector2(c.Destination.Width / source.Width, c.Destination.Height / source.Height), Premultiplied(c.Color)));
+                    new XnaVector2(c.Destination.Width / source.Width, c.Destination.Height / source.Height), SpriteBatchRenderer.Premultiplied(c.Color)));
             }
 
             _movers.Add(new Mover(home, phase, MathF.Atan2(transform.M12, transform.M11), [.. pieces]));
@@ -68,7 +62,7 @@ internal sealed class RawBusyCanvas : IDisposable
             if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
             {
                 var p = c.ToCanvas(new Vector2(c.Destination.X, c.Destination.Y));
-                _lines.Add(new Line(c.Text, c.Bold, c.FontSize, new XnaVector2(p.X, p.Y), Premultiplied(c.Color), Premultiplied(c.OutlineColor), c.OutlineWidth));
+                _lines.Add(new Line(c.Text, c.Bold, c.FontSize, new XnaVector2(p.X, p.Y), SpriteBatchRenderer.Premultiplied(c.Color), SpriteBatchRenderer.Premultiplied(c.OutlineColor), c.OutlineWidth));
             }
         }
     }
@@ -104,7 +98,7 @@ internal sealed class RawBusyCanvas : IDisposable
             var scale = new XnaVector2(line.FontSize * _fonts.EmFactor / pixelSize);
             if (line.OutlineWidth > 0)
             {
-                foreach (var d in OutlineDirections)
+                foreach (var d in SpriteBatchRenderer.OutlineDirections)
                 {
                     font.DrawText(_batch, line.Text, line.Position + d * line.OutlineWidth, line.Outline, 0f, XnaVector2.Zero, scale);
                 }
@@ -117,10 +111,4 @@ internal sealed class RawBusyCanvas : IDisposable
     }
 
     public void Dispose() => _batch.Dispose();
-
-    private static XnaColor Premultiplied(Color c)
-    {
-        var a = Math.Clamp(c.A, 0f, 1f);
-        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
-    }
 }

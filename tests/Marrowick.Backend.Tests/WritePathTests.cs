@@ -27,7 +27,7 @@ public sealed class WritePathTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
-    public async Task OneUsersWritesAreAppliedAndAcknowledgedInTheOrderTheyArrived(string engine)
+    public async Task OneUsersWritesAreAppliedInTheOrderTheyArrived(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
         var tree = b.Server.Context.Tree;
@@ -66,7 +66,10 @@ public sealed class WritePathTests
         await stop.CancelAsync();
         await Task.WhenAll(noise);
 
-        Assert.Equal(Enumerable.Range(0, 40), acknowledged);
+        // Applied in arrival order, the last to arrive is what is left; in any other order it would be one of the forty.
+        // (The order the acknowledgements are seen in is left alone: a loaded machine may pause the thread that sees
+        // one until after the next write has committed.)
+        Assert.Equal(40, acknowledged.Count);
         Assert.Equal("39", (await b.SendAsync(HttpMethod.Get, Put(s.UserId, "/UserStatus/n"), s.AccessToken)).Body);
     }
 

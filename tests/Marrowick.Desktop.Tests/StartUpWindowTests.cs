@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
@@ -87,10 +85,8 @@ public class StartUpWindowTests(DisplayServer display)
 
     private void ClickCanvas(GameProcess game, float x, float y)
     {
-        var window = FindWindow(game.Id);
         var (wx, wy) = Letterbox.Fit(DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight).ToWindow(x, y);
-        Xdotool("mousemove", "--window", window, ((int)wx).ToString(CultureInfo.InvariantCulture), ((int)wy).ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
+        WindowTests.Click(display.Display, WindowTests.FindWindow(display.Display, game.Id), (int)wx, (int)wy);
     }
 
     /// <summary>Moves the installation's tutorial stage on, as the tutorial's end would, through the game's own save file.</summary>
@@ -101,37 +97,5 @@ public class StartUpWindowTests(DisplayServer display)
         var state = SaveDataManager.LoadUserData()!;
         state.UserTutorialData!.Update(stage);
         SaveDataManager.SaveUserData(state);
-    }
-
-    private string FindWindow(int pid)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            var ids = Xdotool("search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0)
-            {
-                return ids[^1];
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException("the game's window did not appear");
-    }
-
-    private string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

@@ -121,9 +121,9 @@ public class WindowTests(DisplayServer display)
         }
     }
 
-    private static string FindWindow(string display, int pid) => RealMouse.FindWindow(display, pid);
+    internal static string FindWindow(string display, int pid) => RealMouse.FindWindow(display, pid);
 
-    private static void Click(string display, string window, int x, int y) => RealMouse.Click(display, window, x, y);
+    internal static void Click(string display, string window, int x, int y) => RealMouse.Click(display, window, x, y);
 
-    private static string Xdotool(string display, params string[] args) => RealMouse.Xdotool(display, args);
+    internal static string Xdotool(string display, params string[] args) => RealMouse.Xdotool(display, args);
 }

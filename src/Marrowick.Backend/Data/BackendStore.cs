@@ -124,15 +124,20 @@ public abstract class BackendStore : IAsyncDisposable
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
+        Bind(command.Parameters, command.CreateParameter, parameters);
 
         return command;
+    }
+
+    private static void Bind(DbParameterCollection into, Func<DbParameter> create, (string Name, object? Value)[] parameters)
+    {
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = create();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            into.Add(parameter);
+        }
     }
 
     /// <summary>A single-statement write, queued behind the engine's writer gate like every other write.</summary>
@@ -406,13 +411,7 @@ public abstract class BackendStore : IAsyncDisposable
         {
             var command = batch.CreateBatchCommand();
             command.CommandText = sql;
-            foreach (var (name, value) in parameters)
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                parameter.Value = value ?? DBNull.Value;
-                command.Parameters.Add(parameter);
-            }
+            Bind(command.Parameters, command.CreateParameter, parameters);
 
             batch.BatchCommands.Add(command);
         }

@@ -2,9 +2,9 @@ namespace Marrowick.Backend.Data;
 
 /// <summary>
 /// Group commit of tree writes: the changes that arrive while a commit is being flushed go into the next single
-/// transaction, and each is answered only once the transaction holding it has committed. A user's writes always use
-/// the same lane, so they are committed in the order they arrived. One large change at most goes into a batch, so a
-/// user who rewrites a big value delays the others by one such write at most.
+/// transaction, and each is answered only once the transaction holding it has committed. Large changes go one to a
+/// transaction and take a tenth of a lane's time at most while others wait, so a user who rewrites a big value delays
+/// the others by one such commit at most (SQLite), or not at all where they have a lane of their own (PostgreSQL).
 /// </summary>
 public sealed class GroupCommit
 {
@@ -17,12 +17,18 @@ public sealed class GroupCommit
 
     private readonly BackendStore store;
     private readonly Lane[] lanes;
+    private readonly bool separateLarge;
     private bool stopped;
 
     public GroupCommit(BackendStore store, int laneCount)
     {
         this.store = store;
-        lanes = new Lane[Math.Max(1, laneCount)];
+        // Where transactions can run side by side, the last lane takes the large changes, so that the others'
+        // transactions never carry one. A user has one change in flight at a time (its writes are computed one after
+        // another), so taking its changes to different lanes keeps their order. A single writer (SQLite) keeps one
+        // lane: two would take its lock in no fair order.
+        separateLarge = laneCount > 1;
+        lanes = new Lane[Math.Max(1, laneCount) + (separateLarge ? 1 : 0)];
         for (var i = 0; i < lanes.Length; i++)
         {
             // A thread of its own: a commit never waits in the thread pool's queue behind the requests it answers.
@@ -52,7 +58,9 @@ public sealed class GroupCommit
     public Task<bool> CommitAsync(TreeChange change)
     {
         var pending = new Pending(change);
-        var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(change.UserKey) % (uint)lanes.Length)];
+        var large = change.WrittenChars > LargeChars;
+        var ordinary = separateLarge ? lanes.Length - 1 : lanes.Length;
+        var lane = large && separateLarge ? lanes[^1] : lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(change.UserKey) % (uint)ordinary)];
         lock (lane)
         {
             if (lane.Stopping)
@@ -60,7 +68,7 @@ public sealed class GroupCommit
                 throw new ObjectDisposedException(nameof(GroupCommit), "the backend is stopping");
             }
 
-            (change.WrittenChars > LargeChars ? lane.Large : lane.Small).Enqueue(pending);
+            (large ? lane.Large : lane.Small).Enqueue(pending);
             Monitor.Pulse(lane);
         }
 
@@ -70,6 +78,7 @@ public sealed class GroupCommit
     private void Run(Lane lane)
     {
         var batch = new List<Pending>();
+        long largeAllowedAt = 0;
         while (true)
         {
             lock (lane)
@@ -84,8 +93,9 @@ public sealed class GroupCommit
                     Monitor.Wait(lane);
                 }
 
+                // While others wait, large changes get a tenth of the lane's time at most.
                 long chars = 0;
-                if (lane.Large.TryDequeue(out var large))
+                if ((lane.Small.Count == 0 || System.Diagnostics.Stopwatch.GetTimestamp() >= largeAllowedAt) && lane.Large.TryDequeue(out var large))
                 {
                     batch.Add(large);
                     chars += large.Change.WrittenChars;
@@ -98,7 +108,15 @@ public sealed class GroupCommit
                 }
             }
 
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var hadLarge = batch.Exists(p => p.Change.WrittenChars > LargeChars);
             CommitBatch(batch);
+            if (hadLarge)
+            {
+                var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                largeAllowedAt = now + ((now - started) * 9);
+            }
+
             batch.Clear();
         }
     }

@@ -301,6 +301,39 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         }
     }
 
+    /// <summary>
+    /// A stored value with the value at a relative path replaced by <paramref name="text"/> (or added as the last member
+    /// of an existing object), done on the text without building the whole value; null where this does not apply (a
+    /// missing container, an index past an array's end), and the value is rebuilt instead.
+    /// </summary>
+    private static string? Splice(string stored, ReadOnlySpan<string> path, string text)
+    {
+        var json = Encoding.UTF8.GetBytes(stored);
+        int head, tail;
+        var insert = text;
+        if (Locate(json, path) is { } target)
+        {
+            (head, tail) = (target.Start, target.Start + target.Length);
+        }
+        else if (Locate(json, path[..^1]) is { } parent && json[parent.Start] == (byte)'{')
+        {
+            // A new member goes last, before the object's closing brace (stored text is compact: "{}" is empty).
+            head = tail = parent.Start + parent.Length - 1;
+            insert = (parent.Length == 2 ? "" : ",") + JsonSerializer.Serialize(path[^1], JsonText.Options) + ":" + text;
+        }
+        else
+        {
+            return null;
+        }
+
+        var replacement = Encoding.UTF8.GetBytes(insert);
+        var result = new byte[json.Length - (tail - head) + replacement.Length];
+        json.AsSpan(0, head).CopyTo(result);
+        replacement.CopyTo(result.AsSpan(head));
+        json.AsSpan(tail).CopyTo(result.AsSpan(head + replacement.Length));
+        return Encoding.UTF8.GetString(result);
+    }
+
     private static TreeChange Compute(TreeBase basis, string userKey, IReadOnlyList<string> segments, string key, JsonNode? pruned, string? text)
     {
         var change = new TreeChange(userKey, basis);
@@ -308,8 +341,10 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         var holder = basis.Ancestors.MinBy(r => r.Key.Length);
         if (holder is { Kind: 'j' })
         {
-            // The path lies inside a stored object or array: change that value in place.
-            var updated = Prune(SetAt(JsonNode.Parse(holder.Value), segments.Skip(DepthOf(holder.Key)).ToArray(), pruned))?.ToJsonString(JsonText.Options);
+            // The path lies inside a stored object or array: change that value in place, as text where that is simple.
+            var relative = segments.Skip(DepthOf(holder.Key)).ToArray();
+            var updated = (text is null ? null : Splice(holder.Value, relative, text))
+                ?? Prune(SetAt(JsonNode.Parse(holder.Value), relative, pruned))?.ToJsonString(JsonText.Options);
             if (updated == holder.Value)
             {
                 return change;

@@ -51,28 +51,52 @@ public sealed class Synth(int sampleRate)
     {
         var secondsPerBeat = 60.0 / bpm;
         var frames = (int)Math.Round(loopBeats * secondsPerBeat * SampleRate);
-        // Notes are dealt round a fixed number of buffers drawn in parallel and summed in buffer order, so the
-        // result is the same on any machine whatever its core count.
+        // Notes are dealt round a fixed number of lanes drawn in parallel and summed in lane order, so the result
+        // is the same on any machine whatever its core count. The lanes are drawn a wave at a time into reused
+        // buffers: a track's lanes all at once would be over 100 MB of floats.
         const int Lanes = 8;
+        const int Wave = 4;
         var all = notes.ToArray();
-        var lanesL = new float[Lanes][];
-        var lanesR = new float[Lanes][];
-        Parallel.For(0, Lanes, lane =>
+        float[]? left = null;
+        float[]? right = null;
+        var bufferL = new float[]?[Wave];
+        var bufferR = new float[]?[Wave];
+        for (var first = 0; first < Lanes; first += Wave)
         {
-            var l = lanesL[lane] = new float[frames];
-            var r = lanesR[lane] = new float[frames];
-            for (var k = lane; k < all.Length; k += Lanes)
-                RenderNote(all[k], secondsPerBeat, l, r);
-        });
-        var left = lanesL[0];
-        var right = lanesR[0];
-        for (var lane = 1; lane < Lanes; lane++)
-            for (var i = 0; i < frames; i++)
+            Parallel.For(0, Wave, w =>
             {
-                left[i] += lanesL[lane][i];
-                right[i] += lanesR[lane][i];
-            }
+                var l = bufferL[w] ??= new float[frames];
+                var r = bufferR[w] ??= new float[frames];
+                for (var k = first + w; k < all.Length; k += Lanes)
+                    RenderNote(all[k], secondsPerBeat, l, r);
+            });
+            for (var w = 0; w < Wave; w++)
+            {
+                if (left is null || right is null)
+                {
+                    // Lane 0 is the sum's start; the next wave gets a fresh buffer in its place.
+                    left = bufferL[w];
+                    right = bufferR[w];
+                    bufferL[w] = null;
+                    bufferR[w] = null;
+                    continue;
+                }
 
+                var l = bufferL[w]!;
+                var r = bufferR[w]!;
+                for (var i = 0; i < frames; i++)
+                {
+                    left[i] += l[i];
+                    right[i] += r[i];
+                }
+
+                Array.Clear(l);
+                Array.Clear(r);
+            }
+        }
+
+        left ??= new float[frames];
+        right ??= new float[frames];
         if (reverb > 0)
             Reverb(left, right, reverb);
         Normalise(0.8f, left, right);

@@ -13,7 +13,8 @@ namespace Marrowick.Desktop.Rendering;
 /// </summary>
 public sealed class SpriteBatchRenderer : IDisposable
 {
-    private static readonly Vector2[] OutlineDirections =
+    /// <summary>The eight offsets of an outline's copies, one outline width from the text.</summary>
+    internal static readonly Vector2[] OutlineDirections =
     [
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
@@ -137,7 +138,7 @@ public sealed class SpriteBatchRenderer : IDisposable
         return XnaRectangle.Intersect(rect, new XnaRectangle(0, 0, _box.WindowWidth, _box.WindowHeight));
     }
 
-    private static XnaColor Premultiplied(Marrowick.Engine.Host.Color c)
+    internal static XnaColor Premultiplied(Marrowick.Engine.Host.Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);

@@ -65,14 +65,21 @@ public sealed class ErrorController : IMaintenanceExit, IDisposable
 
     void IMaintenanceExit.Maintenance() => Post(() => OpenExit(MaintenanceMessage));
 
-    public void Watch()
+    /// <param name="unobservedTasks">Also report task failures nobody awaited (when the collector finds them); tests of
+    /// one process leave that off, or a failure left by one test would land in a later one.</param>
+    public void Watch(bool unobservedTasks = true)
     {
-        if (_logSubscription is not null || _disposed)
+        if (_disposed)
         {
             return;
         }
 
-        _logSubscription = Log.Subscribe(OnLogLine);
+        _logSubscription ??= Log.Subscribe(OnLogLine);
+        if (!unobservedTasks || _unobserved is not null)
+        {
+            return;
+        }
+
         _unobserved = (_, e) =>
         {
             e.SetObserved();
@@ -250,6 +257,12 @@ public sealed class ErrorController : IMaintenanceExit, IDisposable
             _returning = false;
             _exitWindow = null;
             _reported.Clear();
+        }
+        else if (!_returning && _exitWindow is { IsErrorForm: true, IsOpen: true } left && left.Node.Engine is null)
+        {
+            // An exit still unanswered when its screen was replaced (a change already under way) opens again here.
+            _waitingMessage ??= left.MessageText.Value;
+            _exitWindow = null;
         }
 
         if (_waitingMessage is { } waiting)

@@ -17,11 +17,11 @@ public static class GameScreens
         scenes.Register(SceneNames.AlbumScene, () => new Visits.AlbumScene());
         scenes.Register(SceneNames.HomeScene, () => new Visits.HomeScene());
         scenes.Register(SceneNames.ShellKitScene, () => new ShellKitScene());
+        scenes.Register(SceneNames.CharacterViewScene, () => new CharacterViewScene());
         scenes.Register(SceneNames.OutsideScene, () => new Visits.OutsideScene());
         scenes.Register(SceneNames.TutorialScene, () => new Visits.Tutorial.TutorialScene());
         scenes.Register(SceneNames.GachaScene, () => new Economy.GachaScene());
         scenes.Register(SceneNames.ShopScene, () => new Economy.ShopScene());
         scenes.Register(SceneNames.InventoryScene, () => new Economy.InventoryScene());
-        scenes.Register(SceneNames.CharacterViewScene, () => new CharacterViewScene());
     }
 }

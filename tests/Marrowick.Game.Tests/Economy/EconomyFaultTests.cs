@@ -106,4 +106,19 @@ public sealed class EconomyFaultTests : IDisposable
         Assert.Equal("4880", shop.header.coinQuantity.Value);
         Assert.False(shop.purchaseWindow.Window.IsOpen);
     }
+
+    [Fact]
+    public void A_failing_save_while_the_header_credits_coins_reaches_the_error_watch()
+    {
+        _w.Host.Clock.Advance(TimeSpan.FromMinutes(3));
+        CountingSaves().FailMoveOnto = "marrowick.bytes";
+
+        _w.OpenEconomy<GachaScene>("GachaScene");
+
+        AssertErrorReachableOverTheOverlay();
+        Assert.Equal(5000, _w.SavedPlayer().UserStatusData.CoinQuantity);
+    }
+
+    private Player.CountingFileSystem CountingSaves() => (Player.CountingFileSystem)_w.World.SaveFiles;
 }
+

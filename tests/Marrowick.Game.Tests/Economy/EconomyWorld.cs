@@ -24,12 +24,7 @@ public sealed class EconomyWorld : IDisposable
         Host = new HeadlessHost(startUtc: Start);
         foreach (var path in BuiltInPictures)
         {
-            Host.Resources.Files[path] = Png(128, 128);
-        }
-
-        foreach (var name in Marrowick.Content.Audio.Tracks.SoundEffectNames.Concat(Marrowick.Content.Audio.Tracks.MusicNames))
-        {
-            Host.Resources.Files["Audio/" + name] = Wav();
+            Host.Resources.Files[path] = FakeTextureLoader.PngHeader(128, 128);
         }
 
         MonthlyWeathers.GetInstance().SetEntities(Enumerable.Range(1, 12).Select(m => MonthlyWeatherEntity.Uniform($"{m}", m, WeatherType.SunnyAndFullMoon)));
@@ -97,41 +92,6 @@ public sealed class EconomyWorld : IDisposable
         Host.Register(sceneName, () => new DelegateScreen(s => header = Header.Create(s.Root)));
         Host.Load(sceneName);
         return header!;
-    }
-
-    /// <summary>A PNG header of the given size: enough for the fake texture loader.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var bytes = new byte[33];
-        byte[] head = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
-        head.CopyTo(bytes, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        return bytes;
-    }
-
-    /// <summary>A WAV header with a tenth of a second of silence.</summary>
-    public static byte[] Wav()
-    {
-        const int rate = 8000;
-        var data = new byte[rate / 10 * 2];
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + data.Length);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(data.Length);
-        w.Write(data);
-        w.Flush();
-        return stream.ToArray();
     }
 
     public void Dispose()

@@ -44,7 +44,8 @@ public sealed partial class ScreenFixture : IDisposable
         Shell = new GameShell(Host.Engine, _world.Task);
         if (startWatch)
         {
-            ErrorController.StartWatch();
+            // Without the collector's reports: a task failure one test left behind must not open a dialog in the next.
+            Shell.Errors.Watch(unobservedTasks: false);
         }
     }
 
@@ -240,12 +241,13 @@ public sealed partial class ScreenFixture : IDisposable
         return path.StartsWith(SoundManager.AudioPrefix, StringComparison.Ordinal) ? Wave : FakeTextureLoader.PngHeader(64, 64);
     }
 
-    // One second of silence, 8 kHz mono 16-bit.
-    private static readonly byte[] Wave = MakeWave();
+    private static readonly byte[] Wave = SilentWave(1);
 
-    private static byte[] MakeWave()
+    /// <summary>A WAV file of silence, 8 kHz mono 16-bit, for built-in sounds of tests.</summary>
+    public static byte[] SilentWave(double seconds)
     {
-        const int rate = 8000, bytes = rate * 2;
+        const int rate = 8000;
+        int bytes = (int)(rate * seconds) * 2;
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream);
         w.Write("RIFF"u8);

@@ -128,6 +128,45 @@ public sealed class ErrorWatchTests : IDisposable
     }
 
     [Fact]
+    public void A_task_failure_nobody_observed_is_an_error_too()
+    {
+        _f.Shell.Errors.Watch(unobservedTasks: true);
+        DropFaultedTask();
+        for (int i = 0; i < 5 && !_f.Dialog.IsOpen; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _f.Host.Frames(2);
+        }
+
+        Assert.True(_f.Dialog.IsOpen);
+        Assert.Contains(_f.ErrorEvents, e => e.Contains("誰も待たない失敗", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropFaultedTask() => _ = Task.FromException(new InvalidOperationException("誰も待たない失敗"));
+
+    [Fact]
+    public void An_exit_open_when_a_change_already_under_way_replaces_its_screen_opens_again_on_the_next()
+    {
+        _f.RegisterScene(SceneNames.ShopScene);
+        LoadSceneManager.Load(SceneNames.ShopScene);
+        Log.Error("切り替え中の失敗");
+        _f.Host.Frames(2);
+        Assert.Equal(SceneNames.ShopScene, _f.ScreenName);
+        Assert.True(_f.Dialog.IsOpen);
+        Assert.Equal(ErrorController.ErrorMessage, _f.Dialog.MessageText.Value);
+        Assert.Single(_f.ErrorEvents);
+
+        _f.SettleWindows();
+        _f.Host.Click("MessageWindow/Panel/OkButton");
+        _f.SettleWindows();
+        _f.Host.Frames(2);
+        Assert.Equal(SceneNames.BootScene, _f.ScreenName);
+        Assert.False(_f.Dialog.IsShown);
+    }
+
+    [Fact]
     public void Ordinary_lines_and_warnings_change_nothing()
     {
         Log.Info("キャッシュから読み込み");

@@ -10,34 +10,20 @@ namespace Marrowick.Game.Economy;
 /// Confirms a coin draw: the cost, the balance before and after (red, with OK disabled, when short). OK pays,
 /// draws and hands the results to the capsules; it acts once per opening.
 /// </summary>
-public sealed class GachaConfirmWindow
+public sealed class GachaConfirmWindow : GachaDrawWindow
 {
     public static readonly Color NORMAL_TEXT_COLOR = new(0.19607843f, 0.19607843f, 0.19607843f, 1);
     public static readonly Color ERROR_TEXT_COLOR = new(0.8627451f, 0, 0, 1);
-
-    private bool _acted;
 
     private GachaConfirmWindow()
     {
     }
 
-    public Window Window { get; private set; } = null!;
-
-    public GachaEntity? currentGacha { get; private set; }
-
-    public int drawCount { get; private set; }
-
     public int costCoinNum { get; private set; }
-
-    public Text message { get; private set; } = null!;
 
     public Text beforeCoinNum { get; private set; } = null!;
 
     public Text afterCoinNum { get; private set; } = null!;
-
-    public Button okButton { get; private set; } = null!;
-
-    public GachaAnimationController gachaAnimationController { get; set; } = null!;
 
     public static GachaConfirmWindow Create(Node parent)
     {
@@ -52,20 +38,12 @@ public sealed class GachaConfirmWindow
         w.beforeCoinNum = EconomyUi.Label(row, "BeforeCoinNum", "", -90, 0, 150, 56, 34, bold: true);
         EconomyUi.Label(row, "Arrow", "→", 30, 0, 60, 56, 34, bold: true);
         w.afterCoinNum = EconomyUi.Label(row, "AfterCoinNum", "", 160, 0, 170, 56, 34, bold: true);
-        EconomyUi.Button(panel, "CancelButton", "キャンセル", -140, 190, 240, w.ClickCloseButton, "cream");
-        w.okButton = EconomyUi.Button(panel, "OkButton", "OK", 140, 190, 240, w.ClickOkButton, "pink");
+        w.AddButtons(190);
         return w;
     }
 
-    public void Open(GachaEntity gacha, int count)
+    protected override void Fill(GachaEntity gacha, int count)
     {
-        if (gachaAnimationController.IsPlayAnimation)
-        {
-            return;
-        }
-
-        currentGacha = gacha;
-        drawCount = count;
         costCoinNum = GachaDraw.CostCoinNum(count);
         message.Value = costCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを消費して、\nガチャを" + count.ToString(CultureInfo.InvariantCulture) + "回まわします。";
         int balance = UserStatus.GetInstance().GetEntity().CoinQuantity;
@@ -74,35 +52,9 @@ public sealed class GachaConfirmWindow
         bool enough = balance >= costCoinNum;
         afterCoinNum.Color = enough ? NORMAL_TEXT_COLOR : ERROR_TEXT_COLOR;
         okButton.Interactable = enough;
-        _acted = false;
-        Window.Open();
     }
 
-    public void Close() => Window.Close(CloseAction);
-
-    public void CloseAction()
-    {
-    }
-
-    public void ClickCloseButton()
-    {
-        ShellKit.PlayButtonSe();
-        Close();
-    }
-
-    public void ClickOkButton()
-    {
-        if (_acted || currentGacha is not { } gacha)
-        {
-            return;
-        }
-
-        _acted = true;
-        ShellKit.PlayButtonSe();
-        FireAndForget.Run(() => Draw(gacha, drawCount, costCoinNum), "ガチャ");
-    }
-
-    private async Task Draw(GachaEntity gacha, int count, int cost)
+    protected override async Task Draw(GachaEntity gacha, int count)
     {
         ShellKit.SetNowLoading();
         var results = await GachaDraw.DrawWithCoins(gacha, count);
@@ -110,15 +62,7 @@ public sealed class GachaConfirmWindow
         ShellKit.HideLoading();
         if (results is not null)
         {
-            if (count == 1)
-            {
-                gachaAnimationController.PlayDraw1Animation(results, () => Open(gacha, 1), cost);
-            }
-            else
-            {
-                gachaAnimationController.PlayDraw10Animation(results, () => Open(gacha, 10), cost);
-            }
-
+            PlayResults(results, gacha, count, GachaDraw.CostCoinNum(count));
             Log.Info(count.ToString(CultureInfo.InvariantCulture) + "回まわしました！");
         }
 

@@ -37,6 +37,8 @@ public sealed class GachaDetailWindow
         w.specialDetailButton = EconomyUi.Button(window.Panel, "SpecialDetailButton", "10回目", 150, -400, 280, w.ClickSpecialDetailButton, "blue", fontSize: 28);
         w.normalProbabilityList = GachaProbabilityList.Create(window.Panel, "NormalProbabilityList");
         w.specialProbabilityList = GachaProbabilityList.Create(window.Panel, "SpecialProbabilityList");
+        // Drawn after the lists, so that no frame ends inside their clip.
+        EconomyUi.Button(window.Panel, "BottomCloseButton", "閉じる", 0, 462, 280, w.ClickCloseButton, "cream");
         return w;
     }
 
@@ -119,7 +121,7 @@ public sealed class GachaProbabilityList
     public static GachaProbabilityList Create(Node panel, string name)
     {
         var list = new GachaProbabilityList();
-        list.Node = panel.Child(name, 0, 50, Width, 800);
+        list.Node = panel.Child(name, 0, 32, Width, 760);
         list.Node.Active = false;
         list.scrollRect = ScrollView.Create(list.Node);
         return list;
@@ -128,8 +130,8 @@ public sealed class GachaProbabilityList
     /// <summary>Puts the list below the tabs, or over their room when there are none.</summary>
     public void Layout(bool withTabs)
     {
-        Node.Position = new System.Numerics.Vector2(0, withTabs ? 60 : 10);
-        Node.Size = new System.Numerics.Vector2(Width, withTabs ? 800 : 890);
+        Node.Position = new System.Numerics.Vector2(0, withTabs ? 32 : -8);
+        Node.Size = new System.Numerics.Vector2(Width, withTabs ? 760 : 840);
         scrollRect.SetContentHeight(scrollRect.Content.Size.Y);
     }
 
@@ -211,7 +213,7 @@ public sealed class GachaDetailItem
         item.nameText = EconomyUi.Label(item.Node, "Name", "", -20, 0, 330, 60, 28);
         item.nameText.Alignment = HorizontalAlignment.Left;
         item.nameText.Node.X = -40;
-        item.probabilityText = EconomyUi.Label(item.Node, "Probability", "", 230, 0, 140, 60, 28, bold: true);
+        item.probabilityText = EconomyUi.Label(item.Node, "Probability", "", 214, 0, 140, 60, 28, bold: true);
         item.probabilityText.Alignment = HorizontalAlignment.Right;
         if (row.Goods is { } goods)
         {

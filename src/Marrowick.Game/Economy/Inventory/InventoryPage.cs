@@ -22,9 +22,9 @@ public abstract class InventoryPage<T>
 
     public Node itemListObject { get; private set; } = null!;
 
-    public Text pageNum { get; private set; } = null!;
+    public Text pageNum => _pager.pageNum;
 
-    public Text maxPageNum { get; private set; } = null!;
+    public Text maxPageNum => _pager.maxPageNum;
 
     public SellWindow sellWindow { get; set; } = null!;
 
@@ -37,22 +37,17 @@ public abstract class InventoryPage<T>
 
     public List<List<T>> allPages { get; } = [];
 
-    public int pageIndex { get; private set; } = 1;
+    public int pageIndex => _pager.pageIndex;
 
-    public int maxPageIndex { get; private set; } = 1;
+    public int maxPageIndex => _pager.maxPageIndex;
+
+    private Pager _pager = null!;
 
     protected void Build(Node parent, string name)
     {
         Node = parent.Child(name, 360, 660, 720, 860);
         itemListObject = Node.Child("ItemList", 0, -22, 3 * CellWidth + 24, 3 * CellHeight + 24);
-        var pager = Node.Child("Pager", 0, 394, 600, 96);
-        EconomyUi.IconButton(pager, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, ClickMoveLeftButton);
-        EconomyUi.IconButton(pager, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, ClickMoveRightButton);
-        EconomyUi.Box(pager, "PageBox", 0, 0, 220, 72);
-        pageNum = EconomyUi.Label(pager, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
-        pageNum.Alignment = HorizontalAlignment.Right;
-        maxPageNum = EconomyUi.Label(pager, "MaxPageNum", " / 1", 36, 0, 90, 52, 32, bold: true);
-        maxPageNum.Alignment = HorizontalAlignment.Left;
+        _pager = Pager.Create(Node, 394, ShowPage);
         sellResultWindow = MessageWindow.Create(parent, name + "SellResultWindow");
     }
 
@@ -79,17 +74,15 @@ public abstract class InventoryPage<T>
             allPages[k / MAX_ITEM_NUM].Add(items[k]);
         }
 
-        maxPageIndex = Math.Max(1, allPages.Count);
-        pageIndex = items.Count > 0 ? Math.Clamp(setPage, 1, maxPageIndex) : 1;
-        WritePageNumbers();
+        int max = Math.Max(1, allPages.Count);
+        _pager.Set(items.Count > 0 ? Math.Clamp(setPage, 1, max) : 1, max);
     }
 
     public void SetActive(bool isActive)
     {
         if (isActive)
         {
-            pageIndex = 1;
-            WritePageNumbers();
+            _pager.Set(1, maxPageIndex);
             ShowPage();
         }
 
@@ -119,37 +112,9 @@ public abstract class InventoryPage<T>
         }
     }
 
-    public void ClickMoveRightButton() => Turn(+1);
+    public void ClickMoveRightButton() => _pager.ClickMoveRightButton();
 
-    public void ClickMoveLeftButton() => Turn(-1);
-
-    private void Turn(int step)
-    {
-        ShellKit.PlayButtonSe();
-        if (allPages.Count == 0 || maxPageIndex <= 1)
-        {
-            return;
-        }
-
-        pageIndex += step;
-        if (pageIndex > maxPageIndex)
-        {
-            pageIndex = 1;
-        }
-        else if (pageIndex < 1)
-        {
-            pageIndex = maxPageIndex;
-        }
-
-        WritePageNumbers();
-        ShowPage();
-    }
-
-    private void WritePageNumbers()
-    {
-        pageNum.Value = pageIndex.ToString(CultureInfo.InvariantCulture);
-        maxPageNum.Value = " / " + maxPageIndex.ToString(CultureInfo.InvariantCulture);
-    }
+    public void ClickMoveLeftButton() => _pager.ClickMoveLeftButton();
 
     /// <summary>After a confirmed sale: the header, the rebuilt page and the result dialog.</summary>
     protected void AfterSale(string name, int count, int addCoinNum)

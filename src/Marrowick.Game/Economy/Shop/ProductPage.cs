@@ -1,4 +1,3 @@
-using System.Globalization;
 using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
@@ -21,34 +20,29 @@ public sealed class ProductPage
 
     public PaymentType productPaymentType { get; private set; } = PaymentType.Coin;
 
-    public int pageIndex { get; private set; } = 1;
+    public int pageIndex => _pager.pageIndex;
 
-    public int maxPageIndex { get; private set; }
+    public int maxPageIndex => _pager.maxPageIndex;
 
     public List<List<ProductEntity>> allPageProducts { get; } = [];
 
     public List<ProductIcon> productIconList { get; } = [];
 
-    public Text pageNum { get; private set; } = null!;
+    public Text pageNum => _pager.pageNum;
 
-    public Text maxPageNum { get; private set; } = null!;
+    public Text maxPageNum => _pager.maxPageNum;
 
     public PurchaseWindow purchaseWindow { get; set; } = null!;
 
     private Node _grid = null!;
+    private Pager _pager = null!;
 
     public static ProductPage Create(Node parent, string name)
     {
         var page = new ProductPage { Node = parent.Child(name, 360, 660, 720, 860) };
         page._grid = page.Node.Child("ItemList", 0, -22, 3 * ProductIcon.WIDTH + 24, 3 * ProductIcon.HEIGHT + 24);
-        var pager = page.Node.Child("Pager", 0, 394, 600, 96);
-        EconomyUi.IconButton(pager, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, page.ClickMoveLeftButton);
-        EconomyUi.IconButton(pager, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, page.ClickMoveRightButton);
-        EconomyUi.Box(pager, "PageBox", 0, 0, 220, 72);
-        page.pageNum = EconomyUi.Label(pager, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
-        page.pageNum.Alignment = HorizontalAlignment.Right;
-        page.maxPageNum = EconomyUi.Label(pager, "MaxPageNum", " / 0", 36, 0, 90, 52, 32, bold: true);
-        page.maxPageNum.Alignment = HorizontalAlignment.Left;
+        page._pager = Pager.Create(page.Node, 394, page.ShowPage);
+        page._pager.Set(1, 0);
         return page;
     }
 
@@ -70,9 +64,7 @@ public sealed class ProductPage
             allPageProducts[k / MAX_ITEM_NUM].Add(products[k]);
         }
 
-        pageIndex = 1;
-        maxPageIndex = allPageProducts.Count;
-        WritePageNumbers();
+        _pager.Set(1, allPageProducts.Count);
     }
 
     // A product whose item the catalogue lacks has nothing to show or sell.
@@ -133,35 +125,7 @@ public sealed class ProductPage
         }
     }
 
-    public void ClickMoveRightButton() => Turn(+1);
+    public void ClickMoveRightButton() => _pager.ClickMoveRightButton();
 
-    public void ClickMoveLeftButton() => Turn(-1);
-
-    private void Turn(int step)
-    {
-        ShellKit.PlayButtonSe();
-        if (maxPageIndex <= 1)
-        {
-            return;
-        }
-
-        pageIndex += step;
-        if (pageIndex > maxPageIndex)
-        {
-            pageIndex = 1;
-        }
-        else if (pageIndex < 1)
-        {
-            pageIndex = maxPageIndex;
-        }
-
-        WritePageNumbers();
-        ShowPage();
-    }
-
-    private void WritePageNumbers()
-    {
-        pageNum.Value = pageIndex.ToString(CultureInfo.InvariantCulture);
-        maxPageNum.Value = " / " + maxPageIndex.ToString(CultureInfo.InvariantCulture);
-    }
+    public void ClickMoveLeftButton() => _pager.ClickMoveLeftButton();
 }

@@ -42,10 +42,7 @@ public sealed class AgreeTermsWindow : InfoWindow
         var message = panel.AddText("MessageText", Message, 0, -140, width - 100, 200, DialogParts.BodyFontSize);
         message.ShrinkToFit = true;
         message.LineSpacing = 1.2f;
-        var terms = DialogParts.AddButton(panel, "TermsButton", "Textures/UI/button_cream", 0, 30, ClickTermsButton);
-        terms.Node.Size = new System.Numerics.Vector2(360, terms.Node.Size.Y);
-        terms.Label()!.Node.Size = new System.Numerics.Vector2(320, 80);
-        terms.Label()!.Value = "利用規約を読む";
+        AddWideButton(panel, "TermsButton", "Textures/UI/button_cream", "利用規約を読む", 0, 30, 360, ClickTermsButton);
         var agree = DialogParts.AddButton(panel, "AgreeButton", DialogParts.OkButtonPath, DialogParts.ButtonWidth / 2 + 20, ButtonsY, ClickAgreeButton);
         agree.Label()!.Value = "同意する";
         var no = DialogParts.AddButton(panel, "NoAgreeButton", DialogParts.CancelButtonPath, -DialogParts.ButtonWidth / 2 - 20, ButtonsY, ClickNoAgreeButton);

@@ -55,6 +55,16 @@ public abstract class InfoWindow : Component
         action();
     }
 
+    /// <summary>A kit button wider than the standard one, with its label.</summary>
+    internal static Button AddWideButton(Node parent, string name, string facePath, string label, float x, float y, float width, Action onClick)
+    {
+        var button = DialogParts.AddButton(parent, name, facePath, x, y, onClick);
+        button.Node.Size = new System.Numerics.Vector2(width, button.Node.Size.Y);
+        button.Label()!.Node.Size = new System.Numerics.Vector2(width - 40, 80);
+        button.Label()!.Value = label;
+        return button;
+    }
+
     /// <summary>A text in the panel that starts at its box's top left.</summary>
     protected static Text AddBodyText(Node parent, string name, float x, float y, float width, float height, float size = DialogParts.BodyFontSize)
     {

@@ -49,10 +49,7 @@ public sealed class NewsWindow : InfoWindow
         _listScroll = ScrollView.Create(list);
         _listScroll.WheelStep = NewsItem.Height;
         _emptyText = NewsListContent.AddText("EmptyText", EmptyText, 0, -60, 560, 80, 28).Node;
-        var allRead = DialogParts.AddButton(NewsListContent, "AllReadButton", DialogParts.OkButtonPath, 0, height / 2 - 86, ClickAllReadButton);
-        allRead.Node.Size = new Vector2(300, allRead.Node.Size.Y);
-        allRead.Label()!.Node.Size = new Vector2(260, 80);
-        allRead.Label()!.Value = "すべて既読";
+        AddWideButton(NewsListContent, "AllReadButton", DialogParts.OkButtonPath, "すべて既読", 0, height / 2 - 86, 300, ClickAllReadButton);
 
         NewsDetailContent = panel.Child("NewsDetailContent", 0, 0, width, height);
         NewsDetailContent.Active = false;

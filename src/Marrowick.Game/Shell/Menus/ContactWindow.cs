@@ -23,9 +23,9 @@ public sealed class ContactWindow : InfoWindow
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
         DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
         panel.AddText("MessageText", Message, 0, -190, width - 100, 120, DialogParts.BodyFontSize).ShrinkToFit = true;
-        Wide(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", -40, ClickContactUsButton);
-        Wide(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 90, ClickServiceTermButton);
-        Wide(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 220, ClickOtherTermButton);
+        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -40, 420, ClickContactUsButton);
+        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 90, 420, ClickServiceTermButton);
+        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 220, 420, ClickOtherTermButton);
     }
 
     public void ClickContactUsButton() => Clicked(OpenMailer);
@@ -46,12 +46,4 @@ public sealed class ContactWindow : InfoWindow
     }
 
     public static void OpenMailer() => GameWorld.Current.Host.Shell.OpenUrl(MailLink(GameWorld.Current));
-
-    private static void Wide(Node panel, string name, string face, string label, float y, Action click)
-    {
-        var button = DialogParts.AddButton(panel, name, face, 0, y, click);
-        button.Node.Size = new System.Numerics.Vector2(420, button.Node.Size.Y);
-        button.Label()!.Node.Size = new System.Numerics.Vector2(380, 80);
-        button.Label()!.Value = label;
-    }
 }

@@ -43,11 +43,7 @@ public sealed class SettingWindow : InfoWindow
         SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", -20);
         SeVolumeSlider.ValueChanged += _ => UpdateSeVolune();
         panel.AddText("DataLinkHeading", "データ連携", 0, 110, width - 100, 44, 28, bold: true);
-        var link = DialogParts.AddButton(panel, "DataLinkButton", DialogParts.OkButtonPath, 0, 200, ClickDataLinkButton);
-        link.Node.Size = new Vector2(440, link.Node.Size.Y);
-        DataLinkButtonText = link.Label()!;
-        DataLinkButtonText.Node.Size = new Vector2(400, 80);
-        DataLinkButtonText.Value = AccountTexts.DataLinkButton;
+        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 200, 440, ClickDataLinkButton).Label()!;
     }
 
     public override void Open()

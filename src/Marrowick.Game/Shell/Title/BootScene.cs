@@ -41,11 +41,7 @@ public sealed class BootScene : GameScene
         _status = box.AddText("StatusText", ConnectingText, 0, 0, StatusBox.Width, StatusBox.Height, StatusFontSize);
         _status.ShrinkToFit = true;
         _status.LineSpacing = 1.25f;
-        var retry = DialogParts.AddButton(Root, "RetryButton", DialogParts.OkButtonPath, GameEngine.CanvasWidth / 2, 1060, ClickRetryButton);
-        retry.Node.Size = new System.Numerics.Vector2(360, retry.Node.Size.Y);
-        retry.Label()!.Node.Size = new System.Numerics.Vector2(320, 80);
-        retry.Label()!.Value = RetryText;
-        _retry = retry.Node;
+        _retry = InfoWindow.AddWideButton(Root, "RetryButton", DialogParts.OkButtonPath, RetryText, GameEngine.CanvasWidth / 2, 1060, 360, ClickRetryButton).Node;
         _retry.Active = false;
     }
 

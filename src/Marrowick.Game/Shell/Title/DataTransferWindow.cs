@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marrowick.Engine;
 using Marrowick.Game.Player;
 
@@ -43,13 +42,13 @@ public sealed class DataTransferWindow : InfoWindow
         DataTransferMessage = DataTransferConfirm.AddText("DataTransferMessage", "", 0, -40, width - 100, 260, DialogParts.BodyFontSize);
         DataTransferMessage.ShrinkToFit = true;
         DataTransferMessage.LineSpacing = 1.2f;
-        WideButton(DataTransferConfirm, "DataTransferButton", AccountTexts.TransferButton, height / 2 - 100, ClickDataTransferButton);
+        AddWideButton(DataTransferConfirm, "DataTransferButton", DialogParts.OkButtonPath, AccountTexts.TransferButton, 0, height / 2 - 100, 360, ClickDataTransferButton);
 
         DataResetConfirm = panel.Child("DataResetConfirm", 0, 0, width, height);
         var reset = DataResetConfirm.AddText("DataResetMessage", AccountTexts.ResetMessage, 0, -40, width - 100, 260, DialogParts.BodyFontSize);
         reset.ShrinkToFit = true;
         reset.LineSpacing = 1.2f;
-        WideButton(DataResetConfirm, "DataResetButton", AccountTexts.ResetButton, height / 2 - 100, ClickDataResetButton);
+        AddWideButton(DataResetConfirm, "DataResetButton", DialogParts.OkButtonPath, AccountTexts.ResetButton, 0, height / 2 - 100, 360, ClickDataResetButton);
         DataResetConfirm.Active = false;
     }
 
@@ -108,12 +107,4 @@ public sealed class DataTransferWindow : InfoWindow
         action?.Invoke();
         Close();
     });
-
-    private static void WideButton(Node parent, string name, string label, float y, Action click)
-    {
-        var button = DialogParts.AddButton(parent, name, DialogParts.OkButtonPath, 0, y, click);
-        button.Node.Size = new Vector2(360, button.Node.Size.Y);
-        button.Label()!.Node.Size = new Vector2(320, 80);
-        button.Label()!.Value = label;
-    }
 }

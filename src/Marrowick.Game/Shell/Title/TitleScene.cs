@@ -82,11 +82,7 @@ public sealed class TitleScene : GameScene
         Root.AddImage("Logo", Engine.BuiltInSprite("Textures/UI/title_logo"), cx, 330, 640, 240).PreserveAspect = true;
         var menu = Root.AddButton("MenuButton", "", GameEngine.CanvasWidth - 80, 80, 112, 112, ClickMenuButton, Engine.BuiltInSprite("Textures/UI/Icon/icon_menu"));
         menu.Node.Get<Image>()!.PreserveAspect = true;
-        var transfer = DialogParts.AddButton(Root, "DataTransferButton", "Textures/UI/button_cream", cx, 1120, ClickDataTransferButton);
-        transfer.Node.Size = new Vector2(320, transfer.Node.Size.Y);
-        transfer.Label()!.Node.Size = new Vector2(280, 80);
-        transfer.Label()!.Value = "データ引き継ぎ";
-        transfer.Label()!.FontSize = 30;
+        InfoWindow.AddWideButton(Root, "DataTransferButton", "Textures/UI/button_cream", "データ引き継ぎ", cx, 1120, 320, ClickDataTransferButton).Label()!.FontSize = 30;
         var version = Root.AddText("VersionText", "Ver " + Engine.Services.DeviceInfo.AppVersion, cx, 1230, 400, 36, 22);
         version.Color = Color.White;
         version.OutlineColor = new Color(0.35f, 0.3f, 0.28f);

@@ -420,6 +420,7 @@ public sealed class OutsideScene : GameScene
             if (area.Entity.CharacterId.Length == 0)
             {
                 area.SetCharacter();
+                SetPresentBoxIcon();
             }
         });
     }
