@@ -12,13 +12,6 @@ using Xunit;
 
 namespace Marrowick.Services.Tests;
 
-/// <summary>Test classes that install the process-wide game world and shell run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameWorldCollection
-{
-    public const string Name = "game world";
-}
-
 /// <summary>
 /// The whole game as the desktop composes it, without a window: a headless engine whose device clock is also the
 /// embedded backend's clock (seeded with the generated content), the real client services over loopback, the
