@@ -60,6 +60,7 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(Goods.GetInstance().GetEntity(GameConst.TUTORIAL_GOODS_ID)!.GetAnimationImagePath(), ball.Sprite?.Name);
         Assert.All(garden.OutsideAreas.Where(a => a.areaNumber != 3), a => Assert.False(a.Stage.HasFigure));
         Assert.Equal("0", Header.Find()!.coinQuantity.Value);
+        var coinTime = UserStatus.GetInstance().GetEntity().CoinUpdatedAt;
 
         // The present box holds the coins the guide promised: received, they show in the header at once.
         game.Click("PresentBoxButton");
@@ -188,6 +189,8 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         // The save file holds all of it.
         var saved = SaveDataManager.LoadUserData()!;
         Assert.Equal(TutorialType.EndTutorial, saved.UserTutorialData!.TutorialType);
+        var earned = 10 * (int)(saved.UserStatusData.CoinUpdatedAt - coinTime).TotalMinutes;
+        Assert.Equal(3000 - 300 - 2 * strawberry.price + earned, saved.UserStatusData.CoinQuantity);
         Assert.Equal(Coins(), saved.UserStatusData.CoinQuantity);
         Assert.Contains(saved.UserPresentHistoriesData, h => h.PresentId == "1001");
         Assert.DoesNotContain(saved.UserPresentsData, p => p.ItemType == ItemType.Coin);
