@@ -28,6 +28,9 @@ try
         Seed = false,
         AdminKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
         AuthRequestsPerMinute = 100_000,
+        // The benchmark writes back to back; the per-user write limit would time the limiter instead.
+        UserWritesPerSecond = 100_000,
+        UserWriteBurst = 100_000,
     });
     await using var services = await ClientServices.CreateAsync(new ClientOptions
     {

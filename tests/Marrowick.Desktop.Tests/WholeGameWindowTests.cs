@@ -80,12 +80,12 @@ public class WholeGameWindowTests(DisplayServer display)
                 Shot("gacha-result");
                 Click("GachaResult/Panel/CloseButton");
 
-                // The inventory shows what was drawn beside the tutorial's ball.
+                // The inventory: the tutorial's ball and what was drawn (a goods, or a food on the other page).
                 Click("GlobalMenu/MenuButton");
                 Shot("menu");
                 Click("MenuWindow/Panel/InventoryButton");
                 Assert.True(game.WaitForLine("screen: InventoryScene", Patience), game.Output);
-                RealMouse.WaitForControl(_report, "InventoryGoodsPage/ItemList/ItemIcon1", Patience);
+                RealMouse.WaitForControl(_report, "InventoryGoodsPage/ItemList/ItemIcon0", Patience);
                 Shot("inventory");
 
                 // A food from the shop.
@@ -290,7 +290,8 @@ public class WholeGameWindowTests(DisplayServer display)
         var state = SaveDataManager.LoadUserData()!;
         Assert.Equal(TutorialType.EndTutorial, state.UserTutorialData!.TutorialType);
         Assert.Contains(state.UserGoodsData, g => g.GoodsId == GameConst.TUTORIAL_GOODS_ID);
-        Assert.True(state.UserGoodsData.Count + state.UserFoodsData.Count >= 3, "the ball, the drawn item and the bought food");
+        Assert.True(state.UserGoodsData.Sum(g => g.Quantity) + state.UserFoodsData.Sum(f => f.Quantity) >= 4,
+            "the ball, the drawn item, the present's three foods (one of the bought one was fed)");
         Assert.Equal(GameConst.MAX_SET_BISCUIT_NUM - 2, state.UserStatusData.SettingBiscuitQuantity);
         Assert.True(state.UserVisitHistoriesData.Count >= 3, "the tutorial's visit and the two arrivals");
         Assert.True(state.UserAlbumCharactersData.Count >= 2);

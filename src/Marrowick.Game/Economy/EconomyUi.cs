@@ -1,16 +1,16 @@
 using System.Numerics;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Economy;
 
 /// <summary>The economy screens' building blocks in the game's look: framed windows, picture buttons, panels.</summary>
 internal static class EconomyUi
 {
-    public const string PANEL = "Textures/UI/panel";
+    public const string PANEL = DialogParts.PanelPath;
     public const string TEXT_BOX = "Textures/UI/text_box";
-    public const string PANEL_TITLE = "Textures/UI/panel_title";
-    public const string CLOSE_BUTTON = "Textures/UI/close_button";
+    public const string PANEL_TITLE = DialogParts.TitlePath;
     public const string ARROW_LEFT = "Textures/UI/arrow_left";
     public const string ARROW_RIGHT = "Textures/UI/arrow_right";
     public const string COIN = "Textures/Coin/Coin_150";
@@ -22,8 +22,8 @@ internal static class EconomyUi
 
     public static Sprite? Sliced(string path) => Engine.BuiltInSprite(path)?.WithBorder(Thickness.All(48));
 
-    /// <summary>A picture button face: "pink", "blue", "green" or "cream".</summary>
-    public static Sprite? ButtonFace(string colour) => Engine.BuiltInSprite("Textures/UI/button_" + colour)?.WithBorder(new Thickness(44, 0, 44, 0));
+    /// <summary>A picture button face of the dialog kit: "pink", "blue", "green" or "cream".</summary>
+    public static Sprite? ButtonFace(string colour) => DialogParts.ButtonFace(Engine, "Textures/UI/button_" + colour);
 
     public static Button Button(Node parent, string name, string label, float x, float y, float width, Action onClick, string colour = "pink", float height = 92, float fontSize = 30)
     {
@@ -50,29 +50,22 @@ internal static class EconomyUi
     }
 
     /// <summary>
-    /// A framed window: the cream panel, a title ribbon when <paramref name="title"/> is given, and a close cross at
-    /// the top right when <paramref name="onClose"/> is given.
+    /// A window of the dialog kit's look: its panel, a title ribbon when <paramref name="title"/> is given, and the
+    /// close cross when <paramref name="onClose"/> is given.
     /// </summary>
     public static (Window Window, Text? Title) Window(Node parent, string name, float width, float height, string? title, Action? onClose)
     {
-        var window = global::Marrowick.Engine.Window.Create(parent, name, new Vector2(width, height), Sliced(PANEL));
+        var window = DialogParts.CreateWindow(parent, name, width, height);
         Text? titleText = null;
         if (title is not null)
         {
-            var ribbon = window.Panel.Child("TitleRibbon", 0, -height / 2 + 10, Math.Min(width - 60, 480), 92);
-            ribbon.Add(new Image(Engine.BuiltInSprite(PANEL_TITLE)));
-            titleText = ribbon.Child("Title", 0, -4, Math.Min(width - 60, 480) - 80, 60).Add(new Text(title, 36, bold: true)
-            {
-                Color = Color.White,
-                ShrinkToFit = true,
-                OutlineColor = Style.TextColor.WithAlpha(0.4f),
-                OutlineWidth = 2,
-            });
+            titleText = DialogParts.AddTitle(window.Panel, -height / 2 + 14, Math.Min(width - 60, 480));
+            titleText.Value = title;
         }
 
         if (onClose is not null)
         {
-            IconButton(window.Panel, "CloseButton", CLOSE_BUTTON, width / 2 - 22, -height / 2 + 22, 88, onClose);
+            DialogParts.AddCloseButton(window.Panel, width, height, onClose);
         }
 
         return (window, titleText);

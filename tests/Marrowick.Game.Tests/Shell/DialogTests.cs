@@ -81,6 +81,21 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_message_a_little_too_long_for_one_line_stays_on_one_and_a_longer_one_wraps()
+    {
+        var dialog = _f.Dialog;
+        dialog.OpenError(ErrorController.NetworkErrorMessage, null);
+        _f.Host.Frame();
+        Assert.Single(dialog.MessageText.Lines);
+        Assert.True(dialog.MessageText.UsedFontSize >= 24);
+
+        dialog.Open("お知らせ", string.Concat(Enumerable.Repeat("ようせいがにわにあそびにきました。", 3)), "OK", "");
+        _f.Host.Frame();
+        Assert.Equal(DialogParts.BodyFontSize, dialog.MessageText.UsedFontSize);
+        Assert.Equal(3, dialog.MessageText.Lines.Count);
+    }
+
+    [Fact]
     public void An_opening_forgets_an_earlier_answers_close_step()
     {
         var dialog = _f.Dialog;

@@ -308,4 +308,28 @@ public sealed class TitleFlowTests
         Assert.All(f.Audio.PlayedEffects, e => Assert.EndsWith(SoundManager.ButtonSe, e, StringComparison.Ordinal));
         Assert.Equal(5, f.Audio.PlayedEffects.Count);
     }
+
+    [Fact]
+    public void A_linked_state_whose_platform_sign_in_is_gone_asks_for_it_before_play_and_then_starts()
+    {
+        using var f = Returning(x =>
+        {
+            DownloadEverything(x);
+            var data = UserDataManager.GetInstance().GetData();
+            data.UserAccountData.UpdateDataTransfer(AuthAccountType.GooglePlayGames, "platform-code-1", Earlier);
+            SaveDataManager.SaveUserData(data);
+            x.Realtime.Set("UserData/platform-code-1", data.ToJson());
+        });
+        f.BootToTitle();
+        Assert.False(f.Title.IsAfterDataTransfer);
+        f.Host.Click("TouchObject");
+        f.SettleWindows();
+        Assert.Equal(AccountTexts.SignInNeededMessage, f.Dialog.MessageText.Value);
+        Assert.DoesNotContain(f.Documents.Reads, r => r.Collection == "Characters");
+
+        f.Host.Click("MessageWindow/Panel/OkButton");
+        f.Pump(() => f.ScreenName == SceneNames.OutsideScene, "the garden");
+        Assert.Equal(1, f.GamesPlatform.AuthenticateCount);
+        Assert.Empty(f.Log.Errors);
+    }
 }

@@ -122,7 +122,7 @@ public sealed class PurchaseWindow
                 break;
         }
 
-        itemDetail.Value = detail.Replace("\\n", "\n", StringComparison.Ordinal);
+        itemDetail.Value = DialogParts.LineBreaks(detail);
         _count.Reset(maxSelectNum);
         SetCostIcon();
         purchaseButton.Interactable = maxSelectNum > 0;

@@ -80,7 +80,7 @@ public abstract class DialogWindow : Component
         var panel = window.Panel;
         _buttonY = height / 2 - 86;
         TitleText = DialogParts.AddTitle(panel, -height / 2 + 14);
-        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 60, messageHeight, DialogParts.BodyFontSize);
+        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 44, messageHeight, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.15f;
         OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);
@@ -92,7 +92,7 @@ public abstract class DialogWindow : Component
         Action? okButtonAction, Action? cancelButtonAction, Action? closeWindowAction)
     {
         TitleText.Value = title ?? "";
-        MessageText.Value = message ?? "";
+        SetMessageText(message);
         DialogParts.LayOutButtons(OkButton, okButtonMessage ?? "", CancelButton, cancelButtonMessage ?? "", _buttonY);
         OkButtonAction = okButtonAction;
         CancelButtonAction = cancelButtonAction;
@@ -100,6 +100,31 @@ public abstract class DialogWindow : Component
         IsOpen = true;
         Window.Open();
     }
+
+    /// <summary>
+    /// Sets the message. A one-paragraph message only a little too long for one line is kept on one line at a
+    /// slightly smaller size: "…戻りま" + "す。" alone on a second line reads badly.
+    /// </summary>
+    private protected void SetMessageText(string? message)
+    {
+        message ??= "";
+        MessageText.Value = message;
+        MessageText.Wrap = true;
+        if (message.Contains('\n') || Node.Engine?.Services.TextMeasurer is not { } measurer)
+        {
+            return;
+        }
+
+        float width = 0;
+        foreach (var rune in message.EnumerateRunes())
+        {
+            width += measurer.Advance(rune.Value, MessageText.FontSize, MessageText.Bold);
+        }
+
+        MessageText.Wrap = width > MessageText.Node.Size.X * OneLineSlack;
+    }
+
+    private const float OneLineSlack = 1.15f;
 
     private void Press(bool ok)
     {

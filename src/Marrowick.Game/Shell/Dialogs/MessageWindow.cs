@@ -61,7 +61,7 @@ public sealed class MessageWindow : DialogWindow
     }
 
     /// <summary>Changes the message of the shown dialog without opening it again.</summary>
-    public void SetMessage(string message) => MessageText.Value = message ?? "";
+    public void SetMessage(string message) => SetMessageText(message);
 
     /// <summary>The end of the close animation: the step an answer arranged, else the close action.</summary>
     public override void CloseAction()

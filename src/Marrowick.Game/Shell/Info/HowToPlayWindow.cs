@@ -126,9 +126,9 @@ public sealed class HowToPlayWindowDetail : InfoWindow
         var engine = panel.Engine;
         MovePageButtons.AddButton("MoveLeftButton", "", -width / 2 + 50, height / 2 - 90, 88, 88, ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
         MovePageButtons.AddButton("MoveRightButton", "", width / 2 - 50, height / 2 - 90, 88, 88, ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
-        PageNum = panel.AddText("PageNum", "1", -30, height / 2 - 90, 80, 50, 32, bold: true);
+        PageNum = panel.AddText("PageNum", "1", -40, height / 2 - 90, 80, 50, 32, bold: true);
         PageNum.Alignment = HorizontalAlignment.Right;
-        PageMaxNum = panel.AddText("PageMaxNum", " / 1", 40, height / 2 - 90, 100, 50, 32, bold: true);
+        PageMaxNum = panel.AddText("PageMaxNum", " / 1", 50, height / 2 - 90, 100, 50, 32, bold: true);
         PageMaxNum.Alignment = HorizontalAlignment.Left;
     }
 

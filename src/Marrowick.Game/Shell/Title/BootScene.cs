@@ -16,7 +16,7 @@ public sealed class BootScene : GameScene
     public const float StatusFontSize = 26f;
 
     /// <summary>The status line's box in canvas units (the window tests read it).</summary>
-    public static readonly Rect StatusBox = new(GameEngine.CanvasWidth / 2 - 270, 880 - 80, 540, 160);
+    public static readonly Rect StatusBox = new(GameEngine.CanvasWidth / 2 - 300, 880 - 80, 600, 160);
 
     private readonly IGameConnection? _connection;
     private Text _status = null!;
@@ -36,7 +36,7 @@ public sealed class BootScene : GameScene
     {
         Root.AddImage("Background", Backdrop(Engine), GameEngine.CanvasWidth / 2, GameEngine.CanvasHeight / 2, GameEngine.CanvasWidth, GameEngine.CanvasHeight).Sliced = false;
         Root.AddImage("Logo", Engine.BuiltInSprite("Textures/UI/title_logo"), GameEngine.CanvasWidth / 2, 330, 640, 240).PreserveAspect = true;
-        var box = Root.Child("StatusBox", StatusBox.Center.X, StatusBox.Center.Y, StatusBox.Width + 80, StatusBox.Height + 40);
+        var box = Root.Child("StatusBox", StatusBox.Center.X, StatusBox.Center.Y, StatusBox.Width + 60, StatusBox.Height + 40);
         box.Add(new Image(DialogParts.Panel(Engine)) { Solid = Engine is null, Color = Style.Cream });
         _status = box.AddText("StatusText", ConnectingText, 0, 0, StatusBox.Width, StatusBox.Height, StatusFontSize);
         _status.ShrinkToFit = true;

@@ -44,8 +44,8 @@ public sealed class PresentBoxItem : Component
         item.Icon = Icon.Create(node, "Icon", -Width / 2 + 76, 0, 116);
         var iconButton = item.Icon.Node.Add(new Button());
         iconButton.Clicked += item.OnPointerClickIcon;
-        item.NameText = node.AddText("NameText", "", 20, -34, 300, 44, 28, bold: true);
-        item.MessageText = node.AddText("MessageText", "", 20, 22, 300, 72, 22);
+        item.NameText = node.AddText("NameText", "", -12, -34, 272, 44, 28, bold: true);
+        item.MessageText = node.AddText("MessageText", "", -12, 22, 272, 72, 22);
         item.NameText.ShrinkToFit = item.MessageText.ShrinkToFit = true;
         item.NameText.Wrap = false;
         item.NameText.Alignment = item.MessageText.Alignment = HorizontalAlignment.Left;
