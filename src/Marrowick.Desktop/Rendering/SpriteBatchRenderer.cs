@@ -29,6 +29,8 @@ public sealed class SpriteBatchRenderer : IDisposable
     private Matrix _canvasToWindow;
     private Letterbox _box;
     private bool _begun;
+    private bool _pending;
+    private XnaRectangle? _pendingScissor;
 
     public SpriteBatchRenderer(GraphicsDevice device, FontLibrary fonts, TextureStore textures)
     {
@@ -49,7 +51,11 @@ public sealed class SpriteBatchRenderer : IDisposable
         _canvasToWindow = Matrix.CreateScale(box.Scale, box.Scale, 1f) * Matrix.CreateTranslation(box.OffsetX, box.OffsetY, 0f);
         _clips.Clear();
         LastBatchCount = 0;
-        Begin(null);
+
+        // A pass begins at its first drawing command, so no frame ends on an empty pass after a clip: an empty pass
+        // applies none of its state, which left the last clip's scissor on for what was drawn next.
+        _pending = true;
+        _pendingScissor = null;
         try
         {
             var commands = list.Commands;
@@ -59,9 +65,11 @@ public sealed class SpriteBatchRenderer : IDisposable
                 switch (cmd.Kind)
                 {
                     case DrawKind.Sprite:
+                        BeginPending();
                         DrawSprite(in cmd);
                         break;
                     case DrawKind.Text:
+                        BeginPending();
                         DrawText(in cmd);
                         break;
                     case DrawKind.PushClip:
@@ -73,7 +81,7 @@ public sealed class SpriteBatchRenderer : IDisposable
                         }
 
                         _clips.Push(clip);
-                        Begin(clip);
+                        Pend(clip);
                         break;
                     case DrawKind.PopClip:
                         End();
@@ -82,7 +90,7 @@ public sealed class SpriteBatchRenderer : IDisposable
                             _clips.Pop();
                         }
 
-                        Begin(_clips.Count > 0 ? _clips.Peek() : null);
+                        Pend(_clips.Count > 0 ? _clips.Peek() : null);
                         break;
                 }
             }
@@ -98,6 +106,21 @@ public sealed class SpriteBatchRenderer : IDisposable
     {
         _batch.Dispose();
         _scissored.Dispose();
+    }
+
+    private void Pend(XnaRectangle? scissor)
+    {
+        _pending = true;
+        _pendingScissor = scissor;
+    }
+
+    private void BeginPending()
+    {
+        if (_pending)
+        {
+            _pending = false;
+            Begin(_pendingScissor);
+        }
     }
 
     private void End()
