@@ -150,7 +150,7 @@ public class StartUpScreensWindowTests(DisplayServer display)
                 RealMouse.WaitForControl(_report, "MessageWindow/Panel/OkButton", Patience);
                 Shot("21-maintenance-notice");
                 Click("MessageWindow/Panel/OkButton");
-                Assert.True(WaitForLineCount(game, "screen: BootScene", 2), game.Output);
+                Assert.True(game.WaitForLineCount("screen: BootScene", 2, Patience), game.Output);
                 Thread.Sleep(4000);
                 Shot("22-maintenance");
                 var version = await AppVersion(admin);
@@ -225,21 +225,6 @@ public class StartUpScreensWindowTests(DisplayServer display)
         return (string)doc!["fields"]!["app_version"]!["stringValue"]!;
     }
 
-    private static bool WaitForLineCount(GameProcess game, string text, int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (game.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
-            {
-                return true;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        return false;
-    }
 
     private void Click(string control)
     {
@@ -258,18 +243,7 @@ public class StartUpScreensWindowTests(DisplayServer display)
     private void Shot(string name)
     {
         Thread.Sleep(700);
-        var xwd = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-silent", "-id", _window })
-        {
-            xwd.ArgumentList.Add(a);
-        }
-
-        xwd.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(xwd)!;
-        using var dump = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(dump);
-        p.WaitForExit();
-        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), XwdPicture.ToPng(dump.ToArray()));
+        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), XwdPicture.CaptureWindow(display.Display, _window));
     }
 
     private static void Quit(GameProcess game)
