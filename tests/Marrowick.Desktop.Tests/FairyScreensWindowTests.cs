@@ -186,19 +186,7 @@ public class FairyScreensWindowTests(DisplayServer display)
     private void Shot(string name)
     {
         Thread.Sleep(700);
-        var xwd = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-silent", "-id", _window! })
-        {
-            xwd.ArgumentList.Add(a);
-        }
-
-        xwd.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(xwd)!;
-        using var dump = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(dump);
-        p.WaitForExit();
-        var file = Path.Combine(Shots, name + ".png");
-        File.WriteAllBytes(file, XwdPicture.ToPng(dump.ToArray()));
+        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), XwdPicture.CaptureWindow(display.Display, _window!));
     }
 
     private static void Quit(GameProcess game)

@@ -111,6 +111,23 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Waits until at least <paramref name="count"/> lines containing <paramref name="text"/> are printed.</summary>
+    public bool WaitForLineCount(string text, int count, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
+            {
+                return true;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return false;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

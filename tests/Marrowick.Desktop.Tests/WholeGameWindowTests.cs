@@ -52,7 +52,7 @@ public class WholeGameWindowTests(DisplayServer display)
 
                 // Back at the title: the download question, its progress, the garden.
                 Assert.True(game.WaitForLine("screen: BootScene", Patience), game.Output);
-                Assert.True(WaitForLineCount(game, "規約の初期化", 2), game.Output);
+                Assert.True(game.WaitForLineCount("規約の初期化", 2, Patience), game.Output);
                 Thread.Sleep(1500);
                 Click("TitleScene/TouchObject");
                 Assert.True(game.WaitForLine("ダウンロードファイルサイズ：", Patience), game.Output);
@@ -101,7 +101,7 @@ public class WholeGameWindowTests(DisplayServer display)
 
                 // Biscuits set in the garden.
                 Click("GlobalMenu/OutsideButton");
-                Assert.True(WaitForLineCount(game, "screen: OutsideScene", 2), game.Output);
+                Assert.True(game.WaitForLineCount("screen: OutsideScene", 2, Patience), game.Output);
                 Click("OutsideScene/BiscuitButton");
                 Shot("biscuits");
                 Click("BiscuitWindow/Panel/SetButton");
@@ -239,40 +239,10 @@ public class WholeGameWindowTests(DisplayServer display)
     {
         Thread.Sleep(700);
         var file = Path.Combine(Shots, $"{++_shot:00}-{name}.png");
-        File.WriteAllBytes(file, XwdPicture.ToPng(WindowDump()));
+        File.WriteAllBytes(file, XwdPicture.CaptureWindow(display.Display, _window));
     }
 
-    private byte[] WindowDump()
-    {
-        var xwd = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-silent", "-id", _window })
-        {
-            xwd.ArgumentList.Add(a);
-        }
 
-        xwd.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(xwd)!;
-        using var dump = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(dump);
-        p.WaitForExit();
-        return dump.ToArray();
-    }
-
-    private static bool WaitForLineCount(GameProcess game, string text, int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (game.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
-            {
-                return true;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        return false;
-    }
 
     private static void Quit(GameProcess game)
     {

@@ -6,6 +6,23 @@ namespace Marrowick.Desktop.Tests;
 /// <summary>An X window dump (xwd, true colour, 24 or 32 bits a pixel) turned into PNG bytes.</summary>
 public static class XwdPicture
 {
+    /// <summary>What the window shows now, as PNG bytes (xwd on the display).</summary>
+    public static byte[] CaptureWindow(string display, string window)
+    {
+        var xwd = new System.Diagnostics.ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-silent", "-id", window })
+        {
+            xwd.ArgumentList.Add(a);
+        }
+
+        xwd.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(xwd)!;
+        using var dump = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(dump);
+        p.WaitForExit();
+        return ToPng(dump.ToArray());
+    }
+
     public static byte[] ToPng(byte[] xwd)
     {
         uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(xwd.AsSpan(index * 4, 4));

@@ -183,7 +183,14 @@ public sealed class TitleFlowTests
         f.Host.Click("MaintenanceWindow/Panel/OkButton");
         Assert.Equal([f.World.Settings.SocialPageUrl], f.SystemShell.OpenedUrls);
 
-        // Maintenance lifted: the window closes and the checks run again.
+        // Maintenance lifted onto a newer version: the window now asks for the update, still with no way on.
+        f.Documents.SetServer(UpdateManagements.COLLECTION, UpdateManagements.DOCUMENT_ID, CatalogueDocs.UpdateManagement(Earlier, appVersion: "9.0.0"));
+        f.Host.Advance(0.5);
+        Assert.True(f.Title.MaintenanceWindow.IsShown);
+        Assert.Equal(MaintenanceWindow.UpdateMessage, f.Host.TextOf("MaintenanceWindow/Panel/MessageText"));
+        Assert.False(f.Title.TouchObject.Active);
+
+        // And with a good version: the window closes and the checks run again.
         f.Documents.SetServer(UpdateManagements.COLLECTION, UpdateManagements.DOCUMENT_ID, CatalogueDocs.UpdateManagement(Earlier));
         f.Host.Advance(0.5);
         Assert.False(f.Title.MaintenanceWindow.IsShown);

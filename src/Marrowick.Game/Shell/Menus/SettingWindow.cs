@@ -29,7 +29,8 @@ public sealed class SettingWindow : InfoWindow
 
     public static SettingWindow Create(Node parent)
     {
-        var window = Create(new SettingWindow(), parent, "SettingWindow", 640, 720);
+        // The menu's size: it opens over the menu, whose frame would otherwise show around it.
+        var window = Create(new SettingWindow(), parent, "SettingWindow", 640, 760);
         window.ConfirmWindow = MessageWindow.Create(parent, "SettingConfirmWindow");
         return window;
     }
@@ -38,12 +39,12 @@ public sealed class SettingWindow : InfoWindow
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
         DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
-        BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -160);
+        BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -130);
         BgmVolumeSlider.ValueChanged += _ => UpdateBgmVolune();
-        SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", -20);
+        SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", 10);
         SeVolumeSlider.ValueChanged += _ => UpdateSeVolune();
-        panel.AddText("DataLinkHeading", "データ連携", 0, 110, width - 100, 44, 28, bold: true);
-        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 200, 440, ClickDataLinkButton).Label()!;
+        panel.AddText("DataLinkHeading", "データ連携", 0, 140, width - 100, 44, 28, bold: true);
+        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton).Label()!;
     }
 
     public override void Open()

@@ -240,7 +240,10 @@ public sealed class TitleScene : GameScene
         return true;
     }
 
-    /// <summary>A later snapshot that lifts maintenance (and a good version) closes the blocking window and checks again.</summary>
+    /// <summary>
+    /// A later snapshot that lifts maintenance closes the blocking window and checks again; with the app now too old
+    /// the window turns into the update notice instead of going on saying maintenance.
+    /// </summary>
     private void OnSnapshot()
     {
         var updates = UpdateManagements.GetInstance();
@@ -260,11 +263,14 @@ public sealed class TitleScene : GameScene
             return;
         }
 
-        if (!tooOld)
+        if (tooOld)
         {
-            MaintenanceWindow.Close();
-            isInitialized = true;
+            MaintenanceWindow.OpenUpdateApp();
+            return;
         }
+
+        MaintenanceWindow.Close();
+        isInitialized = true;
     }
 
     /// <summary>The player taps the title.</summary>
