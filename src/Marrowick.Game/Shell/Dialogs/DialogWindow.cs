@@ -80,7 +80,8 @@ public abstract class DialogWindow : Component
         var panel = window.Panel;
         _buttonY = height / 2 - 86;
         TitleText = DialogParts.AddTitle(panel, -height / 2 + 14);
-        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 44, messageHeight, DialogParts.BodyFontSize);
+        // Inside the panel's dashed inner border, with a margin: a full line used to run onto the border.
+        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 96, messageHeight, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.15f;
         OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);
@@ -91,7 +92,8 @@ public abstract class DialogWindow : Component
     private protected void Show(string title, string message, string okButtonMessage, string cancelButtonMessage,
         Action? okButtonAction, Action? cancelButtonAction, Action? closeWindowAction)
     {
-        TitleText.Value = title ?? "";
+        // The ribbon holds one line: a title written on two ("チュートリアル\n終了") is shown joined, not shrunk to half height.
+        TitleText.Value = (title ?? "").Replace("\n", "", StringComparison.Ordinal);
         SetMessageText(message);
         DialogParts.LayOutButtons(OkButton, okButtonMessage ?? "", CancelButton, cancelButtonMessage ?? "", _buttonY);
         OkButtonAction = okButtonAction;
