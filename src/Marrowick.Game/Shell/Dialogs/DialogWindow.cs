@@ -104,26 +104,21 @@ public abstract class DialogWindow : Component
     }
 
     /// <summary>
-    /// Sets the message. A one-paragraph message only a little too long for one line is kept on one line at a
-    /// slightly smaller size: "…戻りま" + "す。" alone on a second line reads badly.
+    /// Sets the message. When no paragraph is more than a little too long for one line, each stays on its line at a
+    /// slightly smaller size: "…おすすめしま" + "す。" alone on a next line reads badly.
     /// </summary>
     private protected void SetMessageText(string? message)
     {
         message ??= "";
         MessageText.Value = message;
         MessageText.Wrap = true;
-        if (message.Contains('\n') || Node.Engine?.Services.TextMeasurer is not { } measurer)
+        if (Node.Engine?.Services.TextMeasurer is not { } measurer)
         {
             return;
         }
 
-        float width = 0;
-        foreach (var rune in message.EnumerateRunes())
-        {
-            width += measurer.Advance(rune.Value, MessageText.FontSize, MessageText.Bold);
-        }
-
-        MessageText.Wrap = width > MessageText.Node.Size.X * OneLineSlack;
+        float widest = message.Split('\n').Max(p => TextLayout.Measure(p, MessageText.FontSize, MessageText.Bold, measurer));
+        MessageText.Wrap = widest > MessageText.Node.Size.X * OneLineSlack;
     }
 
     private const float OneLineSlack = 1.15f;
