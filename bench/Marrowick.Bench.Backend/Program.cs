@@ -46,8 +46,8 @@ if (mode is "all" or "commit")
 {
     Console.WriteLine();
     Console.WriteLine($"group commit: {clients} clients, {Encoding.UTF8.GetByteCount(document)} byte player document");
-    Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | raw upsert/s | tree write/s (no HTTP) | HTTP / raw");
-    Console.WriteLine("----------|---------------|---------|---------|--------------|------------------------|-----------");
+    Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | raw upsert/s | tree write/s (no HTTP) | HTTP / raw | GET /time/s");
+    Console.WriteLine("----------|---------------|---------|---------|--------------|------------------------|------------|------------");
     foreach (var (name, connection) in engines)
     {
         await WithBackendAsync(connection, backend => CommitAsync(name, backend));
@@ -168,11 +168,20 @@ async Task CommitAsync(string engine, RunningBackend backend)
     Task Tree(int client) => tree.WriteAsync(["UserData", sessions[client].Uid], value, CancellationToken.None);
     var (treeCount, treeElapsed, _) = await Drive(clients, seconds, Tree);
 
+    // What HTTP alone takes on this machine now: the same clients asking for the server time.
+    async Task Time(int client)
+    {
+        using var response = await http.GetAsync("v1/time");
+        response.EnsureSuccessStatusCode();
+    }
+
+    var (timeCount, timeElapsed, _) = await Drive(clients, seconds, Time);
+
     latencies.Sort();
     var httpRate = httpCount / httpElapsed.TotalSeconds;
     var rawRate = rawCount / rawElapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000}"));
+        $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000} | {timeCount / timeElapsed.TotalSeconds,13:0}"));
 }
 
 /// A value at the cap, as one object of many members, written at UserData/uid/big.

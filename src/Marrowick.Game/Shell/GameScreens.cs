@@ -8,9 +8,6 @@ public static class GameScreens
     public static void Register(GameShell shell)
     {
         var scenes = shell.Engine.Scenes;
-
-        // Stand-ins first: each screen's own line below replaces its stand-in by name.
-        StandInScene.RegisterAll(scenes);
         scenes.Register(SceneNames.BootScene, () => new BootScene(shell.Connection));
         scenes.Register(SceneNames.TitleScene, () => new TitleScene(shell.Connection));
         scenes.Register(SceneNames.HowToPlayScene, () => new HowToPlayScene());

@@ -235,10 +235,10 @@ public class AreaHistoryPresentAndAlbumTests
     }
 
     [Theory]
-    [InlineData(true, false, 1)]  // older than all: the new present itself goes; the removal saves
-    [InlineData(false, false, 1)] // newer: the oldest goes
-    [InlineData(false, true, 2)]  // and with isSave a second save follows
-    public async Task The_51st_present_trims_the_box_and_the_removal_saves(bool older, bool isSave, int saves)
+    [InlineData(true, false, 0)]  // older than all: the new present itself goes; the trim saves with its caller
+    [InlineData(false, false, 0)] // newer: the oldest goes; a caller in the middle of an action saves at its end
+    [InlineData(false, true, 1)]  // with isSave, the one save holds the present and the trim together
+    public async Task The_51st_present_trims_the_box_and_saves_with_its_caller(bool older, bool isSave, int saves)
     {
         using var world = new PlayerWorld();
         world.Link();

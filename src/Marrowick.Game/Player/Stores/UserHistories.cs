@@ -93,12 +93,14 @@ public sealed class UserPresents
 
     /// <summary>
     /// Puts a present into the box, then trims the box; the new present takes part in the trim, so one older
-    /// than all the others is the one removed. Each removal saves by itself.
+    /// than all the others is the one removed. The trim is part of the same change: it saves with it, once, and
+    /// not at all for a caller that saves at the end of a larger action (a removal saved on its own would store a
+    /// half-done settlement or invitation, and cost a whole-state save per present pushed out).
     /// </summary>
     public async Task CreatePresent(string id, ItemType itemType, string itemId, int quantity, string message, DateTime createdAt, bool isSave)
     {
         entities.Add(new UserPresentEntity(id, (int)itemType, itemId, quantity, message, Converter.ToStringTime(createdAt)));
-        await DeleteOverPresents();
+        await DeleteOverPresents(false);
         if (isSave)
         {
             await Save(true, true);
@@ -120,13 +122,18 @@ public sealed class UserPresents
         }
     }
 
-    /// <summary>Trims to the limit, earliest created first, saving after every removal.</summary>
-    public async Task DeleteOverPresents()
+    /// <summary>Trims to the limit, earliest created first; saves once at the end when asked and something went.</summary>
+    public async Task DeleteOverPresents(bool isSave)
     {
         var deleteNum = entities.Count - GameConst.MAX_USER_PRESENTS;
         for (var i = 0; i < deleteNum; i++)
         {
-            await DeletePresent(UserVisitHistories.Earliest(entities, e => e.CreatedAt), true);
+            await DeletePresent(UserVisitHistories.Earliest(entities, e => e.CreatedAt), false);
+        }
+
+        if (isSave && deleteNum > 0)
+        {
+            await Save(true, true);
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class CharacterDetailWindow
     public const string WENT_HOME_MESSAGE_SUFFIX = "」が自宅に向かいました。";
     public const float Height = 1090;
 
+    /// <summary>Without the food and invite buttons the panel ends below the preference lines.</summary>
+    public const float ReadOnlyHeight = 850;
+
     private readonly Screen _screen;
     private readonly Window _window;
     private readonly FoodList _foodList;
@@ -38,6 +41,7 @@ public sealed class CharacterDetailWindow
     private readonly Text _foodErrorMessage;
     private readonly Button _inviteButton;
     private readonly Text _inviteErrorMessage;
+    private readonly (Node Node, float Y)[] _placed;
 
     private CharacterEntity? character;
     private UserAlbumCharacterEntity? userAlbumCharacter;
@@ -75,6 +79,7 @@ public sealed class CharacterDetailWindow
         _foodErrorMessage = Note(panel, "FoodErrorMessage", FOOD_ERROR_MESSAGE, -150, buttons + 78);
         _inviteButton = panel.AddButton("InviteButton", "自宅に招く", 150, buttons, 280, 96, ClickInviteButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), 30);
         _inviteErrorMessage = Note(panel, "InviteErrorMessage", INVITE_ERROR_MESSAGE, 150, buttons + 78);
+        _placed = panel.Children.Select(c => (c, c.Y)).ToArray();
     }
 
     public Window Window => _window;
@@ -99,7 +104,7 @@ public sealed class CharacterDetailWindow
             _inviteErrorMessage.Node.Active = !invitable;
         }
 
-        _window.Open();
+        Show(CanCare());
     }
 
     /// <summary>Home mode: the resident, fed up to 10 portions a day; no inviting.</summary>
@@ -116,14 +121,14 @@ public sealed class CharacterDetailWindow
             SetFoodButton(0);
         }
 
-        _window.Open();
+        Show(CanCare());
     }
 
     /// <summary>Read-only, from the visit history.</summary>
     public void OpenVisitHistoryCharacter(string characterId)
     {
         Prepare(characterId, null, null);
-        _window.Open();
+        Show(false);
     }
 
     public void Close() => _window.Close(CloseAction);
@@ -336,6 +341,20 @@ public sealed class CharacterDetailWindow
         _inviteButton.Node.Active = false;
         _inviteErrorMessage.Node.Active = false;
         SetCharacterData();
+    }
+
+    // The panel keeps its top where it is and shortens from below when it has no buttons.
+    private void Show(bool withButtons)
+    {
+        var height = withButtons ? Height : ReadOnlyHeight;
+        _window.Panel.Size = new System.Numerics.Vector2(ProfileLayout.PANEL_WIDTH, height);
+        var shift = (Height - height) / 2;
+        foreach (var (node, y) in _placed)
+        {
+            node.Y = y + shift;
+        }
+
+        _window.Open();
     }
 
     private bool CanCare() => character is not null && userAlbumCharacter is not null;
