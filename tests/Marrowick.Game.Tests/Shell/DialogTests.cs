@@ -84,7 +84,7 @@ public sealed class DialogTests : IDisposable
     public void A_message_a_little_too_long_for_one_line_stays_on_one_and_a_longer_one_wraps()
     {
         var dialog = _f.Dialog;
-        dialog.OpenError(ErrorController.NetworkErrorMessage, null);
+        dialog.OpenError(ErrorController.ErrorMessage, null);
         _f.Host.Frame();
         Assert.Single(dialog.MessageText.Lines);
         Assert.True(dialog.MessageText.UsedFontSize >= 24);

@@ -42,13 +42,18 @@ public sealed class IconTests : IDisposable
         Assert.Equal(shown, ItemIcon.CutName(name));
 
     [Fact]
-    public void Ten_japanese_characters_fit_the_cell()
+    public void Short_names_read_at_small_text_size_and_ten_characters_still_fit_one_line()
     {
         var cell = ItemIcon.Create(_f.Screen!.Root, "Cell", 360, 640);
+        cell.ItemName.Value = "ボール";
+        _f.Host.Frame();
+        Assert.True(cell.ItemName.UsedFontSize >= 22);
+
         cell.ItemName.Value = "ふわふわのクッション";
         _f.Host.Frame();
-        Assert.Equal(cell.ItemName.FontSize, cell.ItemName.UsedFontSize);
-        Assert.True(cell.ItemName.FontSize >= 18);
+        Assert.Single(cell.ItemName.Lines);
+        Assert.True(cell.ItemName.TextWidth <= cell.ItemName.Node.Size.X);
+        Assert.True(cell.ItemName.UsedFontSize >= 18);
     }
 
     public static TheoryData<string, string?> FrameRows => new()

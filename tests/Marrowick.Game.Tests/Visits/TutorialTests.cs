@@ -155,7 +155,7 @@ public sealed class TutorialTests : IDisposable
         Step("ようせいのことをたくさん知れるように頑張ってね！", catcher: true, Tap);
         _f.SettleWindows();
 
-        Assert.Equal("チュートリアル\n終了", _f.Dialog.TitleText.Value);
+        Assert.Equal("チュートリアル終了", _f.Dialog.TitleText.Value);
         Assert.Equal("タイトル画面に戻ります。", _f.Dialog.MessageText.Value);
         AssertGranted(Saved());
         Assert.Single(_f.Realtime.Writes);

@@ -80,7 +80,8 @@ public abstract class DialogWindow : Component
         var panel = window.Panel;
         _buttonY = height / 2 - 86;
         TitleText = DialogParts.AddTitle(panel, -height / 2 + 14);
-        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 44, messageHeight, DialogParts.BodyFontSize);
+        // Inside the panel's dashed inner border, with a margin: a full line used to run onto the border.
+        MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 96, messageHeight, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.15f;
         OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);
@@ -91,7 +92,8 @@ public abstract class DialogWindow : Component
     private protected void Show(string title, string message, string okButtonMessage, string cancelButtonMessage,
         Action? okButtonAction, Action? cancelButtonAction, Action? closeWindowAction)
     {
-        TitleText.Value = title ?? "";
+        // The ribbon holds one line: a title written on two ("チュートリアル\n終了") is shown joined, not shrunk to half height.
+        TitleText.Value = (title ?? "").Replace("\n", "", StringComparison.Ordinal);
         SetMessageText(message);
         DialogParts.LayOutButtons(OkButton, okButtonMessage ?? "", CancelButton, cancelButtonMessage ?? "", _buttonY);
         OkButtonAction = okButtonAction;
@@ -102,26 +104,21 @@ public abstract class DialogWindow : Component
     }
 
     /// <summary>
-    /// Sets the message. A one-paragraph message only a little too long for one line is kept on one line at a
-    /// slightly smaller size: "…戻りま" + "す。" alone on a second line reads badly.
+    /// Sets the message. When no paragraph is more than a little too long for one line, each stays on its line at a
+    /// slightly smaller size: "…おすすめしま" + "す。" alone on a next line reads badly.
     /// </summary>
     private protected void SetMessageText(string? message)
     {
         message ??= "";
         MessageText.Value = message;
         MessageText.Wrap = true;
-        if (message.Contains('\n') || Node.Engine?.Services.TextMeasurer is not { } measurer)
+        if (Node.Engine?.Services.TextMeasurer is not { } measurer)
         {
             return;
         }
 
-        float width = 0;
-        foreach (var rune in message.EnumerateRunes())
-        {
-            width += measurer.Advance(rune.Value, MessageText.FontSize, MessageText.Bold);
-        }
-
-        MessageText.Wrap = width > MessageText.Node.Size.X * OneLineSlack;
+        float widest = message.Split('\n').Max(p => TextLayout.Measure(p, MessageText.FontSize, MessageText.Bold, measurer));
+        MessageText.Wrap = widest > MessageText.Node.Size.X * OneLineSlack;
     }
 
     private const float OneLineSlack = 1.15f;

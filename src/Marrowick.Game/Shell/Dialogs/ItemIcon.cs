@@ -54,8 +54,9 @@ public sealed class ItemIcon : Component
         float iconY = -height / 2 + 8 + iconSize / 2;
         cell.Icon = Icon.Create(node, "Icon", 0, iconY, iconSize);
         float below = iconY + iconSize / 2;
-        // Ten full-width characters fit without shrinking; longer names are cut.
-        float nameSize = MathF.Floor(Math.Min(24, (width - 8) / MaxNameLength));
+        // Eight full-width characters (most names) fit at full size; nine or ten shrink a little; longer names are cut.
+        // Sizing for ten left every name at 18 units, too small to read beside the 22-unit count.
+        float nameSize = MathF.Floor(Math.Min(24, (width - 8) / 8));
         cell.ItemName = node.AddText("ItemName", "", 0, below + 24, width - 4, 40, nameSize, bold: true);
         cell.ItemName.Wrap = false;
         cell.ItemName.ShrinkToFit = true;

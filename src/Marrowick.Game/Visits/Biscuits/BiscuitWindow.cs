@@ -113,7 +113,7 @@ public sealed class BiscuitWindow : Component
         Icon.SetTutorialBiscuit(tutorialBiscuit, tutorialBiscuitSprite);
         Icon.SetMaskActive(false);
         NameText.Value = tutorialBiscuit.name;
-        DetailText.Value = DialogParts.LineBreaks(tutorialBiscuit.detail);
+        LineBalance.Set(DetailText, DialogParts.LineBreaks(tutorialBiscuit.detail), DialogParts.BodyFontSize);
 
         // Nothing is set yet in the tutorial.
         biscuitSettingNumber.Value = "0枚";
@@ -160,7 +160,7 @@ public sealed class BiscuitWindow : Component
         Icon.SetBiscuit(selectedBiscuit);
         Icon.SetMaskActive(false);
         NameText.Value = selectedBiscuit.name;
-        DetailText.Value = DialogParts.LineBreaks(selectedBiscuit.detail);
+        LineBalance.Set(DetailText, DialogParts.LineBreaks(selectedBiscuit.detail), DialogParts.BodyFontSize);
         SetButton.Interactable = true;
     }
 

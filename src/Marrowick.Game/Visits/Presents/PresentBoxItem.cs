@@ -13,7 +13,8 @@ public sealed class PresentBoxItem : Component
     public const string RECEIVE_BUTTON_TEXT = "受け取る";
     public const string CLOSE_BUTTON_TEXT = "閉じる";
     public const float Width = 600f;
-    public const float Height = 168f;
+    // Tall enough for a four-line message: the operator's long thank-you notes shrank to about 14 units in three lines.
+    public const float Height = 200f;
 
     private UserPresentEntity userPresent = null!;
     private ItemDetailWindow? _detailWindow;
@@ -44,12 +45,15 @@ public sealed class PresentBoxItem : Component
         item.Icon = Icon.Create(node, "Icon", -Width / 2 + 76, 0, 116);
         var iconButton = item.Icon.Node.Add(new Button());
         iconButton.Clicked += item.OnPointerClickIcon;
-        item.NameText = node.AddText("NameText", "", -12, -34, 272, 44, 28, bold: true);
-        item.MessageText = node.AddText("MessageText", "", -12, 22, 272, 72, 22);
+        item.NameText = node.AddText("NameText", "", -18, -52, 284, 44, 28, bold: true);
+        item.MessageText = node.AddText("MessageText", "", -18, 24, 284, 112, 22);
         item.NameText.ShrinkToFit = item.MessageText.ShrinkToFit = true;
+        item.MessageText.MinFontSize = 18;
+        item.MessageText.VerticalAlignment = VerticalAlignment.Top;
         item.NameText.Wrap = false;
         item.NameText.Alignment = item.MessageText.Alignment = HorizontalAlignment.Left;
-        item.ReceiveButton = node.AddButton("ReceiveButton", RECEIVE_BUTTON_TEXT, Width / 2 - 88, 0, 150, 88, item.ClickReceiveButton,
+        // The face picture has a clear margin: at 88 the pill itself read about 70 units tall, short of a friendly button.
+        item.ReceiveButton = node.AddButton("ReceiveButton", RECEIVE_BUTTON_TEXT, Width / 2 - 92, 0, 156, 104, item.ClickReceiveButton,
             DialogParts.ButtonFace(content.Engine, DialogParts.OkButtonPath), 26);
         return item;
     }

@@ -48,6 +48,8 @@ public sealed partial class TutorialScene : GameScene
     private Node tutorial = null!;
     private Node tutorialCharacter = null!;
     private Node _guideBox = null!;
+    private const float GuideFontSize = 26f;
+
     private Text characterText = null!;
     private Node touchObject = null!;
     private TutorialPointer _pointer = null!;
@@ -72,7 +74,7 @@ public sealed partial class TutorialScene : GameScene
     public FinalConfirmTutorial finalConfirmTutorial { get; private set; } = null!;
 
     /// <summary>The guide's current line.</summary>
-    public string CharacterTextValue => characterText.Value;
+    public string CharacterTextValue { get; private set; } = "";
 
     /// <summary>Whether a tap on the screen reads on now.</summary>
     public bool IsTouchObjectShown => touchObject.Active;
@@ -107,7 +109,7 @@ public sealed partial class TutorialScene : GameScene
         var guide = Layer("Guide");
         _guideBox = guide.Child("CharacterTextBox", GuideBoxCenter.X, GuideBoxCenter.Y, GuideBoxSize.X, GuideBoxSize.Y);
         _guideBox.Add(new Image(Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48))));
-        characterText = _guideBox.AddText("CharacterText", "", 26, 0, GuideBoxSize.X - 90, GuideBoxSize.Y - 28, 26);
+        characterText = _guideBox.AddText("CharacterText", "", 10, 0, GuideBoxSize.X - 80, GuideBoxSize.Y - 28, GuideFontSize);
         characterText.ShrinkToFit = true;
         tutorialCharacter = guide.Child("TutorialCharacter", GuideFeet.X, GuideFeet.Y);
         touchObject = Root.Child("TouchObject", 360, 640, 720, 1280);
@@ -139,13 +141,13 @@ public sealed partial class TutorialScene : GameScene
         if (userTutorialType == TutorialType.Prologue)
         {
             tutorial.Active = false;
-            characterText.Value = prologueTextList[0];
+            SetCharacterText(prologueTextList[0]);
         }
         else
         {
             userTutorialType = TutorialType.StartTutorial;
             tutorial.Active = true;
-            characterText.Value = startTutorialTextList[0];
+            SetCharacterText(startTutorialTextList[0]);
         }
 
         textNum = 1;
@@ -166,7 +168,7 @@ public sealed partial class TutorialScene : GameScene
         {
             if (textNum < prologueTextList.Count)
             {
-                characterText.Value = prologueTextList[textNum++];
+                SetCharacterText(prologueTextList[textNum++]);
                 return;
             }
 
@@ -188,7 +190,7 @@ public sealed partial class TutorialScene : GameScene
         {
             if (textNum < startTutorialTextList.Count)
             {
-                characterText.Value = startTutorialTextList[textNum++];
+                SetCharacterText(startTutorialTextList[textNum++]);
                 return;
             }
 
@@ -254,7 +256,11 @@ public sealed partial class TutorialScene : GameScene
         MessageWindow.Open(EndTitle, EndMessage, EndButton, "", null, null, ErrorController.ReturnTitleScene, null);
     }
 
-    public void SetCharacterText(string line) => characterText.Value = line;
+    public void SetCharacterText(string line)
+    {
+        CharacterTextValue = line;
+        LineBalance.Set(characterText, line, GuideFontSize);
+    }
 
     private void PlaceGuide(bool atTop)
     {
