@@ -13,8 +13,9 @@ public sealed class PresentBoxItem : Component
     public const string RECEIVE_BUTTON_TEXT = "受け取る";
     public const string CLOSE_BUTTON_TEXT = "閉じる";
     public const float Width = 600f;
-    // Tall enough for a four-line message: the operator's long thank-you notes shrank to about 14 units in three lines.
-    public const float Height = 200f;
+    // Tall enough for a four-line message (the operator's long thank-you notes shrank to about 14 units in three lines),
+    // and four rows still fill the list without the last one cut.
+    public const float Height = 190f;
 
     private UserPresentEntity userPresent = null!;
     private ItemDetailWindow? _detailWindow;

@@ -109,7 +109,7 @@ public sealed partial class TutorialScene : GameScene
         var guide = Layer("Guide");
         _guideBox = guide.Child("CharacterTextBox", GuideBoxCenter.X, GuideBoxCenter.Y, GuideBoxSize.X, GuideBoxSize.Y);
         _guideBox.Add(new Image(Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48))));
-        characterText = _guideBox.AddText("CharacterText", "", 10, 0, GuideBoxSize.X - 80, GuideBoxSize.Y - 28, GuideFontSize);
+        characterText = _guideBox.AddText("CharacterText", "", 10, 0, GuideBoxSize.X - 100, GuideBoxSize.Y - 28, GuideFontSize);
         characterText.ShrinkToFit = true;
         tutorialCharacter = guide.Child("TutorialCharacter", GuideFeet.X, GuideFeet.Y);
         touchObject = Root.Child("TouchObject", 360, 640, 720, 1280);
