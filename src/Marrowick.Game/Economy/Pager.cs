@@ -33,7 +33,7 @@ internal sealed class Pager
         EconomyUi.Box(row, "PageBox", 0, 0, 220, 72);
         pager.pageNum = EconomyUi.Label(row, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
         pager.pageNum.Alignment = HorizontalAlignment.Right;
-        pager.maxPageNum = EconomyUi.Label(row, "MaxPageNum", " / 1", 36, 0, 90, 52, 32, bold: true);
+        pager.maxPageNum = EconomyUi.Label(row, "MaxPageNum", " / 1", 54, 0, 90, 52, 32, bold: true);
         pager.maxPageNum.Alignment = HorizontalAlignment.Left;
         return pager;
     }

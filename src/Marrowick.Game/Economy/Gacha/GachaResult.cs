@@ -68,14 +68,16 @@ public sealed class GachaResult
         changeCoinMessage.Node.Active = false;
         for (int i = 0; i < resultItems.Count; i++)
         {
+            // A single result stands in the middle of the grid; ten fill its two rows of five.
+            float x = resultItems.Count == 1 ? 0 : (i % 5 - 2) * Cell;
+            float y = resultItems.Count == 1 ? 0 : i < 5 ? -Cell / 2 - 6 : Cell / 2 + 6;
             if (i >= resultItemIconList.Count)
             {
-                float x = (i % 5 - 2) * Cell;
-                float y = i < 5 ? -Cell / 2 - 6 : Cell / 2 + 6;
                 resultItemIconList.Add(GachaResultItemIcon.Create(iconGrid, "ResultItemIcon" + i, x, y, Cell - 10, itemDetailWindow));
             }
 
             var icon = resultItemIconList[i];
+            icon.Node.Position = new System.Numerics.Vector2(x, y);
             icon.Set(resultItems[i]);
             icon.Node.Active = true;
             if (resultItems[i].ChangeCoinNum > 0)
