@@ -16,7 +16,7 @@ namespace Marrowick.Game.Visits;
 public sealed class GiveFoodWindow
 {
     public const float Width = 600;
-    public const float Height = 800;
+    public const float Height = 860;
 
     private readonly Window _window;
     private readonly Text _titleText;

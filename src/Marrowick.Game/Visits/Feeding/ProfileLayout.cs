@@ -44,7 +44,7 @@ internal static class ProfileLayout
     public static Text Personality(Node panel, float y, float height = 170)
     {
         var box = panel.AddImage("PersonalityBox", Box(panel.Engine), 0, y, 600, height);
-        var text = box.Node.AddText("PersonalityText", "", 0, 0, 556, height - 36, 26);
+        var text = box.Node.AddText("PersonalityText", "", 0, 0, 532, height - 40, 26);
         text.Alignment = HorizontalAlignment.Left;
         text.ShrinkToFit = true;
         text.LineSpacing = 1.1f;
