@@ -151,7 +151,7 @@ public static class ArtLibrary
             Pic(true, Tutorial.GoodsAnime, () => Goods.Anime(ItemOf(tg), Layer.All));
             foreach (var h in SeedCatalogue.HowToPlays.Where(h => h.Id == "1001"))
                 foreach (var (page, i) in h.Pages.Select((p, i) => (p, i)))
-                    Pic(true, Tutorial.HowToPlayBasic[i], () => HowToPlayPages.Page(page, i + 1, h.Pages.Count));
+                    Pic(true, Tutorial.HowToPlayBasic[i], () => HowToPlayPages.Page(page));
             Pic(true, Tutorial.HowToPlayCoin[0], HowToPlayPages.CoinPage);
 
             foreach (var (path, draw) in Trinkets.All()) Pic(true, path, draw);
@@ -192,7 +192,7 @@ public static class ArtLibrary
             foreach (var h in SeedCatalogue.HowToPlays)
                 foreach (var (page, i) in h.Pages.Select((p, i) => (p, i)))
                     if (!Pictures.ContainsKey("HowToPlay/" + page.ImagePath))
-                        Pic(false, "HowToPlay/" + page.ImagePath, () => HowToPlayPages.Page(page, i + 1, h.Pages.Count));
+                        Pic(false, "HowToPlay/" + page.ImagePath, () => HowToPlayPages.Page(page));
             Fig(false, AnimationItemPath, Effects.BuildAnimationItem);
         }
     }

@@ -8,8 +8,12 @@ internal static class HowToPlayPages
 {
     public const int W = 600, H = 800;
 
-    public static byte[] Page(HowToPlayPageSeed page, int number, int count) =>
-        Ink.Png(W, H, c => Draw(c, page.Heading, page.Caption, page.Illustration, $"{number} / {count}"));
+    /// <summary>
+    /// One page. Its number is not drawn into the picture: the viewers that show the pages write it beside them
+    /// (drawn in as well, it read twice).
+    /// </summary>
+    public static byte[] Page(HowToPlayPageSeed page) =>
+        Ink.Png(W, H, c => Draw(c, page.Heading, page.Caption, page.Illustration, ""));
 
     public static byte[] CoinPage() => Ink.Png(W, H, c => Draw(c, "コインについて",
         "コインは時間とともにたまり、ガチャやショップで使えます。チュートリアルを終えたお祝いのコインは、プレゼントボックスに届きます。",
