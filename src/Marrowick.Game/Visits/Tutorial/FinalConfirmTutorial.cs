@@ -58,10 +58,4 @@ public sealed class FinalConfirmTutorial(TutorialScene scene) : TutorialScript(s
         Scene.HidePointer();
         NextStep();
     }
-
-    private void Line(string line)
-    {
-        SetLine(line);
-        SetCatcher(true);
-    }
 }

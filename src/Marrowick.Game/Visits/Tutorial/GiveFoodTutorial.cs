@@ -103,22 +103,5 @@ public sealed class GiveFoodTutorial(TutorialScene scene) : TutorialScript(scene
         PressedAt();
     }
 
-    private void ClickCharacter()
-    {
-        if (!IsAt(9))
-        {
-            return;
-        }
-
-        Scene.CharacterDetail.Open(tutorialAssetData.tutorialCharaImage);
-        Scene.Area.SetTouchable(false);
-        Scene.HidePointer();
-        NextStep();
-    }
-
-    private void Line(string line)
-    {
-        SetLine(line);
-        SetCatcher(true);
-    }
+    private void ClickCharacter() => OpenProfileFromFairy(9);
 }

@@ -97,6 +97,30 @@ public abstract class TutorialScript
 
     protected void SetLine(string line) => Scene.SetCharacterText(line);
 
+    /// <summary>A line read on by a tap.</summary>
+    protected void Line(string line)
+    {
+        SetLine(line);
+        SetCatcher(true);
+    }
+
+    /// <summary>
+    /// The fairy's tap action at <paramref name="step"/> (the area has played the button sound): the tutorial
+    /// profile opens, the fairy stops taking taps, and the lesson moves on.
+    /// </summary>
+    protected void OpenProfileFromFairy(int step)
+    {
+        if (!IsAt(step))
+        {
+            return;
+        }
+
+        Scene.CharacterDetail.Open(tutorialAssetData.tutorialCharaImage);
+        Scene.Area.SetTouchable(false);
+        Scene.HidePointer();
+        NextStep();
+    }
+
     protected void SetCatcher(bool shown) => touchObject.Active = shown;
 
     private void ShowCurrentStep()

@@ -51,23 +51,5 @@ public sealed class VisitFairyTutorial(TutorialScene scene) : TutorialScript(sce
         }
     }
 
-    /// <summary>The fairy's tap action at step 4 (the area has played the button sound).</summary>
-    private void ClickCharacter()
-    {
-        if (!IsAt(4))
-        {
-            return;
-        }
-
-        Scene.CharacterDetail.Open(tutorialAssetData.tutorialCharaImage);
-        Scene.Area.SetTouchable(false);
-        Scene.HidePointer();
-        NextStep();
-    }
-
-    private void Line(string line)
-    {
-        SetLine(line);
-        SetCatcher(true);
-    }
+    private void ClickCharacter() => OpenProfileFromFairy(4);
 }
