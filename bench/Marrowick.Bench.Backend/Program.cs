@@ -13,10 +13,12 @@ using Marrowick.Backend.Realtime;
 //   attack:  16 ordinary writers alone, then beside 4 clients each rewriting a value at the per-user cap one byte at a
 //            time (sub-path writes inside it); the ordinary writers' rate and p99 with the attack against without it;
 //   reads:   resident memory during 8 concurrent reads of a value at the per-user cap.
-//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads] [--seconds 10] [--clients 64] [--postgres "Host=…"]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads] [--seconds 10] [--warmup 3] [--clients 64] [--postgres "Host=…"]
 // PostgreSQL is measured when --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES gives a connection string.
 
 var seconds = 10.0;
+// The server's code reaches its optimised tier only after some seconds of load; before that it runs instrumented.
+var warmup = 3.0;
 var clients = 64;
 var mode = "all";
 string? postgres = Environment.GetEnvironmentVariable("MARROWICK_BENCH_POSTGRES") is { Length: > 0 } b ? b
@@ -26,6 +28,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     switch (args[i])
     {
         case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[i + 1]; break;
         case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads": mode = args[i + 1]; break;
@@ -41,13 +44,13 @@ if (postgres is not null)
 
 var document = PlayerDocument(4096);
 var cap = new BackendOptions { DataFolder = "" }.MaxUserDataChars;
-Console.WriteLine($"marrowick backend load: {Environment.ProcessorCount} cores, {seconds:0.#} s per run{(postgres is null ? "; postgres skipped: no connection string (--postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES)" : "")}");
+Console.WriteLine($"marrowick backend load: {Environment.ProcessorCount} cores, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, {warmup:0.#} s warm-up and {seconds:0.#} s per run{(postgres is null ? "; postgres skipped: no connection string (--postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES)" : "")}");
 if (mode is "all" or "commit")
 {
     Console.WriteLine();
     Console.WriteLine($"group commit: {clients} clients, {Encoding.UTF8.GetByteCount(document)} byte player document");
-    Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | raw upsert/s | tree write/s (no HTTP) | HTTP / raw | GET /time/s");
-    Console.WriteLine("----------|---------------|---------|---------|--------------|------------------------|------------|------------");
+    Console.WriteLine("engine    | HTTP writes/s |  p50 ms |  p99 ms | writes/commit | ms/commit | raw upsert/s | tree write/s (no HTTP) | HTTP / raw | GET /time/s");
+    Console.WriteLine("----------|---------------|---------|---------|---------------|-----------|--------------|------------------------|------------|------------");
     foreach (var (name, connection) in engines)
     {
         await WithBackendAsync(connection, backend => CommitAsync(name, backend));
@@ -154,18 +157,21 @@ async Task CommitAsync(string engine, RunningBackend backend)
     var sessions = await SignInAsync(http, clients);
     var payload = Encoding.UTF8.GetBytes(document);
     Task HttpWrite(int client) => PutAsync(http, sessions[client], "", payload);
-    await Drive(clients, 1, HttpWrite);
+    await Drive(clients, warmup, HttpWrite);
+    var before = backend.Context.Store.Commits.Totals;
     var (httpCount, httpElapsed, latencies) = await Drive(clients, seconds, HttpWrite);
+    var after = backend.Context.Store.Commits.Totals;
+    var (batches, committed) = (after.Batches - before.Batches, after.Changes - before.Changes);
+    var commitMs = (after.Committing - before.Committing).TotalMilliseconds;
 
     // The same database without HTTP: one 4 KB row per client, and the tree write the endpoint does.
     var store = backend.Context.Store;
     Task Raw(int client) => store.RawUpsertAsync(sessions[client].Uid, document, CancellationToken.None);
-    await Drive(clients, 1, Raw);
+    await Drive(clients, warmup, Raw);
     var (rawCount, rawElapsed, _) = await Drive(clients, seconds, Raw);
 
     var tree = backend.Context.Tree;
-    var value = JsonNode.Parse(document);
-    Task Tree(int client) => tree.WriteAsync(["UserData", sessions[client].Uid], value, CancellationToken.None);
+    Task Tree(int client) => tree.WriteAsync(["UserData", sessions[client].Uid], Marrowick.Backend.Realtime.TreeValue.FromBody(payload, 2), CancellationToken.None);
     var (treeCount, treeElapsed, _) = await Drive(clients, seconds, Tree);
 
     // What HTTP alone takes on this machine now: the same clients asking for the server time.
@@ -181,7 +187,7 @@ async Task CommitAsync(string engine, RunningBackend backend)
     var httpRate = httpCount / httpElapsed.TotalSeconds;
     var rawRate = rawCount / rawElapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000} | {timeCount / timeElapsed.TotalSeconds,13:0}"));
+        $"{engine,-9} | {httpRate,13:0} | {Percentile(latencies, 0.50),7:0.00} | {Percentile(latencies, 0.99),7:0.00} | {(double)committed / Math.Max(1, batches),13:0.0} | {commitMs / Math.Max(1, batches),9:0.00} | {rawRate,12:0} | {treeCount / treeElapsed.TotalSeconds,22:0} | {httpRate / rawRate,9:0.000} | {timeCount / timeElapsed.TotalSeconds,13:0}"));
 }
 
 /// A value at the cap, as one object of many members, written at UserData/uid/big.
@@ -217,7 +223,7 @@ async Task AttackAsync(string engine, RunningBackend backend)
     }
 
     Task Ordinary(int client) => PutAsync(http, ordinary[client], "", payload);
-    await Drive(16, 1, Ordinary);
+    await Drive(16, warmup, Ordinary);
     var (aloneCount, aloneElapsed, alone) = await Drive(16, seconds, Ordinary);
 
     var attackerCount = 0L;

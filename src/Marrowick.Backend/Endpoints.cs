@@ -53,28 +53,49 @@ internal static partial class Endpoints
             throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
         }
 
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
         try
         {
-            int read;
-            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            // A declared length is read straight into its own array; the server ends the body at that length.
+            if (http.Request.ContentLength is { } declared)
             {
-                if (buffer.Length + read > limit)
+                var exact = new byte[declared];
+                var filled = 0;
+                int got;
+                while (filled < exact.Length && (got = await http.Request.Body.ReadAsync(exact.AsMemory(filled), http.RequestAborted)) > 0)
                 {
-                    throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
+                    filled += got;
                 }
 
-                buffer.Write(chunk, 0, read);
+                return filled == exact.Length ? exact : exact[..filled];
             }
+
+            using var buffer = new MemoryStream();
+            var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                int read;
+                while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+                {
+                    if (buffer.Length + read > limit)
+                    {
+                        throw new ApiException(413, "payload_too_large", $"the body may have at most {limit} bytes");
+                    }
+
+                    buffer.Write(chunk, 0, read);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+            }
+
+            return buffer.ToArray();
         }
         catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
         {
             // The server reports some broken chunk framing (an overflowing size) this way rather than as a bad request.
             throw new ApiException(400, "bad_request", "the body's framing is broken: " + e.Message);
         }
-
-        return buffer.ToArray();
     }
 
     /// <summary>A small JSON object body (sign-ins, analytics, operator writes).</summary>
@@ -279,21 +300,28 @@ internal static partial class Endpoints
             throw ApiErrors.BadPath("a path segment may not contain '/' (sent as %2F)");
         }
 
-        var bytes = new List<byte>(target.Length);
+        // Without escapes the target is plain text, which is valid UTF-8 by construction.
+        if (!target.Contains('%'))
+        {
+            return;
+        }
+
+        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(target.Length)];
+        var length = 0;
         for (var i = 0; i < target.Length; i++)
         {
             if (target[i] == '%' && i + 2 < target.Length && byte.TryParse(target.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var escaped))
             {
-                bytes.Add(escaped);
+                bytes[length++] = escaped;
                 i += 2;
             }
             else
             {
-                bytes.AddRange(Encoding.UTF8.GetBytes(target[i].ToString()));
+                length += Encoding.UTF8.GetBytes(target.AsSpan(i, 1), bytes.AsSpan(length));
             }
         }
 
-        if (!System.Text.Unicode.Utf8.IsValid(bytes.ToArray()))
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, length)))
         {
             throw ApiErrors.BadPath("a path segment is not valid UTF-8 once its escapes are decoded");
         }
@@ -314,8 +342,7 @@ internal static partial class Endpoints
         {
             var segments = AuthorisedPath(http, ctx, path);
             var body = await ReadBodyAsync(http, ctx);
-            JsonText.Validate(body, 4096);
-            var value = RealtimeTree.ParseBody(body, segments.Length);
+            var value = TreeValue.FromBody(body, segments.Length);
             await ctx.Tree.WriteAsync(segments, value, http.RequestAborted);
             return Results.NoContent();
         });
@@ -323,7 +350,7 @@ internal static partial class Endpoints
         v1.MapDelete("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
-            await ctx.Tree.WriteAsync(segments, null, http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, TreeValue.Null, http.RequestAborted);
             return Results.NoContent();
         });
     }
@@ -527,6 +554,9 @@ internal static partial class Endpoints
                 ["realtimeChars"] = t.TreeChars,
                 ["largestUserChars"] = t.LargestUserChars,
                 ["maxUserDataChars"] = ctx.Options.MaxUserDataChars,
+                ["treeCommits"] = ctx.Store.Commits.Totals.Batches,
+                ["treeCommitChanges"] = ctx.Store.Commits.Totals.Changes,
+                ["treeCommitSeconds"] = Math.Round(ctx.Store.Commits.Totals.Committing.TotalSeconds, 3),
                 ["documents"] = t.Documents,
                 ["analyticsEvents"] = t.Events,
                 ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,

@@ -72,4 +72,38 @@ public sealed class DataFolderAndAddressTests
         using var download = await b.Http.GetAsync("v1/storage/download" + new Uri(url).Query);
         Assert.Equal(HttpStatusCode.OK, download.StatusCode);
     }
+
+    [Fact]
+    public async Task ATreeTableWithoutRowidsIsMovedOverWithItsRows()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var s = await b.SignInAnonymouslyAsync();
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/a", s.AccessToken, """{"x":[1,2]}""");
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/b", s.AccessToken, "\"あ\"");
+
+        // While stopped, the table becomes what databases of earlier versions have.
+        var database = Path.Combine(b.Options.DataFolder, "backend.db");
+        string Run(string sql)
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return command.ExecuteScalar() as string ?? "";
+        }
+
+        await b.RestartAsync(o =>
+        {
+            Run("CREATE TABLE t AS SELECT * FROM tree_nodes; DROP TABLE tree_nodes; "
+                + "CREATE TABLE tree_nodes (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; "
+                + "INSERT INTO tree_nodes SELECT * FROM t; DROP TABLE t;");
+            Assert.Contains("WITHOUT ROWID", Run("SELECT sql FROM sqlite_master WHERE name = 'tree_nodes'"), StringComparison.Ordinal);
+            return o;
+        });
+
+        var read = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, $"v1/rtdb/UserData/{s.UserId}", s.AccessToken);
+        Assert.Equal("""{"a":{"x":[1,2]},"b":"あ"}""", read.ToJsonString(JsonText.Options));
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/a/x/0", s.AccessToken, "5");
+        Assert.DoesNotContain("WITHOUT ROWID", Run("SELECT sql FROM sqlite_master WHERE name = 'tree_nodes'"), StringComparison.Ordinal);
+    }
 }

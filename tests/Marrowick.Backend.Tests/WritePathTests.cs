@@ -27,6 +27,41 @@ public sealed class WritePathTests
 
     [Theory]
     [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    public async Task AWriteRepeatedAfterAChangeMadeElsewhereStartsFromWhatIsStored(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var s = await b.SignInAnonymouslyAsync();
+
+        // Another instance on the same database: a tree of its own over the same store.
+        var elsewhere = new Marrowick.Backend.Realtime.RealtimeTree(b.Server.Context.Store, b.Options.MaxUserDataChars);
+        async Task<string> ReadAsync()
+        {
+            using var text = new MemoryStream();
+            await elsewhere.ReadToAsync(["UserData", s.UserId], text, CancellationToken.None);
+            return System.Text.Encoding.UTF8.GetString(text.ToArray());
+        }
+
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId), s.AccessToken, """{"a":1}""");
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId), s.AccessToken, """{"a":2}""");
+
+        // Rows below the path and a changed size, which the server's last write did not leave.
+        await elsewhere.WriteAsync(["UserData", s.UserId, "extra"], JsonNode.Parse("""{"big":"xxxxxxxxxxxxxxxxxxxx"}"""), CancellationToken.None);
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId), s.AccessToken, """{"a":3}""");
+        Assert.Equal("""{"a":3}""", await ReadAsync());
+
+        await elsewhere.WriteAsync(["UserData", s.UserId], Marrowick.Backend.Realtime.TreeValue.Null, CancellationToken.None);
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId), s.AccessToken, """{"a":4}""");
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId, "/a"), s.AccessToken, "5");
+        Assert.Equal("""{"a":5}""", await ReadAsync());
+
+        // The size kept for the cap matches the rows.
+        var stats = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/stats", admin: true);
+        Assert.Equal(("/UserData/" + s.UserId + "/").Length + """{"a":5}""".Length, stats["realtimeChars"]!.GetValue<long>());
+        Assert.Equal(1, stats["realtimeRows"]!.GetValue<long>());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
     public async Task OneUsersWritesAreAppliedInTheOrderTheyArrived(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -305,7 +305,7 @@ public abstract class BackendStore : IAsyncDisposable
     /// Applies changes in one transaction, each only while its user's version is the one it was computed from; gives
     /// which were applied. The version is checked first, so a change that is not applied has written nothing.
     /// </summary>
-    internal bool[] CommitTreeChanges(List<TreeChange> changes)
+    internal virtual bool[] CommitTreeChanges(List<TreeChange> changes)
     {
         using var gate = EnterWriter();
         using var connection = Open();
@@ -330,14 +330,19 @@ public abstract class BackendStore : IAsyncDisposable
         ? ("UPDATE tree_users SET version = @v + 1, chars = @c WHERE user_key = @u AND version = @v", [("@u", change.UserKey), ("@v", change.Base.Version), ("@c", change.NewChars)])
         : ("INSERT INTO tree_users (user_key, version, chars) VALUES (@u, 1, @c) ON CONFLICT (user_key) DO NOTHING", [("@u", change.UserKey), ("@c", change.NewChars)]);
 
-    private static IEnumerable<(string, (string, object?)[])> DataStatements(TreeChange change)
+    /// <summary>Every key a change touches lies in its own user's subtree, whatever computed it.</summary>
+    protected static void CheckInsideUser(TreeChange change)
     {
-        // Every key a change touches lies in its own user's subtree, whatever computed it.
         bool Mine(string key) => key.StartsWith(change.UserKey, StringComparison.Ordinal);
         if (change.Deletes.Any(k => !Mine(k)) || change.Puts.Any(p => !Mine(p.Key)) || change.DeleteRange is { } r && !Mine(r.From))
         {
             throw new InvalidOperationException("a tree change reaches outside its user's subtree");
         }
+    }
+
+    private static IEnumerable<(string, (string, object?)[])> DataStatements(TreeChange change)
+    {
+        CheckInsideUser(change);
 
         foreach (var key in change.Deletes)
         {

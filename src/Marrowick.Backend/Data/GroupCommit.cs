@@ -17,6 +17,9 @@ public sealed class GroupCommit
 
     private readonly BackendStore store;
     private readonly Lane[] lanes;
+    private long batches;
+    private long changes;
+    private long commitTicks;
     private readonly bool separateLarge;
     private bool stopped;
 
@@ -121,13 +124,21 @@ public sealed class GroupCommit
         }
     }
 
+    /// <summary>Transactions committed, the changes they held and the time they took, since the start.</summary>
+    public (long Batches, long Changes, TimeSpan Committing) Totals =>
+        (Interlocked.Read(ref batches), Interlocked.Read(ref changes), TimeSpan.FromSeconds(Interlocked.Read(ref commitTicks) / (double)System.Diagnostics.Stopwatch.Frequency));
+
     private void CommitBatch(List<Pending> batch)
     {
         // One order for every transaction, so that instances sharing a database lock users' rows in the same order.
         batch.Sort((a, b) => string.CompareOrdinal(a.Change.UserKey, b.Change.UserKey));
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var applied = store.CommitTreeChanges(batch.ConvertAll(p => p.Change));
+            Interlocked.Add(ref commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref batches);
+            Interlocked.Add(ref changes, batch.Count);
             for (var i = 0; i < batch.Count; i++)
             {
                 batch[i].Done.TrySetResult(applied[i]);

@@ -45,7 +45,7 @@ public sealed class PostgresStore : BackendStore
     ];
 
     // Each lane commits its own transactions, so the server's flushes overlap; a user stays on one lane.
-    protected override int CommitLanes => 4;
+    protected override int CommitLanes => 8;
 
     public override async Task<long> DatabaseBytesAsync(CancellationToken ct)
     {
@@ -86,6 +86,76 @@ public sealed class PostgresStore : BackendStore
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    /// <summary>
+    /// One round trip for the whole batch: a statement per change that moves the user's version and, only where that
+    /// applied, writes its rows; the batch runs as one implicit transaction, committed before the answer comes back.
+    /// </summary>
+    internal override bool[] CommitTreeChanges(List<TreeChange> changes)
+    {
+        using var connection = dataSource.OpenConnection();
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var change in changes)
+        {
+            CheckInsideUser(change);
+            batch.BatchCommands.Add(ChangeCommand(change));
+        }
+
+        var applied = new bool[changes.Count];
+        using (var reader = batch.ExecuteReader())
+        {
+            for (var i = 0; i < changes.Count; i++)
+            {
+                applied[i] = reader.Read() && reader.GetInt64(0) == 1;
+                reader.NextResult();
+            }
+        }
+
+        return applied;
+    }
+
+    private static NpgsqlBatchCommand ChangeCommand(TreeChange change)
+    {
+        var command = new NpgsqlBatchCommand();
+        var p = command.Parameters;
+        p.AddWithValue("u", change.UserKey);
+        p.AddWithValue("c", change.NewChars);
+        var sql = new System.Text.StringBuilder(change.Base.Known
+            ? "WITH v AS (UPDATE tree_users SET version = @v + 1, chars = @c WHERE user_key = @u AND version = @v RETURNING 1)"
+            : "WITH v AS (INSERT INTO tree_users (user_key, version, chars) VALUES (@u, 1, @c) ON CONFLICT (user_key) DO NOTHING RETURNING 1)");
+        if (change.Base.Known)
+        {
+            p.AddWithValue("v", change.Base.Version);
+        }
+
+        // The parts below see the same snapshot and run in no set order; a change never deletes a row it also puts.
+        if (change.Deletes.Count > 0)
+        {
+            sql.Append(", d AS (DELETE FROM tree_nodes WHERE node_key = ANY(@dk) AND EXISTS (SELECT 1 FROM v))");
+            p.AddWithValue("dk", change.Deletes.ToArray());
+        }
+
+        if (change.DeleteRange is { } range)
+        {
+            sql.Append(range.Inclusive
+                ? ", r AS (DELETE FROM tree_nodes WHERE node_key >= @low AND node_key < @high AND EXISTS (SELECT 1 FROM v))"
+                : ", r AS (DELETE FROM tree_nodes WHERE node_key > @low AND node_key < @high AND EXISTS (SELECT 1 FROM v))");
+            p.AddWithValue("low", range.From);
+            p.AddWithValue("high", range.To);
+        }
+
+        if (change.Puts.Count > 0)
+        {
+            sql.Append(", w AS (INSERT INTO tree_nodes (node_key, kind, value) SELECT k, t, x FROM unnest(@pk::text[], @pt::text[], @pv::text[]) AS n(k, t, x) "
+                + "WHERE EXISTS (SELECT 1 FROM v) ON CONFLICT (node_key) DO UPDATE SET kind = excluded.kind, value = excluded.value)");
+            p.AddWithValue("pk", change.Puts.ConvertAll(r => r.Key).ToArray());
+            p.AddWithValue("pt", change.Puts.ConvertAll(r => r.Kind.ToString()).ToArray());
+            p.AddWithValue("pv", change.Puts.ConvertAll(r => r.Value).ToArray());
+        }
+
+        command.CommandText = sql.Append(" SELECT COUNT(*) FROM v").ToString();
+        return command;
+    }
 
     protected override DbConnection Open() => dataSource.OpenConnection();
 

@@ -21,7 +21,9 @@ public sealed class SqliteStore(string path) : BackendStore
     protected override IEnumerable<string> SchemaStatements =>
     [
         "PRAGMA journal_mode=WAL",
-        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL) WITHOUT ROWID",
+        // A rowid table: values are whole documents of kilobytes, which a table without rowids keeps in its key's
+        // b-tree and rewrites at twice the cost.
+        "CREATE TABLE IF NOT EXISTS tree_nodes (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS documents (collection TEXT NOT NULL, id TEXT NOT NULL, fields TEXT NOT NULL, update_time INTEGER NOT NULL, PRIMARY KEY (collection, id))",
         "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, anonymous INTEGER NOT NULL, display_name TEXT NOT NULL, created_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at INTEGER NOT NULL, revoked INTEGER NOT NULL)",
@@ -32,6 +34,40 @@ public sealed class SqliteStore(string path) : BackendStore
         "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT PRIMARY KEY, version INTEGER NOT NULL, chars INTEGER NOT NULL) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
     ];
+
+    public override async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await base.InitializeAsync(ct);
+        await MoveTreeToRowidTableAsync(ct);
+    }
+
+    /// <summary>Databases made before the tree table had rowids are moved over once, in one transaction.</summary>
+    private async Task MoveTreeToRowidTableAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using (var check = Command(connection, null, "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'tree_nodes'"))
+        {
+            if (await check.ExecuteScalarAsync(ct) is not string sql || !sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase))
+            {
+                return;
+            }
+        }
+
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+        foreach (var statement in new[]
+        {
+            "CREATE TABLE tree_nodes_moving (node_key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL)",
+            "INSERT INTO tree_nodes_moving (node_key, kind, value) SELECT node_key, kind, value FROM tree_nodes",
+            "DROP TABLE tree_nodes",
+            "ALTER TABLE tree_nodes_moving RENAME TO tree_nodes",
+        })
+        {
+            await using var command = Command(connection, transaction, statement);
+            await command.ExecuteNonQueryAsync(ct);
+        }
+
+        await transaction.CommitAsync(ct);
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {

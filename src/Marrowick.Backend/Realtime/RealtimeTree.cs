@@ -15,6 +15,16 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
 {
     private readonly UserTurns turns = new();
 
+    /// <summary>
+    /// What each user's last write left at its path, so that the same write again (a client mirroring its state) is
+    /// computed without reading the database first. It is only a guess: a change applies only while the user's version
+    /// is the one it was computed from, so a change made elsewhere meanwhile sends the write back to a fresh read.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Key, TreeBase Basis)> lastBases = new(StringComparer.Ordinal);
+
+    private const int MaxRememberedUsers = 16_384;
+    private const long MaxRememberedChars = 64 * 1024;
+
     public const int MaxDepth = 32;
     public const int MaxSegmentLength = 256;
 
@@ -46,7 +56,7 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         return segments;
     }
 
-    private static void CheckKey(string key, string what)
+    internal static void CheckKey(string key, string what)
     {
         if (key.Length == 0)
         {
@@ -261,10 +271,12 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     /// outside any lock, and committed with other users' writes; a user's writes are computed and committed one after
     /// another, in the order they arrived.
     /// </summary>
-    public async Task WriteAsync(IReadOnlyList<string> segments, JsonNode? value, CancellationToken ct)
+    public Task WriteAsync(IReadOnlyList<string> segments, JsonNode? value, CancellationToken ct) =>
+        WriteAsync(segments, TreeValue.FromNode(value), ct);
+
+    /// <inheritdoc cref="WriteAsync(IReadOnlyList{string}, JsonNode?, CancellationToken)"/>
+    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, CancellationToken ct)
     {
-        var pruned = Prune(value);
-        var text = pruned?.ToJsonString(JsonText.Options);
         var key = KeyOf(segments);
         var userKey = KeyOf(segments.Take(2).ToArray());
         var ancestors = AncestorKeys(segments).Where(k => k.Length >= userKey.Length).ToList();
@@ -274,10 +286,13 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         using var turn = await turns.EnterAsync(userKey, ct);
         for (var attempt = 1; ; attempt++)
         {
-            var basis = await store.ReadTreeBaseAsync(userKey, UpperBound(userKey), key, UpperBound(key), ancestors, ct);
-            var change = Compute(basis, userKey, segments, key, pruned, text);
+            var basis = attempt == 1 && lastBases.TryRemove(userKey, out var last) && last.Key == key
+                ? last.Basis
+                : await store.ReadTreeBaseAsync(userKey, UpperBound(userKey), key, UpperBound(key), ancestors, ct);
+            var change = Compute(basis, userKey, segments, key, value);
             if (change.IsEmpty)
             {
+                Remember(userKey, key, basis);
                 return;
             }
 
@@ -291,6 +306,7 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             // Once queued the change is committed even if the client goes away: the next write of this user waits for it.
             if (await store.Commits.CommitAsync(change))
             {
+                Remember(userKey, key, After(basis, change, key));
                 return;
             }
 
@@ -299,6 +315,36 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
                 throw new ApiException(503, "unavailable", "this user's data is being changed elsewhere; try again") { RetryAfterSeconds = 1 };
             }
         }
+    }
+
+    private void Remember(string userKey, string key, TreeBase basis)
+    {
+        if (basis.Ancestors.Sum(r => (long)r.Value.Length) > MaxRememberedChars)
+        {
+            return;
+        }
+
+        if (lastBases.Count >= MaxRememberedUsers)
+        {
+            lastBases.Clear();
+        }
+
+        lastBases[userKey] = (key, basis);
+    }
+
+    /// <summary>What a write at <paramref name="key"/> would read once the change has committed.</summary>
+    private static TreeBase After(TreeBase basis, TreeChange change, string key)
+    {
+        var high = UpperBound(key);
+        bool Gone(string k) => change.Deletes.Contains(k)
+            || change.DeleteRange is { } r && string.CompareOrdinal(k, r.To) < 0 && (r.Inclusive ? string.CompareOrdinal(k, r.From) >= 0 : string.CompareOrdinal(k, r.From) > 0);
+        bool Below(string k) => string.CompareOrdinal(k, key) >= 0 && string.CompareOrdinal(k, high) < 0;
+
+        var ancestors = basis.Ancestors.Where(a => !Gone(a.Key) && !change.Puts.Exists(p => p.Key == a.Key)).ToList();
+        ancestors.AddRange(change.Puts.Where(p => basis.Ancestors.Exists(a => a.Key == p.Key)));
+        var below = basis.Below.Where(b => !Gone(b.Key) && !change.Puts.Exists(p => p.Key == b.Key)).ToList();
+        below.AddRange(change.Puts.Where(p => Below(p.Key)).Select(p => (p.Key, TreeChange.RowChars(p.Key, p.Value))));
+        return new TreeBase(true, basis.Known ? basis.Version + 1 : 1, change.NewChars, ancestors, below);
     }
 
     /// <summary>
@@ -334,8 +380,9 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         return Encoding.UTF8.GetString(result);
     }
 
-    private static TreeChange Compute(TreeBase basis, string userKey, IReadOnlyList<string> segments, string key, JsonNode? pruned, string? text)
+    private static TreeChange Compute(TreeBase basis, string userKey, IReadOnlyList<string> segments, string key, TreeValue value)
     {
+        var text = value.Text;
         var change = new TreeChange(userKey, basis);
         var chars = basis.Chars;
         var holder = basis.Ancestors.MinBy(r => r.Key.Length);
@@ -344,7 +391,7 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             // The path lies inside a stored object or array: change that value in place, as text where that is simple.
             var relative = segments.Skip(DepthOf(holder.Key)).ToArray();
             var updated = (text is null ? null : Splice(holder.Value, relative, text))
-                ?? Prune(SetAt(JsonNode.Parse(holder.Value), relative, pruned))?.ToJsonString(JsonText.Options);
+                ?? Prune(SetAt(JsonNode.Parse(holder.Value), relative, value.Node))?.ToJsonString(JsonText.Options);
             if (updated == holder.Value)
             {
                 return change;
@@ -394,7 +441,7 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
                 change.DeleteRange = (key, UpperBound(key), false);
             }
 
-            change.Puts.Add(new TreeRow(key, pruned is JsonObject or JsonArray ? 'j' : 'v', text));
+            change.Puts.Add(new TreeRow(key, value.IsContainer ? 'j' : 'v', text));
             chars += TreeChange.RowChars(key, text);
         }
 
@@ -495,38 +542,5 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             default:
                 return node.DeepClone();
         }
-    }
-
-    /// <summary>Parses a request body, refusing over-deep values before building anything.</summary>
-    public static JsonNode? ParseBody(ReadOnlySpan<byte> body, int pathDepth)
-    {
-        var maxDepth = 0;
-        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 4096 });
-        try
-        {
-            while (reader.Read())
-            {
-                JsonText.CheckEscapes(ref reader);
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-                {
-                    maxDepth = Math.Max(maxDepth, reader.CurrentDepth + 1);
-                    if (pathDepth + maxDepth > MaxDepth)
-                    {
-                        throw new ApiException(400, "too_deep", $"the value nests deeper than {MaxDepth} levels (path segments included)");
-                    }
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            throw ApiErrors.BadJson("the body is not valid JSON: " + e.Message);
-        }
-
-        if (reader.BytesConsumed == 0)
-        {
-            throw ApiErrors.BadJson("the body is empty");
-        }
-
-        return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth + 1 });
     }
 }
