@@ -26,6 +26,9 @@ public sealed class SpriteCache
         _engine = engine;
     }
 
+    /// <summary>Off keeps every picture for the run (a benchmark's comparison); on by default.</summary>
+    public bool Sweeping { get; set; } = true;
+
     /// <summary>Pictures with a texture now.</summary>
     public int LoadedCount { get; private set; }
 
@@ -34,6 +37,12 @@ public sealed class SpriteCache
 
     /// <summary>Textures made again for a released picture (a screen come back to, or a picture held past its screen).</summary>
     public int Reloads { get; private set; }
+
+    /// <summary>
+    /// Of <see cref="Reloads"/>, those of a picture released by the sweep of the same screen visit: it was still
+    /// wanted, held somewhere the sweep does not see. Zero when screen changes keep what the next screen uses.
+    /// </summary>
+    public int EagerReloads { get; private set; }
 
     /// <summary>Textures released by sweeps.</summary>
     public int Releases { get; private set; }
@@ -132,6 +141,11 @@ public sealed class SpriteCache
 
     private void Sweep()
     {
+        if (!Sweeping)
+        {
+            return;
+        }
+
         Mark(_engine.Root);
         foreach (var entry in _entries.Values)
         {
@@ -146,6 +160,7 @@ public sealed class SpriteCache
             try
             {
                 Release(entry);
+                entry.ReleasedRound = _round;
                 Releases++;
             }
             catch (Exception e)
@@ -203,6 +218,11 @@ public sealed class SpriteCache
         {
             entry.Texture = texture;
             Reloads++;
+            if (entry.ReleasedRound == _round)
+            {
+                EagerReloads++;
+            }
+
             Counted(entry, +1);
             return texture;
         }
@@ -223,6 +243,8 @@ public sealed class SpriteCache
         public Sprite? Sprite { get; set; }
 
         public int Round { get; set; }
+
+        public int ReleasedRound { get; set; }
 
         public bool Gone { get; set; }
 
