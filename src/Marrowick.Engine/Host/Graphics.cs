@@ -112,6 +112,9 @@ public sealed class Sprite
     /// <summary>The same picture drawn as nine-slice (a built-in panel: <c>engine.BuiltInSprite(path)?.WithBorder(...)</c>).</summary>
     public Sprite WithBorder(Thickness border) => new(_texture, Name, Source, border, PixelsPerUnit, Slot);
 
+    /// <summary>A part of the same picture (<paramref name="source"/> in texture pixels), kept and made again with it.</summary>
+    public Sprite Cropped(Rect source) => new(_texture, Name, source, Border, PixelsPerUnit, Slot);
+
     /// <summary>The cache entry this picture belongs to (shared by its bordered copies), or null.</summary>
     internal SpriteCache.Entry? Slot { get; }
 
