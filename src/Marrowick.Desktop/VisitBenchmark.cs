@@ -55,15 +55,23 @@ public static class VisitBenchmark
         var shownAt = 0.0;
         var failed = (string?)null;
         var inv = CultureInfo.InvariantCulture;
+        var changeFrames = new List<int>();
         using var game = new MarrowickGame(options, g =>
         {
             var session = DesktopApp.CreateSession(g, options);
             session.Engine.Sprites.Sweeping = sweep;
             DesktopApp.RegisterScreens(session.Engine, connection);
+            session.Engine.Scenes.Loaded += _ =>
+            {
+                if (step >= 0)
+                {
+                    changeFrames.Add(g.Stats.Count);
+                }
+            };
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
             session.Engine.Scenes.Load(DesktopApp.FirstScreen);
             return session;
-        });
+        }, unthrottled: true);
 
         game.AfterUpdate = g =>
         {
@@ -138,7 +146,7 @@ public static class VisitBenchmark
         }
 
         static string Mb(long bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
-        Console.WriteLine($"benchmark visits: {Rounds} rounds of garden → {string.Join(" → ", Round.Select(Short))}, {ShowSeconds:F1} s on each, sweep {(sweep ? "on" : "off")}, window {options.WindowWidth}x{options.WindowHeight}");
+        Console.WriteLine($"benchmark visits: {Rounds} rounds of garden → {string.Join(" → ", Round.Select(Short))}, {ShowSeconds:F1} s on each, unthrottled, sweep {(sweep ? "on" : "off")}, window {options.WindowWidth}x{options.WindowHeight}");
         Console.WriteLine("  round  texture MB  (filled)  pictures  pages  made again  (while wanted)  resident MB");
         for (var i = 0; i < rows.Count; i++)
         {
@@ -146,6 +154,14 @@ public static class VisitBenchmark
             Console.WriteLine(string.Format(inv, "  {0,5}  {1,10}  {2,8}  {3,8}  {4,5}  {5,10}  {6,14}  {7,11}",
                 i == 0 ? "start" : i.ToString(inv), Mb(r.TextureBytes), Mb(r.UsedBytes), r.Pictures, r.Pages, r.Reloads, r.Eager, Mb(r.ResidentBytes)));
         }
+
+        // The frame that builds each screen (pictures made again included) against the frames in between.
+        var frames = game.Stats.Frames;
+        var changes = changeFrames.Where(f => f < frames.Count).Select(f => frames[f].Frame).ToArray();
+        var busy = changeFrames.SelectMany(f => new[] { f - 1, f, f + 1 }).ToHashSet();
+        var still = Enumerable.Range(changeFrames[0], frames.Count - changeFrames[0]).Where(f => !busy.Contains(f)).Select(f => frames[f].Frame).ToArray();
+        Console.WriteLine(string.Format(inv, "  change frames: median {0:F1} ms, longest {1:F1} ms; median frame between {2:F1} ms",
+            FrameStats.Percentile(changes, 50), changes.Max(), FrameStats.Percentile(still, 50)));
 
         var (first, last) = (rows[1], rows[^1]);
         Console.WriteLine(string.Format(inv, "  after round 1 → round {0}: texture {1} → {2} MB, resident {3} → {4} MB (goal: flat)",
