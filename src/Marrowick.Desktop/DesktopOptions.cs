@@ -24,6 +24,11 @@ public sealed record DesktopOptions
 
     public const string ScreensBenchmark = "screens";
 
+    /// <summary>Rounds of the real main screens, with the textures and memory they leave ("visits-kept": without the sweep).</summary>
+    public const string VisitsBenchmark = "visits";
+
+    public const string VisitsKeptBenchmark = "visits-kept";
+
     /// <summary>--scene NAME[:STATE]: a developer screen to open first, and what it should show.</summary>
     public string? Scene { get; init; }
     public string? SceneState { get; init; }
@@ -56,6 +61,8 @@ public sealed record DesktopOptions
           --slow-download SECONDS pause this long before each asset bundle fetch (to watch a download)
           --benchmark             measure frame times on an empty and a busy canvas, print them, exit
           --benchmark screens     measure 20 screen changes through the game's loader, print them, exit
+          --benchmark visits      go round the main screens ten times, print texture and resident memory, exit
+                                  (visits-kept: the same without releasing pictures)
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
@@ -139,7 +146,7 @@ public sealed record DesktopOptions
                 case "--benchmark":
                     NoValue();
                     options = options with { Benchmark = true };
-                    if (i + 1 < args.Count && args[i + 1] == ScreensBenchmark)
+                    if (i + 1 < args.Count && args[i + 1] is ScreensBenchmark or VisitsBenchmark or VisitsKeptBenchmark)
                     {
                         options = options with { BenchmarkMode = args[++i] };
                     }

@@ -39,6 +39,7 @@ public static class Program
 
         return !options.Benchmark ? DesktopApp.Run(options)
             : options.BenchmarkMode == DesktopOptions.ScreensBenchmark ? ScreenBenchmark.Run(options)
+            : options.BenchmarkMode is DesktopOptions.VisitsBenchmark or DesktopOptions.VisitsKeptBenchmark ? VisitBenchmark.Run(options, sweep: options.BenchmarkMode == DesktopOptions.VisitsBenchmark)
             : Benchmark.Run(options);
     }
 }

@@ -15,7 +15,6 @@ public sealed class GameEngine : IDisposable
     [ThreadStatic]
     private static GameEngine? _current;
 
-    private readonly Dictionary<string, Sprite?> _builtInSprites = [];
     private readonly Dictionary<string, Figures.FigureData?> _builtInFigures = [];
     private readonly Dictionary<string, SoundHandle?> _builtInSounds = [];
     private readonly HashSet<string> _missingSounds = [];
@@ -41,6 +40,7 @@ public sealed class GameEngine : IDisposable
         PopupLayer = Root.AddChild(new Node("Popups") { Size = Root.Size, Pivot = Vector2.Zero });
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Sprites = new SpriteCache(this);
         Input = new InputRouter(this);
 
         _previousContext = SynchronizationContext.Current;
@@ -82,6 +82,9 @@ public sealed class GameEngine : IDisposable
     public Scheduler Scheduler { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Built-in and bundle pictures, released when no screen uses them any more.</summary>
+    public SpriteCache Sprites { get; }
 
     public InputRouter Input { get; }
 
@@ -154,28 +157,20 @@ public sealed class GameEngine : IDisposable
         PersistentLayer.AddChild(node);
     }
 
-    /// <summary>A built-in picture by path, loaded once and cached; null (logged) when missing or unreadable.</summary>
-    public Sprite? BuiltInSprite(string path)
+    /// <summary>
+    /// A built-in picture by path, loaded on first use and kept while a screen uses it (see <see cref="SpriteCache"/>);
+    /// null (logged) when missing or unreadable.
+    /// </summary>
+    public Sprite? BuiltInSprite(string path) => Sprites.Get(path, () =>
     {
-        if (_builtInSprites.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        Sprite? sprite = null;
         var bytes = Services.BuiltIns.Load(path);
         if (bytes is null)
         {
             Log.Error($"組み込み画像がありません: {path}");
         }
-        else if (Services.Textures.Load(path, bytes) is { } tex)
-        {
-            sprite = new Sprite(tex, path);
-        }
 
-        _builtInSprites[path] = sprite;
-        return sprite;
-    }
+        return bytes;
+    });
 
     /// <summary>
     /// A built-in figure (the guide, the effect figure) made into nodes: the figure file at <paramref name="path"/>,
@@ -197,13 +192,7 @@ public sealed class GameEngine : IDisposable
         return Figures.Figure.Instantiate(data, name =>
         {
             var key = path + "/" + name;
-            if (!_builtInSprites.TryGetValue(key, out var sprite))
-            {
-                sprite = Services.BuiltIns.Load(key) is { } png ? LoadSprite(key, png) : null;
-                _builtInSprites[key] = sprite;
-            }
-
-            return sprite;
+            return Sprites.Get(key, () => Services.BuiltIns.Load(key));
         });
     }
 
@@ -245,7 +234,10 @@ public sealed class GameEngine : IDisposable
         return sound;
     }
 
-    /// <summary>A picture from PNG bytes (an asset bundle's); null when they cannot be decoded.</summary>
+    /// <summary>
+    /// A picture from PNG bytes that the caller owns and unloads itself (not swept); null when they cannot be decoded.
+    /// Pictures kept by key belong in <see cref="Sprites"/>.
+    /// </summary>
     public Sprite? LoadSprite(string name, byte[] png) =>
         Services.Textures.Load(name, png) is { } tex ? new Sprite(tex, name) : null;
 
@@ -475,7 +467,7 @@ public sealed class DrawContext
     /// <summary>A quad of the sprite (or a solid quad when null) over <paramref name="destination"/> in local space.</summary>
     public void AddSprite(TextureHandle? texture, Rect source, Rect destination, Color color)
     {
-        if (destination.Width <= 0 || destination.Height <= 0)
+        if (destination.Width <= 0 || destination.Height <= 0 || texture is { IsReleased: true })
         {
             return;
         }

@@ -100,4 +100,42 @@ public class ShelfPackerTests
         Assert.True(placed.Count > 10);
         Assert.Null(packer.Allocate(257, 1));
     }
+
+    [Fact]
+    public void Freed_blocks_are_reused_without_overlap_and_an_emptied_page_takes_any_block_again()
+    {
+        var packer = new ShelfPacker(256, 256);
+        var random = new Random(5);
+        var placed = new List<Microsoft.Xna.Framework.Rectangle>();
+        for (var round = 0; round < 40; round++)
+        {
+            // Screens come and go: half of what is placed goes, then new pictures of other sizes come.
+            foreach (var r in placed.Where((_, i) => (i + round) % 2 == 0).ToList())
+            {
+                packer.Free(r.X, r.Y, r.Width);
+                placed.Remove(r);
+            }
+
+            for (var i = 0; i < 12; i++)
+            {
+                int w = random.Next(4, 80), h = random.Next(4, 80);
+                if (packer.Allocate(w, h) is { } at)
+                {
+                    var r = new Microsoft.Xna.Framework.Rectangle(at.X, at.Y, w, h);
+                    Assert.True(r.Right <= 256 && r.Bottom <= 256, $"{r} leaves the page");
+                    Assert.DoesNotContain(placed, p => p.Intersects(r));
+                    placed.Add(r);
+                }
+            }
+        }
+
+        // Forty rounds of churn would have filled a page that never took blocks back.
+        Assert.True(placed.Count > 8, $"only {placed.Count} blocks fit after the churn");
+        foreach (var r in placed)
+        {
+            packer.Free(r.X, r.Y, r.Width);
+        }
+
+        Assert.Equal(new Microsoft.Xna.Framework.Point(0, 0), packer.Allocate(256, 256));
+    }
 }

@@ -181,7 +181,7 @@ public sealed class SpriteBatchRenderer : IDisposable
             texture = _textures.White;
             source = new XnaRectangle(0, 0, 1, 1);
         }
-        else if (cmd.Texture is GpuTexture gpu && !gpu.Texture.IsDisposed)
+        else if (cmd.Texture is GpuTexture { IsReleased: false } gpu && !gpu.Texture.IsDisposed)
         {
             texture = gpu.Texture;
             source = new XnaRectangle(
@@ -196,6 +196,7 @@ public sealed class SpriteBatchRenderer : IDisposable
         }
         else
         {
+            // A released picture's region may already hold another picture.
             return;
         }
 

@@ -26,13 +26,18 @@ public sealed class GpuTexture : TextureHandle
 
     internal AtlasPage? Page { get; }
 
-    internal bool Released { get; set; }
+    /// <summary>Bytes of GPU memory the picture takes: its padded block in a page, or its own texture.</summary>
+    internal long Bytes => Page is null ? 4L * Width * Height : 4L * (Width + 2 * TextureStore.Pad) * (Height + 2 * TextureStore.Pad);
 }
 
-/// <summary>Shelf packing of blocks into one page.</summary>
+/// <summary>
+/// Shelf packing of blocks into one page, with freeing: a freed block's span goes back to its shelf (joined with
+/// free neighbours), a shelf left empty joins the empty shelves beside it and can be cut again to another height,
+/// and empty shelves at the top give their height back to the page.
+/// </summary>
 public class ShelfPacker(int width, int height)
 {
-    private readonly List<(int Y, int Height, int UsedWidth)> _shelves = [];
+    private readonly List<Shelf> _shelves = [];
     private int _nextShelfY;
 
     public int Width { get; } = width;
@@ -42,25 +47,143 @@ public class ShelfPacker(int width, int height)
     /// <summary>Finds room for a w × h block, or null when the page is full.</summary>
     public Microsoft.Xna.Framework.Point? Allocate(int w, int h)
     {
-        for (var i = 0; i < _shelves.Count; i++)
-        {
-            var s = _shelves[i];
-            if (h <= s.Height && h * 2 > s.Height && s.UsedWidth + w <= Width)
-            {
-                _shelves[i] = s with { UsedWidth = s.UsedWidth + w };
-                return new Microsoft.Xna.Framework.Point(s.UsedWidth, s.Y);
-            }
-        }
-
-        if (_nextShelfY + h > Height || w > Width)
+        if (w <= 0 || h <= 0 || w > Width || h > Height)
         {
             return null;
         }
 
-        _shelves.Add((_nextShelfY, h, w));
-        var at = new Microsoft.Xna.Framework.Point(0, _nextShelfY);
+        // A shelf of about the block's height first, so that little height is wasted.
+        foreach (var s in _shelves)
+        {
+            if (!s.IsEmpty && h <= s.Height && h * 2 > s.Height && s.Take(w) is { } x)
+            {
+                return new Microsoft.Xna.Framework.Point(x, s.Y);
+            }
+        }
+
+        for (var i = 0; i < _shelves.Count; i++)
+        {
+            var s = _shelves[i];
+            if (s.IsEmpty && h <= s.Height)
+            {
+                if (s.Height > h)
+                {
+                    _shelves.Insert(i + 1, new Shelf(s.Y + h, s.Height - h, Width));
+                    s.Height = h;
+                }
+
+                return new Microsoft.Xna.Framework.Point(s.Take(w)!.Value, s.Y);
+            }
+        }
+
+        if (_nextShelfY + h > Height)
+        {
+            return null;
+        }
+
+        var shelf = new Shelf(_nextShelfY, h, Width);
+        _shelves.Add(shelf);
         _nextShelfY += h;
-        return at;
+        return new Microsoft.Xna.Framework.Point(shelf.Take(w)!.Value, shelf.Y);
+    }
+
+    /// <summary>Gives back a block that <see cref="Allocate"/> handed out (its corner and size).</summary>
+    public void Free(int x, int y, int w)
+    {
+        var i = _shelves.FindIndex(s => s.Y == y);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var shelf = _shelves[i];
+        shelf.Give(x, w);
+        if (!shelf.IsEmpty)
+        {
+            return;
+        }
+
+        if (i + 1 < _shelves.Count && _shelves[i + 1].IsEmpty)
+        {
+            shelf.Height += _shelves[i + 1].Height;
+            _shelves.RemoveAt(i + 1);
+        }
+
+        if (i > 0 && _shelves[i - 1].IsEmpty)
+        {
+            _shelves[i - 1].Height += shelf.Height;
+            _shelves.RemoveAt(i);
+        }
+
+        while (_shelves.Count > 0 && _shelves[^1].IsEmpty)
+        {
+            _nextShelfY = _shelves[^1].Y;
+            _shelves.RemoveAt(_shelves.Count - 1);
+        }
+    }
+
+    private sealed class Shelf(int y, int height, int width)
+    {
+        // Free spans by x, never touching each other.
+        private readonly List<(int X, int W)> _free = [(0, width)];
+
+        public int Y { get; } = y;
+
+        public int Height { get; set; } = height;
+
+        public bool IsEmpty => _free.Count == 1 && _free[0].X == 0 && _free[0].W == width;
+
+        public int? Take(int w)
+        {
+            // The narrowest span that holds it, so wide gaps stay for wide pictures.
+            var best = -1;
+            for (var i = 0; i < _free.Count; i++)
+            {
+                if (_free[i].W >= w && (best < 0 || _free[i].W < _free[best].W))
+                {
+                    best = i;
+                }
+            }
+
+            if (best < 0)
+            {
+                return null;
+            }
+
+            var (x, fw) = _free[best];
+            if (fw == w)
+            {
+                _free.RemoveAt(best);
+            }
+            else
+            {
+                _free[best] = (x + w, fw - w);
+            }
+
+            return x;
+        }
+
+        public void Give(int x, int w)
+        {
+            var i = 0;
+            while (i < _free.Count && _free[i].X < x)
+            {
+                i++;
+            }
+
+            _free.Insert(i, (x, w));
+            if (i + 1 < _free.Count && _free[i].X + _free[i].W == _free[i + 1].X)
+            {
+                _free[i] = (x, _free[i].W + _free[i + 1].W);
+                _free.RemoveAt(i + 1);
+            }
+
+            if (i > 0 && _free[i - 1].X + _free[i - 1].W == _free[i].X)
+            {
+                _free[i - 1] = (_free[i - 1].X, _free[i - 1].W + _free[i].W);
+                _free.RemoveAt(i);
+            }
+        }
     }
 }
 
@@ -81,7 +204,7 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 {
     public const int PageSize = 1024;
     public const int MaxAtlasSide = 512;
-    private const int Pad = 2;
+    internal const int Pad = 2;
 
     private readonly List<AtlasPage> _pages = [];
     private readonly List<Texture2D> _own = [];
@@ -105,6 +228,15 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 
     /// <summary>Atlas pages in use (for tests and the benchmark's curiosity).</summary>
     public int PageCount => _pages.Count;
+
+    /// <summary>Pictures with a texture now (in a page or of their own).</summary>
+    public int LiveCount { get; private set; }
+
+    /// <summary>GPU bytes of atlas pages and own textures now (the white pixel aside).</summary>
+    public long TextureBytes => 4L * PageSize * PageSize * _pages.Count + _own.Sum(t => 4L * t.Width * t.Height);
+
+    /// <summary>GPU bytes the live pictures fill (padding included); the rest of <see cref="TextureBytes"/> is free room in pages.</summary>
+    public long UsedBytes { get; private set; }
 
     /// <summary>Returns null (and logs an error naming the picture) when the bytes are not a PNG.</summary>
     public GpuTexture? LoadPng(ReadOnlySpan<byte> png, string name)
@@ -157,16 +289,19 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
     public void Release(TextureHandle handle)
     {
         // A second release of the same picture must not take its page's neighbours with it.
-        if (handle is not GpuTexture { Released: false } gpu)
+        if (handle is not GpuTexture { IsReleased: false } gpu)
         {
             return;
         }
 
-        gpu.Released = true;
+        gpu.MarkReleased();
+        LiveCount--;
+        UsedBytes -= gpu.Bytes;
 
         if (gpu.Page is { } page)
         {
-            // Shelves are not reused piecemeal; a page goes when the last picture on it does.
+            // The block is free for the next picture; the page goes when the last picture on it does.
+            page.Free(gpu.Offset.X - Pad, gpu.Offset.Y - Pad, gpu.Width + 2 * Pad);
             if (--page.Live == 0 && _pages.Remove(page))
             {
                 page.Texture.Dispose();
@@ -200,7 +335,14 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
     private GpuTexture Own(Texture2D texture, string name)
     {
         _own.Add(texture);
-        return new GpuTexture(++_nextId, texture, new XnaRectangle(0, 0, texture.Width, texture.Height), name, page: null);
+        return Counted(new GpuTexture(++_nextId, texture, new XnaRectangle(0, 0, texture.Width, texture.Height), name, page: null));
+    }
+
+    private GpuTexture Counted(GpuTexture texture)
+    {
+        LiveCount++;
+        UsedBytes += texture.Bytes;
+        return texture;
     }
 
     private GpuTexture Pack(XnaColor[] pixels, int w, int h, string name)
@@ -238,6 +380,6 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
         var origin = at!.Value;
         page.Texture.SetData(0, new XnaRectangle(origin.X, origin.Y, bw, bh), block, 0, block.Length);
         page.Live++;
-        return new GpuTexture(++_nextId, page.Texture, new XnaRectangle(origin.X + Pad, origin.Y + Pad, w, h), name, page);
+        return Counted(new GpuTexture(++_nextId, page.Texture, new XnaRectangle(origin.X + Pad, origin.Y + Pad, w, h), name, page));
     }
 }

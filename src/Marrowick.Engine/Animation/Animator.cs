@@ -32,6 +32,24 @@ public sealed class Animator : Component
 
     public AnimatorData Data { get; }
 
+    private string[]? _spriteKeys;
+
+    // Frames it swaps to are not in any image until their key is reached; they must not be released meanwhile.
+    protected internal override void KeepSprites(SpriteCache cache)
+    {
+        if (_sprites is null)
+        {
+            return;
+        }
+
+        _spriteKeys ??= Data.States.SelectMany(s => s.Tracks).Where(t => t.Property == AnimatedProperty.Sprite)
+            .SelectMany(t => t.Keys).Select(k => k.Sprite).OfType<string>().Distinct().ToArray();
+        foreach (var key in _spriteKeys)
+        {
+            cache.Keep(_sprites(key));
+        }
+    }
+
     /// <summary>The state playing now (null before the first).</summary>
     public string? CurrentState => _state?.Name;
 

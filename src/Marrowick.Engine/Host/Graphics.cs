@@ -54,6 +54,11 @@ public class TextureHandle(int id, int width, int height, string name)
     /// <summary>The name it was loaded under, for log lines.</summary>
     public string Name { get; } = name;
 
+    /// <summary>Set by the host's unload: the texture (or its atlas region) is gone and must not be drawn.</summary>
+    public bool IsReleased { get; private set; }
+
+    public void MarkReleased() => IsReleased = true;
+
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }
 
@@ -62,16 +67,33 @@ public class TextureHandle(int id, int width, int height, string name)
 /// </summary>
 public sealed class Sprite
 {
+    private readonly TextureHandle _texture;
+
     public Sprite(TextureHandle texture, string? name = null, Rect? source = null, Thickness border = default, float pixelsPerUnit = 1f)
+        : this(texture, name, source, border, pixelsPerUnit, slot: null)
     {
-        Texture = texture;
+    }
+
+    internal Sprite(TextureHandle texture, string? name, SpriteCache.Entry? slot)
+        : this(texture, name, null, default, 1f, slot)
+    {
+    }
+
+    private Sprite(TextureHandle texture, string? name, Rect? source, Thickness border, float pixelsPerUnit, SpriteCache.Entry? slot)
+    {
+        _texture = texture;
+        Slot = slot;
         Name = name ?? texture.Name;
         Source = source ?? new Rect(0, 0, texture.Width, texture.Height);
         Border = border;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 1f : pixelsPerUnit;
     }
 
-    public TextureHandle Texture { get; }
+    /// <summary>
+    /// The texture to draw. A picture of the engine's <see cref="SpriteCache"/> that was released is made again here,
+    /// so a sprite that is still referenced never draws a disposed texture.
+    /// </summary>
+    public TextureHandle Texture => Slot is { } slot ? slot.Current() ?? _texture : _texture;
 
     public string Name { get; }
 
@@ -88,7 +110,13 @@ public sealed class Sprite
     public Vector2 Size => new(Source.Width / PixelsPerUnit, Source.Height / PixelsPerUnit);
 
     /// <summary>The same picture drawn as nine-slice (a built-in panel: <c>engine.BuiltInSprite(path)?.WithBorder(...)</c>).</summary>
-    public Sprite WithBorder(Thickness border) => new(Texture, Name, Source, border, PixelsPerUnit);
+    public Sprite WithBorder(Thickness border) => new(_texture, Name, Source, border, PixelsPerUnit, Slot);
+
+    /// <summary>A part of the same picture (<paramref name="source"/> in texture pixels), kept and made again with it.</summary>
+    public Sprite Cropped(Rect source) => new(_texture, Name, source, Border, PixelsPerUnit, Slot);
+
+    /// <summary>The cache entry this picture belongs to (shared by its bordered copies), or null.</summary>
+    internal SpriteCache.Entry? Slot { get; }
 
     public override string ToString() => Name;
 }

@@ -507,4 +507,12 @@ public abstract class Component
     protected internal virtual void Draw(DrawContext context)
     {
     }
+
+    /// <summary>
+    /// Hands <see cref="SpriteCache.Keep"/> every picture this component may show, shown or hidden, so a screen
+    /// change's sweep keeps them loaded while the node is in the tree.
+    /// </summary>
+    protected internal virtual void KeepSprites(SpriteCache cache)
+    {
+    }
 }

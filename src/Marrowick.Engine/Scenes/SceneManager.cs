@@ -88,7 +88,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Discards the current screen (its scheduled work is cancelled; persistent nodes stay), builds the named screen,
-    /// then raises <see cref="Loaded"/>. Throws for an unknown name.
+    /// then raises <see cref="Loaded"/>; the pictures only the old screen used are released by the engine's
+    /// <see cref="SpriteCache"/> shortly after. Throws for an unknown name.
     /// </summary>
     public Screen Load(string name)
     {
@@ -98,18 +99,27 @@ public sealed class SceneManager
             throw new InvalidOperationException($"no screen named '{name}' is registered");
         }
 
-        DiscardCurrent();
-        var screen = factory();
-        screen.Name = name;
-        screen.Engine = _engine;
-        screen.Root = new Node(name) { Size = new Vector2(GameEngine.CanvasWidth, GameEngine.CanvasHeight), Pivot = Vector2.Zero };
-        screen.Begin();
-        Current = screen;
-        _engine.ScreenLayer.AddChild(screen.Root);
-        screen.Build();
-        screen.OnLoaded();
-        Loaded?.Invoke(name);
-        return screen;
+        _engine.Sprites.BeforeChange();
+        try
+        {
+            DiscardCurrent();
+            var screen = factory();
+            screen.Name = name;
+            screen.Engine = _engine;
+            screen.Root = new Node(name) { Size = new Vector2(GameEngine.CanvasWidth, GameEngine.CanvasHeight), Pivot = Vector2.Zero };
+            screen.Begin();
+            Current = screen;
+            _engine.ScreenLayer.AddChild(screen.Root);
+            screen.Build();
+            screen.OnLoaded();
+            Loaded?.Invoke(name);
+            return screen;
+        }
+        finally
+        {
+            // The old screen's pictures go a little later, once the new one has asked for what it shares with it.
+            _engine.Sprites.AfterChange();
+        }
     }
 
     internal void DiscardCurrent()

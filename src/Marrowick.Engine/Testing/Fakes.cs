@@ -53,6 +53,7 @@ public sealed class FakeTextureLoader : ITextureLoader
             throw new InvalidOperationException($"texture {texture.Name} could not be released");
         }
 
+        texture.MarkReleased();
         Unloaded.Add(texture.Name);
     }
 

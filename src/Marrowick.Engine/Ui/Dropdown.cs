@@ -32,6 +32,8 @@ public sealed class Dropdown : PointerComponent
     /// <summary>Panel picture for the list; a cream quad when null.</summary>
     public Sprite? ListSprite { get; set; }
 
+    protected internal override void KeepSprites(SpriteCache cache) => cache.Keep(ListSprite);
+
     public bool IsOpen => _list is not null;
 
     public event Action<int>? ValueChanged;

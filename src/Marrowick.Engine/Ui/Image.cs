@@ -69,6 +69,8 @@ public sealed class Image : Component
 
     public static readonly Color GreyTint = new(0.45f, 0.45f, 0.45f);
 
+    protected internal override void KeepSprites(SpriteCache cache) => cache.Keep(_sprite);
+
     /// <summary>Sizes the node to the sprite's natural size.</summary>
     public void SetNativeSize()
     {

@@ -119,7 +119,7 @@ public sealed class PromotionalClipWindow : IPromotionalClip
             var source = garden.Source;
             var side = Math.Min(source.Width, source.Height);
             var top = Math.Max(source.Y, source.Bottom - side - (source.Height * 0.08f));
-            backdrop.Add(new Image(new Sprite(garden.Texture, garden.Name, new Rect(source.X + ((source.Width - side) / 2), top, side, side))));
+            backdrop.Add(new Image(garden.Cropped(new Rect(source.X + ((source.Width - side) / 2), top, side, side))));
             return;
         }
 

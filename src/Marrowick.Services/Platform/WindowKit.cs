@@ -30,7 +30,7 @@ internal static class WindowKit
             return null;
         }
 
-        return new Sprite(sprite.Texture, sprite.Name, sprite.Source, border);
+        return sprite.WithBorder(border);
     }
 
     public const string ButtonSound = "Audio/se_maoudamashii_system10";

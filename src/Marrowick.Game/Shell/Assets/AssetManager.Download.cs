@@ -341,8 +341,8 @@ public sealed partial class AssetManager
 }
 
 /// <summary>
-/// A model of a loaded bundle: its figure data and its part pictures, made into sprites once and shared. Each
-/// caller makes its own figure with <see cref="Instantiate"/>.
+/// A model of a loaded bundle: its figure data and its part pictures, made into sprites of the engine's cache and
+/// shared. Each caller makes its own figure with <see cref="Instantiate"/>.
 /// </summary>
 public sealed class AssetPrefab
 {
@@ -365,23 +365,23 @@ public sealed class AssetPrefab
 
     internal void Release()
     {
-        var engine = GameEngine.Current;
-        foreach (var sprite in _sprites.Values)
-        {
-            if (sprite is not null)
-            {
-                engine?.Services.Textures.Unload(sprite.Texture);
-            }
-        }
-
+        var sprites = GameEngine.Current?.Sprites;
+        var made = _sprites.Values.ToList();
         _sprites.Clear();
+        foreach (var sprite in made)
+        {
+            sprites?.Forget(sprite);
+        }
     }
 
     private Sprite? PartSprite(string name)
     {
         if (!_sprites.TryGetValue(name, out var sprite))
         {
-            sprite = _model.Parts.TryGetValue(name, out var png) ? GameEngine.RequireCurrent().LoadSprite(Path + "/" + name, png) : null;
+            var model = _model;
+            sprite = model.Parts.ContainsKey(name)
+                ? GameEngine.RequireCurrent().Sprites.Get(AssetData.CacheKeyPrefix + Path + "/" + name, () => model.Parts.GetValueOrDefault(name), Path + "/" + name)
+                : null;
             _sprites[name] = sprite;
         }
 

@@ -26,8 +26,9 @@ public sealed partial class AssetManager
     public IReadOnlyList<AssetData> AssetDataList => assetDataList;
 
     /// <summary>
-    /// The first picture of the loaded bundle at exactly <paramref name="path"/>, made once and kept; null when the
-    /// bundle holds none. No such bundle: a warning naming the path, and null.
+    /// The first picture of the loaded bundle at exactly <paramref name="path"/>, kept in the engine's sprite cache
+    /// while a screen uses it (the sprite stays valid after; see <see cref="SpriteCache"/>); null when the bundle holds
+    /// none. No such bundle: a warning naming the path, and null.
     /// </summary>
     public Sprite? GetSprite(string path)
     {
@@ -69,9 +70,12 @@ public sealed partial class AssetManager
     }
 }
 
-/// <summary>A loaded bundle: its path, the bundle, and what was taken from it (each made on first request and kept).</summary>
+/// <summary>A loaded bundle: its path, the bundle, and what was taken from it.</summary>
 public sealed partial class AssetData(string path, AssetBundle bundle)
 {
+    // Bundle pictures are keyed apart from built-ins, which may share a path.
+    internal const string CacheKeyPrefix = "bundle:";
+
     private Sprite? _sprite;
     private bool _spriteMade;
 
@@ -85,8 +89,10 @@ public sealed partial class AssetData(string path, AssetBundle bundle)
         if (!_spriteMade)
         {
             _spriteMade = true;
-            var pictures = Bundle.Pictures;
-            _sprite = pictures.Count > 0 ? engine.LoadSprite(Path, pictures[0].Png) : null;
+            var bundle = Bundle;
+            _sprite = bundle.Pictures.Count > 0
+                ? engine.Sprites.Get(CacheKeyPrefix + Path, () => bundle.Pictures.Count > 0 ? bundle.Pictures[0].Png : null, Path)
+                : null;
         }
 
         return _sprite;
@@ -94,12 +100,9 @@ public sealed partial class AssetData(string path, AssetBundle bundle)
 
     internal void Unload(GameEngine engine)
     {
-        if (_sprite is { } sprite)
-        {
-            engine.Services.Textures.Unload(sprite.Texture);
-        }
-
+        var sprite = _sprite;
         _sprite = null;
+        engine.Sprites.Forget(sprite);
         _spriteMade = true;
         UnloadModels(engine);
         Bundle.Unload();
