@@ -13,12 +13,12 @@ using Marrowick.Backend.Realtime;
 //   attack:  16 ordinary writers alone, then beside 4 clients each rewriting a value at the per-user cap one byte at a
 //            time (sub-path writes inside it); the ordinary writers' rate and p99 with the attack against without it;
 //   reads:   resident memory during 8 concurrent reads of a value at the per-user cap.
-//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads] [--seconds 10] [--warmup 3] [--clients 64] [--postgres "Host=…"]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads] [--seconds 10] [--warmup 5] [--clients 64] [--postgres "Host=…"]
 // PostgreSQL is measured when --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES gives a connection string.
 
 var seconds = 10.0;
 // The server's code reaches its optimised tier only after some seconds of load; before that it runs instrumented.
-var warmup = 3.0;
+var warmup = 5.0;
 var clients = 64;
 var mode = "all";
 string? postgres = Environment.GetEnvironmentVariable("MARROWICK_BENCH_POSTGRES") is { Length: > 0 } b ? b

@@ -22,7 +22,14 @@ public sealed class PostgresStore : BackendStore
 
     public PostgresStore(string connectionString, ILogger logger)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // Statements used again and again (every write's) are prepared on each connection, unless the operator chose.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            settings.MaxAutoPrepare = 32;
+        }
+
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         this.logger = logger;
     }
 
