@@ -64,7 +64,8 @@ try
     var screens = results[game].Where(x => x.FirstScreenMs is not null).Select(x => x.FirstScreenMs!.Value).ToList();
     if (screens.Count > 0)
     {
-        Row("ms from start to the first screen", Stats.Median(screens), Median(empty, x => x.FirstFrameMs), "");
+        // The game's first real screen against the empty window's first (and only) frame.
+        Row("ms from start to the first screen", Stats.Median(screens), Median(empty, x => x.FirstFrameMs), "ratio <= 1.3");
     }
 
     return 0;

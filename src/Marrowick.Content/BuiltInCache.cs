@@ -22,17 +22,23 @@ public sealed class BuiltInCache
     private readonly string _folder;
     private readonly string _version;
     private readonly Func<string, byte[]?> _make;
+    private readonly Func<string, Stream, bool> _write;
     private readonly ConcurrentDictionary<string, Lock> _gates = new(StringComparer.Ordinal);
     private int _made;
 
     /// <param name="root">The cache's folder; each content version gets a folder of its own below it.</param>
     /// <param name="make">Makes a resource's bytes, null for an unknown path; by default the content package's generators.</param>
     /// <param name="version">The content version; by default <see cref="ContentPackage.Version"/>.</param>
-    public BuiltInCache(string root, Func<string, byte[]?>? make = null, string? version = null)
+    /// <param name="write">
+    /// Writes the bytes <paramref name="make"/> gives to a stream, false for an unknown path; by default the
+    /// content package's (which streams music), or <paramref name="make"/>'s bytes when that is given.
+    /// </param>
+    public BuiltInCache(string root, Func<string, byte[]?>? make = null, string? version = null, Func<string, Stream, bool>? write = null)
     {
         _version = version ?? ContentPackage.Version;
         _folder = Path.Combine(root, _version);
         _make = make ?? ContentPackage.MakeBuiltIn;
+        _write = write ?? (make is null ? ContentPackage.WriteBuiltIn : (path, output) => WriteMade(make, path, output));
     }
 
     /// <summary>How many resources this cache has made (not read from a file).</summary>
@@ -50,18 +56,41 @@ public sealed class BuiltInCache
         // Two threads asking for the same missing resource make it once.
         lock (_gates.GetOrAdd(path, _ => new Lock()))
         {
-            return TryRead(file, path) ?? MakeAndKeep(path, file);
+            if (TryRead(file, path) is { } made)
+            {
+                return made;
+            }
+
+            // Made straight into its file and read back, so that a clip is never held twice over while made.
+            return MakeAndKeep(path, file) switch
+            {
+                Kept.Yes => TryRead(file, path) ?? _make(path),
+                Kept.Unknown => null,
+                _ => MadeInMemory(path),
+            };
         }
     }
 
-    /// <summary>Makes every resource of <paramref name="paths"/> that has no file yet, holding none of them (a worker's job).</summary>
+    /// <summary>
+    /// Makes every resource of <paramref name="paths"/> that has no file yet straight into its file, one at a time,
+    /// holding none of them (a worker's job).
+    /// </summary>
     public void Prepare(IEnumerable<string> paths)
     {
         foreach (var path in paths)
         {
-            if (!File.Exists(FileFor(path)))
+            var file = FileFor(path);
+            if (File.Exists(file))
             {
-                _ = Load(path);
+                continue;
+            }
+
+            lock (_gates.GetOrAdd(path, _ => new Lock()))
+            {
+                if (!File.Exists(file))
+                {
+                    _ = MakeAndKeep(path, file);
+                }
             }
         }
     }
@@ -109,16 +138,17 @@ public sealed class BuiltInCache
     /// <summary>The file of a path: the path itself, escaped into one file name.</summary>
     public string FileFor(string path) => Path.Combine(_folder, Uri.EscapeDataString(path) + ".bin");
 
-    private byte[]? MakeAndKeep(string path, string file)
+    private enum Kept
+    {
+        Yes,
+        Unknown,
+        NotWritten,
+    }
+
+    private Kept MakeAndKeep(string path, string file)
     {
         var started = Stopwatch.GetTimestamp();
-        var bytes = _make(path);
-        if (bytes is null)
-        {
-            return null;
-        }
-
-        Interlocked.Increment(ref _made);
+        long length;
         try
         {
             Directory.CreateDirectory(_folder);
@@ -127,8 +157,19 @@ public sealed class BuiltInCache
             {
                 using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    stream.Write(Header(path, bytes));
-                    stream.Write(bytes);
+                    // The length and hash are known only once the bytes are written: room is kept for them.
+                    var header = Header(path, 0, default);
+                    stream.Write(header);
+                    using var hashing = new HashingStream(stream);
+                    if (!_write(path, hashing))
+                    {
+                        return Kept.Unknown;
+                    }
+
+                    Interlocked.Increment(ref _made);
+                    length = hashing.Length;
+                    stream.Position = 0;
+                    stream.Write(Header(path, checked((int)length), hashing.Hash()));
                 }
 
                 File.Move(temporary, file, overwrite: true);
@@ -137,18 +178,41 @@ public sealed class BuiltInCache
             {
                 File.Delete(temporary);
             }
-
-            Log.Info($"built-in made: {path} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms, {bytes.Length / 1024} KB)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"built-in made but not kept: {path} ({e.Message})");
+            Log.Warning($"built-in could not be kept: {path} ({e.Message})");
+            return Kept.NotWritten;
+        }
+
+        Log.Info($"built-in made: {path} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms, {length / 1024} KB)");
+        return Kept.Yes;
+    }
+
+    /// <summary>When the file cannot be written (a full disk), the bytes are made in memory and the game carries on.</summary>
+    private byte[]? MadeInMemory(string path)
+    {
+        var bytes = _make(path);
+        if (bytes is not null)
+        {
+            Interlocked.Increment(ref _made);
         }
 
         return bytes;
     }
 
-    private byte[] Header(string path, byte[] bytes)
+    private static bool WriteMade(Func<string, byte[]?> make, string path, Stream output)
+    {
+        if (make(path) is not { } bytes)
+        {
+            return false;
+        }
+
+        output.Write(bytes);
+        return true;
+    }
+
+    private byte[] Header(string path, int length, ReadOnlySpan<byte> sha256)
     {
         var version = Encoding.UTF8.GetBytes(_version);
         var name = Encoding.UTF8.GetBytes(path);
@@ -162,8 +226,8 @@ public sealed class BuiltInCache
         BinaryPrimitives.WriteUInt16LittleEndian(s[at..], (ushort)name.Length);
         name.CopyTo(s[(at + 2)..]);
         at += 2 + name.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(s[at..], bytes.Length);
-        SHA256.HashData(bytes, s[(at + 4)..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], length);
+        sha256.CopyTo(s[(at + 4)..]);
         return header;
     }
 
@@ -197,7 +261,7 @@ public sealed class BuiltInCache
     // The header is read on its own so that a clip of several megabytes is read once, into its own array.
     private byte[]? ReadPayload(FileStream stream, string path)
     {
-        var expected = Header(path, []);
+        var expected = Header(path, 0, default);
         var headerLength = expected.Length - 4 - 32;
         if (stream.Length < expected.Length)
         {
@@ -222,5 +286,57 @@ public sealed class BuiltInCache
         Span<byte> actual = stackalloc byte[32];
         SHA256.HashData(body, actual);
         return actual.SequenceEqual(header.AsSpan(headerLength + 4)) ? body : null;
+    }
+}
+
+/// <summary>Passes writes on to a stream, counting them and hashing them with SHA-256 on the way.</summary>
+internal sealed class HashingStream(Stream inner) : Stream
+{
+    private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private long _length;
+
+    public override bool CanRead => false;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => true;
+
+    public override long Length => _length;
+
+    public override long Position
+    {
+        get => _length;
+        set => throw new NotSupportedException();
+    }
+
+    public byte[] Hash() => _hash.GetHashAndReset();
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        _hash.AppendData(buffer);
+        inner.Write(buffer);
+        _length += buffer.Length;
+    }
+
+    public override void WriteByte(byte value) => Write([value]);
+
+    public override void Flush() => inner.Flush();
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _hash.Dispose();
+        }
+
+        base.Dispose(disposing);
     }
 }

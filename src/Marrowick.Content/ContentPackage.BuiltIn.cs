@@ -44,6 +44,20 @@ public static partial class ContentPackage
         return null;
     }
 
+    /// <summary>
+    /// Writes a built-in resource's bytes (those <see cref="MakeBuiltIn"/> gives) to <paramref name="output"/>;
+    /// a music track is streamed, never held whole. False, with nothing written, when the path is unknown.
+    /// </summary>
+    public static bool WriteBuiltIn(string path, Stream output)
+    {
+        if (path.StartsWith(AudioPrefix, StringComparison.Ordinal))
+            return Tracks.Write(path[AudioPrefix.Length..], output);
+        if (MakeBuiltIn(path) is not { } bytes)
+            return false;
+        output.Write(bytes);
+        return true;
+    }
+
     private static byte[] FigureJson(string path) => System.Text.Encoding.UTF8.GetBytes(Figure(path).FigureJson);
 
     private static byte[]? FigurePart(string figurePath, string imageName) =>

@@ -23,9 +23,15 @@ public static class DesktopApp
     {
         var screenshotFailed = false;
         var connection = new ServerConnection(options.DataDirectory, options.Server);
+
+        // Made while the window opens; the session below waits for them if they are not ready by then.
+        var parts = SessionParts.StartMaking(options);
+        var taken = false;
         var game = new MarrowickGame(options, game =>
         {
-            var session = CreateSession(game, options);
+            taken = true;
+            var made = parts.GetAwaiter().GetResult();
+            var session = CreateSession(game, options, made);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
             var shell = RegisterScreens(session.Engine, connection);
             shell.DebugLogEnabled = options.DebugLog;
@@ -39,6 +45,7 @@ public static class DesktopApp
 
             // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
+            ReturnStartUpMemory(connection.World);
             try
             {
                 session.Engine.Scenes.Load(options.Scene ?? FirstScreen);
@@ -49,6 +56,7 @@ public static class DesktopApp
                 Log.Exception(e, $"{options.Scene ?? FirstScreen} could not be built: {e.Message}");
             }
 
+            made.Pictures?.Settle();
             return session;
         });
         using var failures = Log.Subscribe(e =>
@@ -79,6 +87,10 @@ public static class DesktopApp
         finally
         {
             game.Dispose();
+            if (!taken)
+            {
+                parts.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
+            }
 
             // The window is closed first; stopping the embedded backend and sending queued analytics needs no game thread.
             connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -86,6 +98,18 @@ public static class DesktopApp
 
         return screenshotFailed ? 1 : 0;
     }
+
+    /// <summary>
+    /// The start (the embedded backend's above all) leaves tens of megabytes of the collector's emptied regions
+    /// committed, and a still screen allocates too little for it ever to give them back; so once the world is in
+    /// (or could not be had) and the title has settled, one compacting collection returns them to the system.
+    /// </summary>
+    private static void ReturnStartUpMemory(Task world) =>
+        _ = world.ContinueWith(
+            _ => Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(
+                _ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                TaskScheduler.Default),
+            TaskScheduler.Default);
 
     /// <summary>Installs the game's shell on the engine (it lives as long as the engine) and registers every screen.</summary>
     public static GameShell RegisterScreens(GameEngine engine, ServerConnection? connection = null)
@@ -96,27 +120,31 @@ public static class DesktopApp
         return shell;
     }
 
-    /// <summary>The engine and every host service, on the game thread, once the graphics device exists.</summary>
-    public static DesktopSession CreateSession(MarrowickGame game, DesktopOptions options)
+    /// <summary>
+    /// The engine and every host service, on the game thread, once the graphics device exists; from
+    /// <paramref name="parts"/> made beforehand, or made here.
+    /// </summary>
+    public static DesktopSession CreateSession(MarrowickGame game, DesktopOptions options, SessionParts? parts = null)
     {
-        var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        parts ??= SessionParts.Make(options);
+        var fonts = parts.Fonts;
         var textures = new TextureStore(game.GraphicsDevice);
         var renderer = new DesktopRenderer(new SpriteBatchRenderer(game.GraphicsDevice, fonts, textures));
         var capture = new BackBufferCapture();
-        var audio = MonoGameAudioOutput.Create(options.Mute);
+        var audio = parts.Audio;
         var services = new HostServices
         {
             TextMeasurer = new FontTextMeasurer(fonts),
-            Textures = new GpuTextureLoader(textures),
+            Textures = new GpuTextureLoader(textures, parts.Pictures),
             Audio = audio,
-            Preferences = new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json")),
+            Preferences = parts.Preferences,
             Clock = options.ClockStart is { } start ? new SetClock(start) : new SystemDeviceClock(),
             Random = new SystemRandomSource(),
-            DeviceInfo = new DesktopDeviceInfo(),
+            DeviceInfo = parts.DeviceInfo,
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
             Shell = new DesktopShell(game.RequestQuit),
             ScreenCapture = capture,
-            BuiltIns = ContentBuiltIns.ForGame(options.DataDirectory, soundOn: audio is not SilentAudioOutput),
+            BuiltIns = parts.BuiltIns,
             Renderer = renderer,
         };
         if (audio is MonoGameAudioOutput played)

@@ -77,6 +77,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Marrowick";
         Window.TextInput += (_, e) => Queue((e.Character, false, 0, 0));
+        _ = Task.Run(() => ProcessStart.Value);
     }
 
     public FrameStats Stats => _stats;
@@ -163,7 +164,9 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             _session = _startSession(this);
         }
 
-        var steps = _pacer?.WaitForNextFrame() ?? 1;
+        // Nothing is paced before the first frame: MonoGame runs one update before its loop, and the window
+        // would stay blank a step longer.
+        var steps = _firstFrameLogged ? _pacer?.WaitForNextFrame() ?? 1 : 1;
         var dt = _pacer?.StepSeconds ?? gameTime.ElapsedGameTime.TotalSeconds;
         _stats.BeginUpdate();
         if (_session is not null)
@@ -271,11 +274,16 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private static string MillisecondsSinceStart()
+    private static string MillisecondsSinceStart() =>
+        (DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+
+    // Read off the game thread while the window opens: the first look-up costs a few milliseconds, which would
+    // otherwise be counted in the first frame's own figure.
+    private static readonly Lazy<DateTime> ProcessStart = new(() =>
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
-    }
+        return self.StartTime.ToUniversalTime();
+    });
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {

@@ -69,12 +69,41 @@ public class AudioTests
         }
     }
 
+    public static TheoryData<string, string> Hashes => new()
+    {
+        // SHA-256 of each WAV file. A change to a score or to the synthesiser changes these on purpose; anything
+        // else (how the mix is cut into blocks, streamed or held) must leave every byte as it was.
+        { "guild", "d152227773bd887628e803f684c0b6c0736bf7c1e88e4c8aab4a6966a912dd7c" },
+        { "lentbokujo", "76ccd2d584cbd216d47ce0801616af0fc61a7b3163a97ea1072bb6c6bcf88ed4" },
+        { "masyumaro", "939b37ad80ca809332ddea5c5533e10232108674ab710c8859c9d884f303c726" },
+        { "ontama_rpg_itemshop", "06164bda9e14066d875f2742bedf49ed70f26c5e70d2b55500a598439ed93dd5" },
+        { "se_maoudamashii_system10", "b62ba47642b7afc7c0772d9debc1236cc7431473ad13c8b31ac2c36d55c2d3b1" },
+        { "gacha_turn_capsule_se", "eb65604f6f5526d6531719eb0ceab613a1804fba54089ecae5bf6f344125274f" },
+        { "gacha_drop_capsule_se", "3787f19042c31739fc52c7268e64cecb9d9dd1c24c9a3537096179f195fc99e0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hashes))]
+    public void A_clip_streamed_to_a_file_is_byte_for_byte_the_one_made_in_memory(string name, string sha256)
+    {
+        var made = Tracks.Render(name)!;
+        using var written = new MemoryStream();
+        Assert.True(ContentPackage.WriteBuiltIn("Audio/" + name, written));
+
+        Assert.Equal(sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(made)));
+        Assert.Equal(made, written.ToArray());
+    }
+
     [Fact]
     public void Rendering_is_deterministic_and_unknown_names_give_nothing()
     {
         Assert.Equal(Tracks.Render("gacha_drop_capsule_se"), Tracks.Render("gacha_drop_capsule_se"));
         Assert.Null(ContentPackage.LoadBuiltIn("Audio/no_such_clip"));
         Assert.Null(ContentPackage.LoadBuiltIn("Audio/"));
+        using var nothing = new MemoryStream();
+        Assert.False(ContentPackage.WriteBuiltIn("Audio/no_such_clip", nothing));
+        Assert.False(ContentPackage.WriteBuiltIn("Textures/NoSuchPicture", nothing));
+        Assert.Equal(0, nothing.Length);
     }
 
     [Fact]

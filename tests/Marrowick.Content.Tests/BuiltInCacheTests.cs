@@ -121,10 +121,45 @@ public class BuiltInCacheTests
     }
 
     [Fact]
+    public void A_resource_is_written_in_pieces_straight_to_its_file_and_never_made_whole()
+    {
+        using var dir = new TempDir();
+        var writes = 0;
+        bool Write(string path, Stream output)
+        {
+            if (path.StartsWith("Audio/no_such", StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            foreach (var piece in Clip.Chunk(1700))
+            {
+                output.Write(piece);
+            }
+
+            Interlocked.Increment(ref writes);
+            return true;
+        }
+
+        byte[]? Whole(string path) => throw new InvalidOperationException($"{path} made whole");
+        var cache = new BuiltInCache(dir.Path, Whole, "v1", Write);
+
+        cache.Prepare([Path1, "Audio/no_such_clip"]);
+        Assert.Equal(Clip, cache.Load(Path1));
+        Assert.Equal(Clip, cache.Load("Audio/masyumaro"));
+        Assert.Null(cache.Load("Audio/no_such_clip"));
+
+        Assert.Equal(2, writes);
+        Assert.Equal(2, cache.Made);
+        Assert.Equal(2, Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(Clip, new BuiltInCache(dir.Path, Whole, "v1", Write).Load(Path1));
+    }
+
+    [Fact]
     public void The_game_s_clips_and_pictures_come_back_byte_for_byte()
     {
         using var dir = new TempDir();
-        var paths = new[] { "Audio/se_maoudamashii_system10", Art.ArtLibrary.BuiltInPaths.First(p => !Art.ArtLibrary.IsFigure(p)) };
+        var paths = new[] { "Audio/ontama_rpg_itemshop", "Audio/se_maoudamashii_system10", Art.ArtLibrary.BuiltInPaths.First(p => !Art.ArtLibrary.IsFigure(p)) };
         new BuiltInCache(dir.Path).Prepare(paths);
         var reread = new BuiltInCache(dir.Path, _ => throw new InvalidOperationException("made twice"));
         foreach (var p in paths)

@@ -63,6 +63,27 @@ public sealed class BuiltInClipTests(DisplayServer display)
         }
     }
 
+    [DisplayFact]
+    public void A_first_start_with_sound_makes_every_clip_within_a_96_MB_heap_while_the_backend_builds_its_content()
+    {
+        // The clips are synthesised while the embedded backend draws its bundles on a fresh data folder: the
+        // busiest moment of the game's life for the managed heap.
+        var small = new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x6000000" };
+        using var game = GameProcess.StartIn(null, AppContext.BaseDirectory, display.Display, GameProcess.AudioDevice, small, "--quit-after", "120");
+
+        Assert.True(game.WaitForLine(Made + "gacha_drop_capsule_se", TimeSpan.FromSeconds(120)), game.Output);
+        Assert.True(game.WaitForLine("online: ", TimeSpan.FromSeconds(120)), game.Output);
+        Assert.True(game.WaitForLine("music: Audio/guild", TimeSpan.FromSeconds(60)), game.Output);
+        game.Terminate();
+        Assert.True(0 == game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+
+        Assert.Equal(7, ClipFiles(game.DataPath(".")).Length);
+        Assert.DoesNotContain("OutOfMemory", game.Output);
+        Assert.DoesNotContain("built-ins could not be prepared", game.Output);
+        Assert.DoesNotContain("error:", game.Output);
+        Assert.DoesNotContain("exception:", game.Output);
+    }
+
     private static string[] ClipFiles(string data)
     {
         var root = Path.Combine(data, "builtins");

@@ -39,7 +39,12 @@ public sealed class GameProcess : IDisposable
         StartIn(null, appDirectory, display, audioDriver, args);
 
     /// <summary>Runs the game on a data folder the caller keeps (several starts of one installation); null: a throw-away one.</summary>
-    public static GameProcess StartIn(string? keptDataDir, string appDirectory, string display, string audioDriver, params string[] args)
+    public static GameProcess StartIn(string? keptDataDir, string appDirectory, string display, string audioDriver, params string[] args) =>
+        StartIn(keptDataDir, appDirectory, display, audioDriver, new Dictionary<string, string>(), args);
+
+    /// <summary>As above, with more environment variables for the game (a runtime setting, say).</summary>
+    public static GameProcess StartIn(
+        string? keptDataDir, string appDirectory, string display, string audioDriver, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
         var dataDir = keptDataDir ?? Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
@@ -63,6 +68,11 @@ public sealed class GameProcess : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         return new GameProcess(Process.Start(start)!, dataDir, ownsData: keptDataDir is null);
     }
 

@@ -49,59 +49,9 @@ public sealed class Synth(int sampleRate)
     /// <summary>Interleaved stereo samples of exactly loopSeconds, normalised to a gentle peak.</summary>
     public float[] RenderLoop(IEnumerable<Note> notes, double bpm, double loopBeats, float reverb = 0.2f)
     {
-        var secondsPerBeat = 60.0 / bpm;
-        var frames = (int)Math.Round(loopBeats * secondsPerBeat * SampleRate);
-        // Notes are dealt round a fixed number of lanes drawn in parallel and summed in lane order, so the result
-        // is the same on any machine whatever its core count. The lanes are drawn a wave at a time into reused
-        // buffers: a track's lanes all at once would be over 100 MB of floats.
-        const int Lanes = 8;
-        const int Wave = 4;
-        var all = notes.ToArray();
-        float[]? left = null;
-        float[]? right = null;
-        var bufferL = new float[]?[Wave];
-        var bufferR = new float[]?[Wave];
-        for (var first = 0; first < Lanes; first += Wave)
-        {
-            Parallel.For(0, Wave, w =>
-            {
-                var l = bufferL[w] ??= new float[frames];
-                var r = bufferR[w] ??= new float[frames];
-                for (var k = first + w; k < all.Length; k += Lanes)
-                    RenderNote(all[k], secondsPerBeat, l, r);
-            });
-            for (var w = 0; w < Wave; w++)
-            {
-                if (left is null || right is null)
-                {
-                    // Lane 0 is the sum's start; the next wave gets a fresh buffer in its place.
-                    left = bufferL[w];
-                    right = bufferR[w];
-                    bufferL[w] = null;
-                    bufferR[w] = null;
-                    continue;
-                }
-
-                var l = bufferL[w]!;
-                var r = bufferR[w]!;
-                for (var i = 0; i < frames; i++)
-                {
-                    left[i] += l[i];
-                    right[i] += r[i];
-                }
-
-                Array.Clear(l);
-                Array.Clear(r);
-            }
-        }
-
-        left ??= new float[frames];
-        right ??= new float[frames];
-        if (reverb > 0)
-            Reverb(left, right, reverb);
-        Normalise(0.8f, left, right);
-        var interleaved = new float[frames * 2];
-        for (var i = 0; i < frames; i++)
+        var (left, right) = MixLoop(notes, bpm, loopBeats, reverb);
+        var interleaved = new float[left.Length * 2];
+        for (var i = 0; i < left.Length; i++)
         {
             interleaved[2 * i] = left[i];
             interleaved[2 * i + 1] = right[i];
@@ -109,66 +59,221 @@ public sealed class Synth(int sampleRate)
         return interleaved;
     }
 
-    private void RenderNote(Note n, double secondsPerBeat, float[] left, float[] right)
+    /// <summary>The loop as a 16-bit stereo WAV file, written to <paramref name="output"/> a block at a time.</summary>
+    public void WriteLoop(Stream output, IEnumerable<Note> notes, double bpm, double loopBeats, float reverb = 0.2f)
     {
-        var frames = left.Length;
-        var start = (int)Math.Round(n.Beat * secondsPerBeat * SampleRate);
-        var duration = n.Beats * secondsPerBeat;
-        var length = (int)((duration + Tail(n.Voice)) * SampleRate);
-        var f = Frequency(n.Midi);
-        // Equal-power pan.
-        var angle = (n.Pan + 1) * Math.PI / 4;
-        var gl = (float)Math.Cos(angle) * n.Velocity;
-        var gr = (float)Math.Sin(angle) * n.Velocity;
-        var partials = Partials(n.Voice);
-        if (partials == null)
+        var (left, right) = MixLoop(notes, bpm, loopBeats, reverb);
+        Wav.Write(output, SampleRate, left, right);
+    }
+
+    // Notes are dealt round a fixed number of lanes and summed in lane order, so the result is the same on any
+    // machine whatever its core count. The loop is mixed a block at a time: each lane sums its notes into a block
+    // of its own (the lanes in parallel), then the blocks are added in lane order, so only the two channels of the
+    // whole loop are held (a lane's whole loop each would be over 100 MB of floats). A note that rings past the
+    // end wraps round to the start.
+    private const int Lanes = 8;
+    private const int Block = 8192;
+
+    /// <summary>The loop's two channels with reverb, normalised to a gentle peak.</summary>
+    internal (float[] Left, float[] Right) MixLoop(IEnumerable<Note> notes, double bpm, double loopBeats, float reverb)
+    {
+        var secondsPerBeat = 60.0 / bpm;
+        var frames = (int)Math.Round(loopBeats * secondsPerBeat * SampleRate);
+        var all = notes.ToArray();
+        var lanes = new Lane[Lanes];
+        for (var l = 0; l < Lanes; l++)
         {
-            var noise = new Noise((uint)(n.Midi * 7919 + start + 1));
-            for (var i = 0; i < length; i++)
-            {
-                var v = Sample(n.Voice, f, i / (double)SampleRate, duration, ref noise);
-                var at = (start + i) % frames;
-                left[at] += v * gl;
-                right[at] += v * gr;
-            }
-            return;
+            var mine = new List<NoteSound>();
+            for (var k = l; k < all.Length; k += Lanes)
+                mine.Add(new NoteSound(all[k], secondsPerBeat, SampleRate, frames));
+            lanes[l] = new Lane([.. mine], Math.Min(Block, frames));
         }
 
-        // Sums of decaying sines, each turned by a complex multiplier per sample: the same sound as
-        // Sample() gives, without a sine or an exponential per sample.
-        var (attack, release) = Envelope(n.Voice);
-        var count = partials.Length;
-        var re = new double[count];
-        var im = new double[count];
-        var stepRe = new double[count];
-        var stepIm = new double[count];
-        for (var k = 0; k < count; k++)
+        var left = new float[frames];
+        var right = new float[frames];
+        for (var from = 0; from < frames; from += Block)
         {
-            var (mul, amp, decay) = partials[k];
-            var w = 2 * Math.PI * f * mul / SampleRate;
-            var r = Math.Exp(-decay / SampleRate);
-            (re[k], im[k]) = (amp, 0.0);
-            (stepRe[k], stepIm[k]) = (r * Math.Cos(w), r * Math.Sin(w));
-        }
-        var attackFrames = attack * SampleRate;
-        var holdFrames = duration * SampleRate;
-        var releaseFrames = release * SampleRate;
-        for (var i = 0; i < length; i++)
-        {
-            double v = 0;
-            for (var k = 0; k < count; k++)
+            var count = Math.Min(Block, frames - from);
+            Parallel.For(0, Lanes, l => lanes[l].Render(from, count));
+            var mixL = left.AsSpan(from, count);
+            var mixR = right.AsSpan(from, count);
+            lanes[0].Left.AsSpan(0, count).CopyTo(mixL);
+            lanes[0].Right.AsSpan(0, count).CopyTo(mixR);
+            for (var l = 1; l < Lanes; l++)
             {
-                v += im[k];
-                var nr = re[k] * stepRe[k] - im[k] * stepIm[k];
-                im[k] = re[k] * stepIm[k] + im[k] * stepRe[k];
-                re[k] = nr;
+                var bl = lanes[l].Left;
+                var br = lanes[l].Right;
+                for (var i = 0; i < count; i++)
+                {
+                    mixL[i] += bl[i];
+                    mixR[i] += br[i];
+                }
             }
-            var env = i < attackFrames ? i / attackFrames : 1.0;
-            if (release > 0 && i > holdFrames)
-                env *= Math.Max(0.0, 1.0 - (i - holdFrames) / releaseFrames);
-            var at = (start + i) % frames;
-            left[at] += (float)(v * env) * gl;
-            right[at] += (float)(v * env) * gr;
+        }
+
+        if (reverb > 0)
+            Reverb(left, right, reverb);
+        Normalise(0.8f, left, right);
+        return (left, right);
+    }
+
+    /// <summary>One lane's notes in their order, summed into a block of each channel.</summary>
+    private sealed class Lane(NoteSound[] notes, int block)
+    {
+        private readonly float[] _values = new float[block];
+
+        public float[] Left { get; } = new float[block];
+
+        public float[] Right { get; } = new float[block];
+
+        public void Render(int from, int count)
+        {
+            Array.Clear(Left, 0, count);
+            Array.Clear(Right, 0, count);
+            foreach (var note in notes)
+                note.AddTo(from, count, Left, Right, _values);
+        }
+    }
+
+    /// <summary>
+    /// One note's samples, made in order as the blocks come; a note that wraps round the loop's end is made whole
+    /// first, since its tail is wanted by the first block.
+    /// </summary>
+    private sealed class NoteSound
+    {
+        private readonly int _rate;
+        private readonly int _frames;
+        private readonly int _start;
+        private readonly int _length;
+        private readonly float _gl;
+        private readonly float _gr;
+        private readonly Voice _voice;
+        private readonly double _f;
+        private readonly double _duration;
+        private readonly (double Mul, double Amp, double Decay)[]? _partials;
+        private double[]? _re, _im, _stepRe, _stepIm;
+        private double _attackFrames, _holdFrames, _releaseFrames, _release;
+        private Noise _noise;
+        private int _next;
+        private float[]? _whole;
+
+        public NoteSound(Note n, double secondsPerBeat, int rate, int frames)
+        {
+            _rate = rate;
+            _frames = frames;
+            _start = (int)Math.Round(n.Beat * secondsPerBeat * rate);
+            _duration = n.Beats * secondsPerBeat;
+            _length = (int)((_duration + Tail(n.Voice)) * rate);
+            _f = Frequency(n.Midi);
+            _voice = n.Voice;
+            // Equal-power pan.
+            var angle = (n.Pan + 1) * Math.PI / 4;
+            _gl = (float)Math.Cos(angle) * n.Velocity;
+            _gr = (float)Math.Sin(angle) * n.Velocity;
+            _partials = Partials(n.Voice);
+            if (_partials == null)
+                _noise = new Noise((uint)(n.Midi * 7919 + _start + 1));
+        }
+
+        private bool Wraps => _start + _length > _frames;
+
+        public void AddTo(int from, int count, float[] left, float[] right, float[] values)
+        {
+            if (_length <= 0)
+                return;
+            if (!Wraps)
+            {
+                var lo = Math.Max(from, _start);
+                var hi = Math.Min(from + count, _start + _length);
+                if (lo >= hi)
+                    return;
+                // Blocks come in order, so the next samples wanted are the next ones made.
+                var span = values.AsSpan(0, hi - lo);
+                Make(span);
+                Add(span, left.AsSpan(lo - from), right.AsSpan(lo - from));
+                return;
+            }
+
+            if (_whole == null)
+            {
+                _whole = new float[_length];
+                Make(_whole);
+            }
+
+            // Each pass of the note round the loop, in order.
+            for (var lap = _start / _frames; lap <= (_start + _length - 1) / _frames; lap++)
+            {
+                var offset = lap * _frames - _start;
+                var lo = Math.Max(from, Math.Max(0, -offset));
+                var hi = Math.Min(from + count, Math.Min(_frames, _length - offset));
+                if (lo < hi)
+                    Add(_whole.AsSpan(lo + offset, hi - lo), left.AsSpan(lo - from), right.AsSpan(lo - from));
+            }
+        }
+
+        private void Add(ReadOnlySpan<float> values, Span<float> left, Span<float> right)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                left[i] += values[i] * _gl;
+                right[i] += values[i] * _gr;
+            }
+        }
+
+        /// <summary>The note's next samples, before panning.</summary>
+        private void Make(Span<float> into)
+        {
+            if (_partials == null)
+            {
+                for (var j = 0; j < into.Length; j++, _next++)
+                    into[j] = Sample(_voice, _f, _next / (double)_rate, _duration, ref _noise);
+                return;
+            }
+
+            // Sums of decaying sines, each turned by a complex multiplier per sample: the same sound as
+            // Sample() gives, without a sine or an exponential per sample.
+            var count = _partials.Length;
+            if (_re == null)
+            {
+                var (attack, release) = Envelope(_voice);
+                _re = new double[count];
+                _im = new double[count];
+                _stepRe = new double[count];
+                _stepIm = new double[count];
+                for (var k = 0; k < count; k++)
+                {
+                    var (mul, amp, decay) = _partials[k];
+                    var w = 2 * Math.PI * _f * mul / _rate;
+                    var r = Math.Exp(-decay / _rate);
+                    (_re[k], _im[k]) = (amp, 0.0);
+                    (_stepRe[k], _stepIm[k]) = (r * Math.Cos(w), r * Math.Sin(w));
+                }
+                _attackFrames = attack * _rate;
+                _holdFrames = _duration * _rate;
+                _releaseFrames = release * _rate;
+                _release = release;
+            }
+
+            var re = _re;
+            var im = _im!;
+            var stepRe = _stepRe!;
+            var stepIm = _stepIm!;
+            for (var j = 0; j < into.Length; j++, _next++)
+            {
+                var i = _next;
+                double v = 0;
+                for (var k = 0; k < count; k++)
+                {
+                    v += im[k];
+                    var nr = re[k] * stepRe[k] - im[k] * stepIm[k];
+                    im[k] = re[k] * stepIm[k] + im[k] * stepRe[k];
+                    re[k] = nr;
+                }
+                var env = i < _attackFrames ? i / _attackFrames : 1.0;
+                if (_release > 0 && i > _holdFrames)
+                    env *= Math.Max(0.0, 1.0 - (i - _holdFrames) / _releaseFrames);
+                into[j] = (float)(v * env);
+            }
         }
     }
 
@@ -248,20 +353,21 @@ public sealed class Synth(int sampleRate)
             () => ReverbSide(right, [Ms(31.3), Ms(36.1), Ms(40.3), Ms(45.1)], [Ms(5.3), Ms(1.9)], wet));
     }
 
+    // In place: each sample is read as the dry input before the second pass writes it.
     private static void ReverbSide(float[] channel, int[] combLengths, int[] allPassLengths, float wet)
     {
-        var dry = (float[])channel.Clone();
         var combs = combLengths.Select(n => new Comb(n, 0.78f)).ToArray();
         var allPasses = allPassLengths.Select(n => new AllPass(n)).ToArray();
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < dry.Length; i++)
+            for (var i = 0; i < channel.Length; i++)
             {
+                var dry = channel[i];
                 float v = 0;
-                foreach (var c in combs) v += c.Process(dry[i]);
+                foreach (var c in combs) v += c.Process(dry);
                 foreach (var a in allPasses) v = a.Process(v);
                 if (pass == 1)
-                    channel[i] = dry[i] + wet * v * 0.25f;
+                    channel[i] = dry + wet * v * 0.25f;
             }
         }
     }

@@ -10,15 +10,59 @@ public static class Tracks
     public static readonly IReadOnlyList<string> SoundEffectNames = ["se_maoudamashii_system10", "gacha_turn_capsule_se", "gacha_drop_capsule_se"];
 
     /// <summary>The WAV file of a music track or sound effect; null for a name with no clip.</summary>
-    public static byte[]? Render(string name) => name switch
+    public static byte[]? Render(string name)
     {
-        "guild" => Wav.Encode(Guild(), 2, SampleRate),
-        "lentbokujo" => Wav.Encode(Lentbokujo(), 2, SampleRate),
-        "masyumaro" => Wav.Encode(Masyumaro(), 2, SampleRate),
-        "ontama_rpg_itemshop" => Wav.Encode(ItemShop(), 2, SampleRate),
-        "se_maoudamashii_system10" => Wav.Encode(ButtonSound(), 1, SampleRate),
-        "gacha_turn_capsule_se" => Wav.Encode(TurnCapsule(), 1, SampleRate),
-        "gacha_drop_capsule_se" => Wav.Encode(DropCapsule(), 1, SampleRate),
+        if (Music(name) is { } loop)
+        {
+            var (left, right) = loop.Mix();
+            var bytes = new byte[Wav.HeaderSize + left.Length * 4];
+            using var into = new MemoryStream(bytes);
+            Wav.Write(into, SampleRate, left, right);
+            return bytes;
+        }
+
+        return Effect(name) is { } effect ? Wav.Encode(effect, 1, SampleRate) : null;
+    }
+
+    /// <summary>
+    /// Writes the WAV file of a clip to <paramref name="output"/>, the same bytes as <see cref="Render"/> gives
+    /// without holding them; false (nothing written) for a name with no clip.
+    /// </summary>
+    public static bool Write(string name, Stream output)
+    {
+        if (Music(name) is { } loop)
+        {
+            var (left, right) = loop.Mix();
+            Wav.Write(output, SampleRate, left, right);
+            return true;
+        }
+
+        if (Effect(name) is not { } effect)
+            return false;
+        output.Write(Wav.Encode(effect, 1, SampleRate));
+        return true;
+    }
+
+    /// <summary>A music track's score, mixed when asked.</summary>
+    internal sealed record Loop(List<Note> Notes, double Bpm, double Beats, float Reverb)
+    {
+        public (float[] Left, float[] Right) Mix() => new Synth(SampleRate).MixLoop(Notes, Bpm, Beats, Reverb);
+    }
+
+    private static Loop? Music(string name) => name switch
+    {
+        "guild" => Guild(),
+        "lentbokujo" => Lentbokujo(),
+        "masyumaro" => Masyumaro(),
+        "ontama_rpg_itemshop" => ItemShop(),
+        _ => null,
+    };
+
+    private static float[]? Effect(string name) => name switch
+    {
+        "se_maoudamashii_system10" => ButtonSound(),
+        "gacha_turn_capsule_se" => TurnCapsule(),
+        "gacha_drop_capsule_se" => DropCapsule(),
         _ => null,
     };
 
@@ -43,7 +87,7 @@ public static class Tracks
     }
 
     /// <summary>Title: a warm music-box tune in F over a soft pad, like opening a picture book.</summary>
-    internal static float[] Guild()
+    internal static Loop Guild()
     {
         string[] chords = ["F", "C", "Dm", "Bb", "F", "Gm", "C", "C", "Dm", "Am", "Bb", "F", "Gm", "C", "F", "C"];
         const string tune =
@@ -55,11 +99,11 @@ public static class Tracks
         notes.AddRange(Accompaniment(chords, 4, Voice.Pad, 0.07f, Voice.Bass, 0.22f, (bar, c) =>
             // Gentle marimba eighths climbing the chord.
             Enumerable.Range(0, 8).Select(k => new Note(bar * 4 + k * 0.5, 0.5, c.Root + 12 + c.Iv[k % c.Iv.Length] + (k >= 4 ? 12 : 0), k % 2 == 0 ? 0.14f : 0.1f, Voice.Marimba, -0.3f))));
-        return new Synth(SampleRate).RenderLoop(notes, 100, chords.Length * 4, 0.25f);
+        return new Loop(notes, 100, chords.Length * 4, 0.25f);
     }
 
     /// <summary>Garden: an unhurried pastoral waltz in G, a flute over plucked broken chords.</summary>
-    internal static float[] Lentbokujo()
+    internal static Loop Lentbokujo()
     {
         string[] chords = ["G", "D", "Em", "C", "G", "C", "D", "D", "Em", "Bm", "C", "G", "Am", "D", "G", "D"];
         const string tune =
@@ -80,11 +124,11 @@ public static class Tracks
         // Birds in the garden trees, now on one side and now on the other.
         foreach (var (beat, midi, pan) in new[] { (7.5, 93, 0.7f), (8.0, 96, 0.7f), (19.25, 91, -0.7f), (19.6, 95, -0.7f), (20.0, 98, -0.7f), (34.5, 94, 0.6f), (35.0, 94, 0.6f), (43.2, 92, -0.6f), (43.6, 97, -0.6f) })
             notes.Add(new Note(beat, 0.13, midi, 0.1f, Voice.Bird, pan));
-        return new Synth(SampleRate).RenderLoop(notes, 88, chords.Length * 3, 0.22f);
+        return new Loop(notes, 88, chords.Length * 3, 0.22f);
     }
 
     /// <summary>Home: a slow, cosy electric-piano lullaby in E-flat with soft sevenths.</summary>
-    internal static float[] Masyumaro()
+    internal static Loop Masyumaro()
     {
         string[] chords = ["Ebmaj7", "Cm7", "Abmaj7", "Bb7", "Ebmaj7", "Cm7", "Abmaj7", "Bb7", "Ebmaj7", "Cm7", "Abmaj7", "Bb7"];
         const string tune =
@@ -97,11 +141,11 @@ public static class Tracks
             new[] { 0.0, 1.5 }.SelectMany(at => c.Iv.Skip(1).Select(iv => new Note(bar * 4 + at, 1.0, c.Root + 12 + iv, 0.09f, Voice.EPiano, -0.3f)))));
         // Bells double the last phrase high and quiet, like snow settling.
         notes.AddRange(Score.Melody(tune, 4, Voice.Bell, 0.1f, -0.5f, 12).Where(n => n.Beat >= 32));
-        return new Synth(SampleRate).RenderLoop(notes, 80, chords.Length * 4, 0.3f);
+        return new Loop(notes, 80, chords.Length * 4, 0.3f);
     }
 
     /// <summary>Shop and other screens: a bouncy, friendly marimba tune in C with a walking bass and light shaker.</summary>
-    internal static float[] ItemShop()
+    internal static Loop ItemShop()
     {
         string[] chords = ["C", "Am", "F", "G", "C", "Am", "Dm7", "G7", "F", "G", "Em", "Am", "Dm", "G", "C", "G7"];
         const string tune =
@@ -123,7 +167,7 @@ public static class Tracks
                 list.Add(new Note(bar * 4 + k * 0.5, 0.1, 90 + k, k % 2 == 1 ? 0.16f : 0.08f, Voice.Hat, 0.25f));
             return list;
         }));
-        return new Synth(SampleRate).RenderLoop(notes, 126, chords.Length * 4, 0.15f);
+        return new Loop(notes, 126, chords.Length * 4, 0.15f);
     }
 
     /// <summary>A soft two-note "pop" for every button.</summary>

@@ -9,9 +9,42 @@ public static class Wav
     public static byte[] Encode(float[] interleaved, int channels, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        var dataBytes = interleaved.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
+        var bytes = new byte[HeaderSize + interleaved.Length * 2];
+        WriteHeader(bytes, channels, sampleRate, interleaved.Length * 2);
+        ToPcm(interleaved, bytes.AsSpan(HeaderSize));
+        return bytes;
+    }
+
+    public const int HeaderSize = 44;
+
+    /// <summary>
+    /// A WAV file of one channel per array (all of one length), interleaved and written a block at a time, so that
+    /// a track is never held whole as 16-bit samples too.
+    /// </summary>
+    public static void Write(Stream output, int sampleRate, params float[][] channels)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels.Length, 1);
+        var frames = channels[0].Length;
+        var header = new byte[HeaderSize];
+        WriteHeader(header, channels.Length, sampleRate, frames * channels.Length * 2);
+        output.Write(header);
+        const int BlockFrames = 4096;
+        var samples = new float[BlockFrames * channels.Length];
+        var pcm = new byte[samples.Length * 2];
+        for (var from = 0; from < frames; from += BlockFrames)
+        {
+            var count = Math.Min(BlockFrames, frames - from);
+            for (var i = 0; i < count; i++)
+                for (var c = 0; c < channels.Length; c++)
+                    samples[i * channels.Length + c] = channels[c][from + i];
+            var used = count * channels.Length;
+            ToPcm(samples.AsSpan(0, used), pcm);
+            output.Write(pcm, 0, used * 2);
+        }
+    }
+
+    private static void WriteHeader(Span<byte> s, int channels, int sampleRate, int dataBytes)
+    {
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(s[8..]);
@@ -25,12 +58,15 @@ public static class Wav
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (var i = 0; i < interleaved.Length; i++)
+    }
+
+    private static void ToPcm(ReadOnlySpan<float> samples, Span<byte> into)
+    {
+        for (var i = 0; i < samples.Length; i++)
         {
-            var v = Math.Clamp(interleaved[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
+            var v = Math.Clamp(samples[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(into[(i * 2)..], (short)MathF.Round(v * 32767f));
         }
-        return bytes;
     }
 
     public sealed record Info(int Channels, int SampleRate, int BitsPerSample, int FmtSize, int SampleFrames);

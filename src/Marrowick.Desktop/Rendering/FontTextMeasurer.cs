@@ -21,16 +21,18 @@ public sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer
 /// <summary>
 /// The engine's texture loader over the GPU texture store. GL textures are made on the game thread only (from
 /// another thread MonoGame would block on it, and a game thread waiting for that work would never wake), so a call
-/// from elsewhere fails at once.
+/// from elsewhere fails at once. The first screen's pictures may come decoded already (<see cref="StartPictures"/>).
 /// </summary>
-public sealed class GpuTextureLoader(TextureStore store) : ITextureLoader
+public sealed class GpuTextureLoader(TextureStore store, StartPictures? start = null) : ITextureLoader
 {
     private readonly int _gameThread = Environment.CurrentManagedThreadId;
 
     public TextureHandle? Load(string name, byte[] png)
     {
         CheckThread(name);
-        return store.LoadPng(png, name);
+        return start is not null && start.TryTake(name, png, out var decoded)
+            ? store.FromRgba(decoded.Width, decoded.Height, decoded.Rgba, name)
+            : store.LoadPng(png, name);
     }
 
     public void Unload(TextureHandle texture)
