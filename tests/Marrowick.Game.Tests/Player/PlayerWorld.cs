@@ -90,6 +90,12 @@ public sealed class CountingFileSystem : ISaveFileSystem
         _real.WriteDurably(path, bytes);
     }
 
+    public void OverwriteDurably(string path, byte[] bytes)
+    {
+        Writes++;
+        _real.OverwriteDurably(path, bytes);
+    }
+
     /// <summary>Hard links fail, as on a file system without them.</summary>
     public bool NoHardLinks { get; set; }
 

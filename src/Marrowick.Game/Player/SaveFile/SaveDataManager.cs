@@ -68,8 +68,21 @@ public static class SaveDataManager
     {
         try
         {
-            files.WriteDurably(temporary, bytes);
-            if (files.Exists(path))
+            var hadFile = files.Exists(path);
+            if (hadFile && files.Exists(path + BackupSuffix))
+            {
+                // While the last save is whole, the one before it is not needed: its file becomes the new one and is
+                // written over in place, which the disk does far faster than making a file and freeing the old one.
+                files.Move(path + BackupSuffix, temporary);
+                files.OverwriteDurably(temporary, bytes);
+            }
+            else
+            {
+                // Without the last save (moved aside as damaged), the backup is the only good copy: it stays.
+                files.WriteDurably(temporary, bytes);
+            }
+
+            if (hadFile)
             {
                 KeepAsBackup(files, path);
             }

@@ -12,6 +12,9 @@ internal interface ISaveFileSystem
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk before returning.</summary>
     void WriteDurably(string path, byte[] bytes);
 
+    /// <summary>Writes the bytes over an existing file's own (keeping its blocks), trims it to them and flushes.</summary>
+    void OverwriteDurably(string path, byte[] bytes);
+
     /// <summary>
     /// A second name for an existing file (a hard link); <paramref name="newName"/> must not exist. Throws
     /// <see cref="IOException"/> where the file system has no hard links.
@@ -56,6 +59,14 @@ internal sealed class SaveFileSystem : ISaveFileSystem
 
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, ChunkBytes);
         file.Write(bytes, 0, bytes.Length);
+        file.Flush(flushToDisk: true);
+    }
+
+    public void OverwriteDurably(string path, byte[] bytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None, ChunkBytes);
+        file.Write(bytes, 0, bytes.Length);
+        file.SetLength(bytes.Length);
         file.Flush(flushToDisk: true);
     }
 
