@@ -54,6 +54,13 @@ public sealed class WritePathTests
         await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId, "/a"), s.AccessToken, "5");
         Assert.Equal("""{"a":5}""", await ReadAsync());
 
+        // A delete that the server's last write says has nothing to delete, after a write elsewhere.
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, Put(s.UserId), s.AccessToken);
+        await elsewhere.WriteAsync(["UserData", s.UserId], JsonNode.Parse("""{"c":1}"""), CancellationToken.None);
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Delete, Put(s.UserId), s.AccessToken);
+        Assert.Equal("null", await ReadAsync());
+        await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, Put(s.UserId), s.AccessToken, """{"a":5}""");
+
         // The size kept for the cap matches the rows.
         var stats = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/stats", admin: true);
         Assert.Equal(("/UserData/" + s.UserId + "/").Length + """{"a":5}""".Length, stats["realtimeChars"]!.GetValue<long>());

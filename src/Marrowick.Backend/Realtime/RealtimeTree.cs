@@ -286,17 +286,25 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         using var turn = await turns.EnterAsync(userKey, ct);
         for (var attempt = 1; ; attempt++)
         {
-            var basis = attempt == 1 && lastBases.TryRemove(userKey, out var last) && last.Key == key
-                ? last.Basis
-                : await store.ReadTreeBaseAsync(userKey, UpperBound(userKey), key, UpperBound(key), ancestors, ct);
+            var remembered = attempt == 1 && lastBases.TryRemove(userKey, out var last) && last.Key == key ? last.Basis : null;
+            var basis = remembered ?? await store.ReadTreeBaseAsync(userKey, UpperBound(userKey), key, UpperBound(key), ancestors, ct);
             var change = Compute(basis, userKey, segments, key, value);
+
+            // Only a commit checks a remembered basis against the database: a write it finds has nothing to do, or
+            // one it finds over the cap, is decided on what is stored instead.
+            var overCap = change.NewChars > maxUserDataChars && change.NewChars > basis.Chars;
+            if (remembered is not null && (change.IsEmpty || overCap))
+            {
+                continue;
+            }
+
             if (change.IsEmpty)
             {
                 Remember(userKey, key, basis);
                 return;
             }
 
-            if (change.NewChars > maxUserDataChars && change.NewChars > basis.Chars)
+            if (overCap)
             {
                 throw new ApiException(413, "payload_too_large", $"one user's data may hold at most {maxUserDataChars} characters of JSON and paths");
             }
