@@ -543,6 +543,7 @@ internal static partial class Endpoints
         admin.MapGet("/stats", async (HttpContext http) =>
         {
             var t = await ctx.Store.TotalsAsync(http.RequestAborted);
+            var commits = ctx.Store.Commits.Totals;
             return Json(new JsonObject
             {
                 ["storage"] = ctx.Store.Kind,
@@ -554,9 +555,9 @@ internal static partial class Endpoints
                 ["realtimeChars"] = t.TreeChars,
                 ["largestUserChars"] = t.LargestUserChars,
                 ["maxUserDataChars"] = ctx.Options.MaxUserDataChars,
-                ["treeCommits"] = ctx.Store.Commits.Totals.Batches,
-                ["treeCommitChanges"] = ctx.Store.Commits.Totals.Changes,
-                ["treeCommitSeconds"] = Math.Round(ctx.Store.Commits.Totals.Committing.TotalSeconds, 3),
+                ["treeCommits"] = commits.Batches,
+                ["treeCommitChanges"] = commits.Changes,
+                ["treeCommitSeconds"] = Math.Round(commits.Committing.TotalSeconds, 3),
                 ["documents"] = t.Documents,
                 ["analyticsEvents"] = t.Events,
                 ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,

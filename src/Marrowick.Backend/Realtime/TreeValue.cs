@@ -206,7 +206,7 @@ public sealed class TreeValue
                         done = frame.Keep > 0;
                         break;
                     case JsonTokenType.PropertyName:
-                        CheckEscapes(ref reader);
+                        JsonText.CheckEscapes(ref reader);
                         var name = NameBytes(ref reader, s, out var decoded);
                         var start = decoded ? s.DecodedLength - name.Length : (int)reader.TokenStartIndex + 1;
                         if (!AddName(s, frames, body, name, start, decoded))
@@ -221,7 +221,7 @@ public sealed class TreeValue
 
                         break;
                     case JsonTokenType.String:
-                        CheckEscapes(ref reader);
+                        JsonText.CheckEscapes(ref reader);
                         done = true;
                         break;
                     case JsonTokenType.Number:
@@ -291,9 +291,6 @@ public sealed class TreeValue
 
         return (rootKept, rootIsContainer);
     }
-
-    /// <summary>Refuses a string escaped as half a surrogate pair ("\ud800"): the reader lets it pass, but it cannot be written back.</summary>
-    private static void CheckEscapes(ref Utf8JsonReader reader) => JsonText.CheckEscapes(ref reader);
 
     /// <summary>A member name as unescaped UTF-8: the body's own bytes, or decoded into the scratch space when escaped.</summary>
     private static ReadOnlySpan<byte> NameBytes(ref Utf8JsonReader reader, Scratch s, out bool decoded)
