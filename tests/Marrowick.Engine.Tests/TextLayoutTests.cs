@@ -51,7 +51,7 @@ public class TextLayoutTests
     {
         using var host = new HeadlessHost();
         var node = host.Root.Child("Label", 360, 640, 100, 100);
-        node.Add(new Text("あいうえおか", 20) { Alignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top });
+        node.Add(new Text("あいうえおか", 20) { Alignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Balance = false });
         host.Frame();
         var runs = host.LastFrame.Commands.ToArray().Where(c => c.Kind == Host.DrawKind.Text).ToList();
         Assert.Equal(["あいうえお", "か"], runs.Select(r => r.Text));

@@ -11,6 +11,19 @@ namespace Marrowick.Engine;
 /// </summary>
 public sealed class PhraseSegmenter
 {
+    /// <summary>What lies between two characters, from the firmest bond to a reader's break.</summary>
+    public enum Gap : byte
+    {
+        /// <summary>Inside a word ("ビスケット", "900コイン", "ふかふか"): broken only when the word alone is wider than the line.</summary>
+        Word,
+
+        /// <summary>Inside a phrase: broken only when the phrase alone is wider than the line.</summary>
+        Character,
+
+        /// <summary>Between phrases: where lines break.</summary>
+        Phrase,
+    }
+
     private const string ModelResource = "Marrowick.Engine.PhraseModel.budoux-ja.json";
 
     // A bracketed name up to this many characters stays on one line; a longer quote breaks at its own phrases.
@@ -60,12 +73,12 @@ public sealed class PhraseSegmenter
     /// <summary>The phrases of <paramref name="text"/>, in order; joined they give the text back.</summary>
     public List<string> Split(string text)
     {
-        var starts = PhraseStarts(text);
+        var gaps = Gaps(text);
         var phrases = new List<string>();
         int from = 0;
         for (int i = 1; i <= text.Length; i++)
         {
-            if (i == text.Length || starts[i])
+            if (i == text.Length || gaps[i] == Gap.Phrase)
             {
                 phrases.Add(text[from..i]);
                 from = i;
@@ -76,15 +89,15 @@ public sealed class PhraseSegmenter
     }
 
     /// <summary>
-    /// For each UTF-16 index of <paramref name="text"/>, whether a phrase starts there (index 0 and the second half of
-    /// a surrogate pair never do). Spaces are phrases of their own.
+    /// For each UTF-16 index of <paramref name="text"/>, what kind of gap lies before it (index 0 and the second half
+    /// of a surrogate pair: <see cref="Gap.Word"/>). Spaces are phrases of their own.
     /// </summary>
-    public bool[] PhraseStarts(string text)
+    public Gap[] Gaps(string text)
     {
-        var starts = new bool[text.Length + 1];
+        var gaps = new Gap[text.Length + 1];
         if (text.Length == 0)
         {
-            return starts;
+            return gaps;
         }
 
         // Code points and where each begins in the text.
@@ -106,19 +119,19 @@ public sealed class PhraseSegmenter
         }
 
         at[n] = text.Length;
-        var gap = new bool[n + 1];
+        var gap = new Gap[n + 1];
         for (int k = 1; k < n; k++)
         {
-            gap[k] = Score(text, at, n, k) > 0;
+            gap[k] = Score(text, at, n, k) > 0 ? Gap.Phrase : Gap.Character;
         }
 
         ApplyClassRules(cps, n, gap);
         for (int k = 1; k < n; k++)
         {
-            starts[at[k]] = gap[k];
+            gaps[at[k]] = gap[k];
         }
 
-        return starts;
+        return gaps;
     }
 
     /// <summary>Boosting over ±1 stumps: each present feature adds its weight, each absent one takes it away.</summary>
@@ -154,26 +167,26 @@ public sealed class PhraseSegmenter
         return table.Lookup.TryGetValue(gram, out int w) ? w : 0;
     }
 
-    private static void ApplyClassRules(int[] cps, int n, bool[] gap)
+    private static void ApplyClassRules(int[] cps, int n, Gap[] gap)
     {
         for (int k = 1; k < n; k++)
         {
             int before = cps[k - 1], after = cps[k];
             if (IsSpace(before) || IsSpace(after))
             {
-                gap[k] = true;
+                gap[k] = Gap.Phrase;
             }
             else if (TextLayout.CannotStartLine(after) || TextLayout.CannotEndLine(before))
             {
-                gap[k] = false;
+                gap[k] = Gap.Character;
             }
             else if (IsStop(before))
             {
-                gap[k] = true;
+                gap[k] = Gap.Phrase;
             }
             else if (SameWord(before, after) || (IsDigit(before) && !IsOpening(after)) || (IsDigit(after) && IsNumberPrefix(before)))
             {
-                gap[k] = false;
+                gap[k] = Gap.Word;
             }
         }
 
@@ -184,14 +197,14 @@ public sealed class PhraseSegmenter
     }
 
     /// <summary>"ふかふか", "きらきら", "にこにこ": a repeated pair of kana is one word.</summary>
-    private static void KeepRepeatsWhole(int[] cps, int n, bool[] gap)
+    private static void KeepRepeatsWhole(int[] cps, int n, Gap[] gap)
     {
         for (int k = 0; k + 4 <= n; k++)
         {
             if (cps[k] == cps[k + 2] && cps[k + 1] == cps[k + 3] && cps[k] != cps[k + 1]
                 && IsKana(cps[k]) && IsKana(cps[k + 1]))
             {
-                gap[k + 1] = gap[k + 2] = gap[k + 3] = false;
+                gap[k + 1] = gap[k + 2] = gap[k + 3] = Gap.Word;
             }
         }
     }
@@ -201,13 +214,13 @@ public sealed class PhraseSegmenter
     /// of one character (not counting punctuation that clings to it) joins the next phrase, or the previous one when
     /// it ends a sentence or the text.
     /// </summary>
-    private static void MergeLoneCharacters(int[] cps, int n, bool[] gap)
+    private static void MergeLoneCharacters(int[] cps, int n, Gap[] gap)
     {
         int start = 0;
         while (start < n)
         {
             int end = start + 1;
-            while (end < n && !gap[end])
+            while (end < n && gap[end] != Gap.Phrase)
             {
                 end++;
             }
@@ -223,13 +236,13 @@ public sealed class PhraseSegmenter
                 bool lastOrStop = end == n || IsSpace(cps[end]) || core < end;
                 if (!lastOrStop && !IsOpening(cps[end]))
                 {
-                    gap[end] = false;
+                    gap[end] = Gap.Character;
                     continue;
                 }
 
                 if (start > 0 && !IsSpace(cps[start - 1]) && !IsStop(cps[start - 1]) && !IsOpening(cps[start - 1]))
                 {
-                    gap[start] = false;
+                    gap[start] = Gap.Character;
                 }
             }
 
@@ -240,7 +253,7 @@ public sealed class PhraseSegmenter
     private static bool IsKana(int cp) => Script(cp) is CharScript.Hiragana or CharScript.Katakana;
 
     /// <summary>"3時間", "39枚", "900コイン": the unit after a number (one run of kanji or katakana) goes with it.</summary>
-    private static void KeepUnitsWhole(int[] cps, int n, bool[] gap)
+    private static void KeepUnitsWhole(int[] cps, int n, Gap[] gap)
     {
         for (int k = 1; k < n; k++)
         {
@@ -257,13 +270,13 @@ public sealed class PhraseSegmenter
 
             for (int j = k + 1; j < n && Script(cps[j]) == script; j++)
             {
-                gap[j] = false;
+                gap[j] = Gap.Word;
             }
         }
     }
 
     /// <summary>A name in 「」 or 『』 (short, no sentence stop inside) is one phrase with its brackets.</summary>
-    private static void KeepShortQuotesWhole(int[] cps, int n, bool[] gap)
+    private static void KeepShortQuotesWhole(int[] cps, int n, Gap[] gap)
     {
         for (int open = 0; open < n; open++)
         {
@@ -290,7 +303,7 @@ public sealed class PhraseSegmenter
 
             for (int j = open + 1; j <= end; j++)
             {
-                gap[j] = false;
+                gap[j] = (Gap)Math.Min((int)gap[j], (int)Gap.Character);
             }
         }
     }
@@ -355,7 +368,9 @@ public sealed class PhraseSegmenter
 
     private static bool IsOpening(int cp) => TextLayout.CannotEndLine(cp);
 
-    private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000 || (cp <= 0xFFFF && CharUnicodeInfo.GetUnicodeCategory((char)cp) == UnicodeCategory.SpaceSeparator);
+    // No-break spaces hold their neighbours together.
+    private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000
+        || (cp is not (0xA0 or 0x202F or 0x2007) && cp <= 0xFFFF && CharUnicodeInfo.GetUnicodeCategory((char)cp) == UnicodeCategory.SpaceSeparator);
 
     /// <summary>One feature's table, looked up by a slice of the text without making a string.</summary>
     private sealed class Table(Dictionary<string, int> weights)
