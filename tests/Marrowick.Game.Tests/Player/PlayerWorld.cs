@@ -84,10 +84,10 @@ public sealed class CountingFileSystem : ISaveFileSystem
 
     public byte[] ReadAll(string path) => _real.ReadAll(path);
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteNewDurably(string path, byte[] bytes)
     {
         Writes++;
-        _real.WriteDurably(path, bytes);
+        _real.WriteNewDurably(path, bytes);
     }
 
     public void OverwriteDurably(string path, byte[] bytes)
@@ -120,6 +120,10 @@ public sealed class CountingFileSystem : ISaveFileSystem
     }
 
     public void Delete(string path) => _real.Delete(path);
+
+    SaveFileIdentity? ISaveFileSystem.Identify(string path) => _real.Identify(path);
+
+    public void FlushFolder(string folder) => _real.FlushFolder(folder);
 }
 
 /// <summary>
