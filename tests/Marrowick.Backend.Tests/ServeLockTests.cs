@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Marrowick.Backend.Tests;
 
 /// <summary>One <c>serve</c> per data folder: a second is refused with one line; a killed one never blocks the next.</summary>
@@ -50,30 +48,10 @@ public sealed class ServeLockTests
 
     private static async Task AssertRefused(string folder)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "serve", "--data-dir", folder, "--urls", "http://127.0.0.1:0" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("MARROWICK_POSTGRES");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(true);
-            throw new InvalidOperationException("the second serve did not stop: " + await output);
-        }
-
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal("", await output);
-        var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var run = await CommandLineTests.RunAsync("serve", "--data-dir", folder, "--urls", "http://127.0.0.1:0");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Out);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"marrowick backend: the data folder {folder} is in use by another running process (it holds {Path.Combine(folder, DataFolderLock.ServeFileName)})", line);
     }
 
