@@ -221,6 +221,18 @@ public static class Program
             StopOnConsoleSignals = true,
         };
 
+        // Before anything in the folder is touched: a second server on it would share its database and keys.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Take(options.DataFolder, DataFolderLock.ServeFileName);
+        }
+        catch (DataFolderLockException e)
+        {
+            return Failed(e.Message);
+        }
+
+        using var heldForTheRun = folderLock;
         RunningBackend backend;
         try
         {

@@ -8,9 +8,9 @@ namespace Marrowick.Backend.Tests;
 /// <summary>The operator's command line, run as the operator runs it: a process of its own.</summary>
 public sealed class CommandLineTests
 {
-    private sealed record Run(int ExitCode, string Out, string Error);
+    internal sealed record Run(int ExitCode, string Out, string Error);
 
-    private static async Task<Run> RunAsync(params string[] args)
+    internal static async Task<Run> RunAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(Program).Assembly.Location);
