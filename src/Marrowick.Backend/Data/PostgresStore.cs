@@ -12,6 +12,9 @@ public sealed class PostgresStore : BackendStore
 {
     private const string Channel = "marrowick_documents";
 
+    /// <summary>Instance-to-instance notices that are not document changes (a key rotated, files published).</summary>
+    internal const string ClusterChannel = "marrowick_cluster";
+
     private readonly NpgsqlDataSource dataSource;
     private readonly ILogger logger;
     private readonly CancellationTokenSource stopping = new();
@@ -35,6 +38,14 @@ public sealed class PostgresStore : BackendStore
 
     public override string Kind => "postgres";
 
+    internal NpgsqlDataSource DataSource => dataSource;
+
+    /// <summary>The schema this deployment's tables live in; notices and locks carry it, so deployments sharing a database stay apart.</summary>
+    internal string Schema => schema;
+
+    /// <summary>A notice of <see cref="ClusterChannel"/> for this schema, from any instance; an empty topic after the listening connection came back.</summary>
+    internal event Action<string>? ClusterNotice;
+
     protected override bool AnnouncesLocally => false;
 
     protected override IEnumerable<string> SchemaStatements =>
@@ -49,6 +60,8 @@ public sealed class PostgresStore : BackendStore
         "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT COLLATE \"C\" PRIMARY KEY, version BIGINT NOT NULL, chars BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
+        .. Cluster.PostgresSecrets.SchemaStatements,
+        .. Cluster.PostgresFiles.SchemaStatements,
     ];
 
     // Each lane commits its own transactions, so the server's flushes overlap; a user stays on one lane.
@@ -190,13 +203,25 @@ public sealed class PostgresStore : BackendStore
                 await using var connection = await dataSource.OpenConnectionAsync(ct);
                 connection.Notification += (_, e) =>
                 {
+                    if (e.Channel == ClusterChannel)
+                    {
+                        var slash = e.Payload.IndexOf('/', StringComparison.Ordinal);
+                        if (slash > 0 && e.Payload[..slash] == schema)
+                        {
+                            var topic = e.Payload[(slash + 1)..];
+                            _ = Task.Run(() => RaiseClusterNotice(topic));
+                        }
+
+                        return;
+                    }
+
                     var parts = e.Payload.Split('/');
                     if (parts.Length == 3 && parts[0] == schema)
                     {
                         _ = RaiseSafelyAsync(parts[1], parts[2]);
                     }
                 };
-                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
+                await using (var listen = new NpgsqlCommand("LISTEN " + Channel + "; LISTEN " + ClusterChannel, connection))
                 {
                     await listen.ExecuteNonQueryAsync(ct);
                 }
@@ -212,6 +237,7 @@ public sealed class PostgresStore : BackendStore
                     logger.LogWarning("document notifications resumed");
                     interrupted = false;
                     await RaiseSafelyAsync("", "");
+                    _ = Task.Run(() => RaiseClusterNotice(""));
                 }
 
                 while (!ct.IsCancellationRequested)
@@ -246,6 +272,18 @@ public sealed class PostgresStore : BackendStore
                     break;
                 }
             }
+        }
+    }
+
+    private void RaiseClusterNotice(string topic)
+    {
+        try
+        {
+            ClusterNotice?.Invoke(topic);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("a cluster notice's handler failed ({Type})", e.GetType().Name);
         }
     }
 

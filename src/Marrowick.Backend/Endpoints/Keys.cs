@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+using Marrowick.Backend.Documents;
+
+namespace Marrowick.Backend;
+
+internal static partial class Endpoints
+{
+    private static void MapKeys(RouteGroupBuilder v1, BackendContext ctx)
+    {
+        var keys = v1.MapGroup("/admin/signing-key").RequireRateLimiting("auth");
+        keys.AddEndpointFilter(async (invocation, next) =>
+        {
+            RequireAdmin(invocation.HttpContext, ctx);
+            return await next(invocation);
+        });
+
+        // The previous key keeps verifying for as long as anything it signed can live, and a minute for clocks apart.
+        keys.MapPost("/rotate", async (HttpContext http) =>
+        {
+            if (ctx.Secrets.SigningKeySupplied)
+            {
+                throw new ApiException(409, "key_from_setting", "the signing key comes from a setting (--signing-key-file); rotate it by changing that file on every instance");
+            }
+
+            var previous = ctx.Secrets.Signing.Current.Id;
+            var keep = (ctx.Options.AccessTokenLifetime > ctx.Options.DownloadAddressLifetime ? ctx.Options.AccessTokenLifetime : ctx.Options.DownloadAddressLifetime) + TimeSpan.FromMinutes(1);
+            var current = await ctx.Secrets.RotateSigningKeyAsync(keep, http.RequestAborted);
+            return Json(new JsonObject
+            {
+                ["id"] = current.Id,
+                ["previousId"] = previous,
+                ["previousValidUntil"] = TypedFields.FormatTimestamp((ctx.Clock.GetUtcNow() + keep).UtcDateTime),
+            });
+        });
+    }
+}
