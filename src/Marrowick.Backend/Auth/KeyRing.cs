@@ -23,20 +23,19 @@ public sealed record KeyEntry(string Id, byte[] Secret, DateTimeOffset? ValidUnt
 /// </summary>
 public sealed class KeyRing
 {
-    private static readonly TimeSpan ReloadSpacing = TimeSpan.FromSeconds(1);
+    private const long ReloadSpacingMs = 1000;
 
     private readonly TimeProvider clock;
     private readonly Func<IReadOnlyList<KeyEntry>>? reload;
     private readonly object reloading = new();
     private volatile IReadOnlyList<KeyEntry> keys;
-    private long lastReload;
+    private long lastReload = long.MinValue / 2;
 
     public KeyRing(IReadOnlyList<KeyEntry> keys, TimeProvider clock, Func<IReadOnlyList<KeyEntry>>? reload = null)
     {
         this.keys = Checked(keys);
         this.clock = clock;
         this.reload = reload;
-        lastReload = clock.GetTimestamp();
     }
 
     /// <summary>The key new signatures are made with.</summary>
@@ -72,13 +71,13 @@ public sealed class KeyRing
 
         lock (reloading)
         {
-            if (clock.GetElapsedTime(Interlocked.Read(ref lastReload)) < ReloadSpacing)
+            if (Environment.TickCount64 - Interlocked.Read(ref lastReload) < ReloadSpacingMs)
             {
                 return false;
             }
 
             Replace(reload());
-            Interlocked.Exchange(ref lastReload, clock.GetTimestamp());
+            Interlocked.Exchange(ref lastReload, Environment.TickCount64);
             return true;
         }
     }

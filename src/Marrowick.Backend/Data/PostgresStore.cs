@@ -186,9 +186,19 @@ public sealed class PostgresStore : BackendStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)
+    /// <summary>
+    /// The change's snapshot travels with the notice when it fits one (under 8000 bytes), so that every change reaches
+    /// the listeners as it was, in the order the changes committed; a larger one is read by each instance.
+    /// </summary>
+    protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, string snapshot, CancellationToken ct)
     {
-        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", schema + "/" + collection + "/" + id));
+        var payload = schema + "/" + collection + "/" + id;
+        if (System.Text.Encoding.UTF8.GetByteCount(snapshot) + payload.Length < 7900)
+        {
+            payload += "\n" + snapshot;
+        }
+
+        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", payload));
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -215,10 +225,11 @@ public sealed class PostgresStore : BackendStore
                         return;
                     }
 
-                    var parts = e.Payload.Split('/');
+                    var newline = e.Payload.IndexOf('\n', StringComparison.Ordinal);
+                    var parts = (newline < 0 ? e.Payload : e.Payload[..newline]).Split('/');
                     if (parts.Length == 3 && parts[0] == schema)
                     {
-                        _ = RaiseSafelyAsync(parts[1], parts[2]);
+                        _ = RaiseSafelyAsync(parts[1], parts[2], newline < 0 ? null : e.Payload[(newline + 1)..]);
                     }
                 };
                 await using (var listen = new NpgsqlCommand("LISTEN " + Channel + "; LISTEN " + ClusterChannel, connection))
@@ -287,11 +298,11 @@ public sealed class PostgresStore : BackendStore
         }
     }
 
-    private async Task RaiseSafelyAsync(string collection, string id)
+    private async Task RaiseSafelyAsync(string collection, string id, string? snapshot = null)
     {
         try
         {
-            await RaiseDocumentChangedAsync(collection, id);
+            await RaiseDocumentChangedAsync(collection, id, snapshot);
         }
         catch (Exception e)
         {
