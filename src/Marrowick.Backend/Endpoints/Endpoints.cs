@@ -22,7 +22,6 @@ internal static partial class Endpoints
         MapStorage(v1, ctx);
         MapAnalytics(v1, ctx);
         MapAdmin(v1, ctx);
-        MapKeys(v1, ctx);
     }
 
     private static TokenUser RequireUser(HttpContext http, BackendContext ctx)

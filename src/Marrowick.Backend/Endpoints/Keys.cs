@@ -5,17 +5,11 @@ namespace Marrowick.Backend;
 
 internal static partial class Endpoints
 {
-    private static void MapKeys(RouteGroupBuilder v1, BackendContext ctx)
+    /// <param name="admin">The operator group: admin key checked, rate-limited.</param>
+    private static void MapKeys(RouteGroupBuilder admin, BackendContext ctx)
     {
-        var keys = v1.MapGroup("/admin/signing-key").RequireRateLimiting("auth");
-        keys.AddEndpointFilter(async (invocation, next) =>
-        {
-            RequireAdmin(invocation.HttpContext, ctx);
-            return await next(invocation);
-        });
-
         // The previous key keeps verifying for as long as anything it signed can live, and a minute for clocks apart.
-        keys.MapPost("/rotate", async (HttpContext http) =>
+        admin.MapPost("/signing-key/rotate", async (HttpContext http) =>
         {
             if (ctx.Secrets.SigningKeySupplied)
             {
