@@ -66,6 +66,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
+        // Leaving the kept picture's render target must not clear the back buffer it is about to be copied to.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _windowedSize = (options.WindowWidth, options.WindowHeight);
         _stats.Recording = options.FrameStatsFile is not null || unthrottled;
         // The pacer keeps the step; MonoGame's own fixed step would spin between frames.

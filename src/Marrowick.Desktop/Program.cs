@@ -37,6 +37,7 @@ public static class Program
             return 1;
         }
 
+        Rendering.SoftwareGl.LimitThreads();
         return !options.Benchmark ? DesktopApp.Run(options)
             : options.BenchmarkMode == DesktopOptions.ScreensBenchmark ? ScreenBenchmark.Run(options)
             : options.BenchmarkMode is DesktopOptions.VisitsBenchmark or DesktopOptions.VisitsKeptBenchmark ? VisitBenchmark.Run(options, sweep: options.BenchmarkMode == DesktopOptions.VisitsBenchmark)
