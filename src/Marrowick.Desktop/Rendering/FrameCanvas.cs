@@ -215,6 +215,11 @@ public sealed class FrameCanvas : IDisposable
             }
         }
 
+        if (_checkedFrames % 60 == 0)
+        {
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw");
+        }
+
         if (differ > 0 || copyDiffers > 0)
         {
             Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy");
