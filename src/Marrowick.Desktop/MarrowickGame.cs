@@ -17,9 +17,10 @@ namespace Marrowick.Desktop;
 /// </summary>
 /// <remarks>
 /// Normal runs pace themselves (<see cref="FramePacer"/>: 60 engine updates a second, sleeping between frames) and
-/// draw only frames that differ from the last one drawn (<see cref="FrameMemory"/>), so a still screen leaves the
-/// machine idle. A window event from SDL (exposed, resized, shown) and one frame a second redraw regardless, in
-/// case the window system lost what was shown. The benchmark runs unthrottled and draws every frame.
+/// draw only what differs from the last frame drawn (<see cref="FrameCanvas"/>), so a still screen leaves the
+/// machine idle and a moving figure costs its own pixels. A window event from SDL (exposed, resized, shown) and one
+/// frame a second present the kept picture again regardless, in case the window system lost what was shown. The
+/// benchmark runs unthrottled and draws every frame whole.
 /// </remarks>
 public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 {
@@ -32,7 +33,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     private readonly FrameStats _stats = new();
     private readonly FramePacer? _pacer;
-    private readonly FrameMemory _shown = new();
+    private FrameCanvas? _canvas;
     private long _lastDrawTicks;
     private Letterbox _lastBox;
     private volatile bool _windowChanged;
@@ -65,6 +66,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
+        // Leaving the kept picture's render target must not clear the back buffer it is about to be copied to.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _windowedSize = (options.WindowWidth, options.WindowHeight);
         _stats.Recording = options.FrameStatsFile is not null || unthrottled;
         // The pacer keeps the step; MonoGame's own fixed step would spin between frames.
@@ -150,6 +153,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _canvas?.Dispose();
+        _canvas = null;
         _session?.Dispose();
         _session = null;
         _buttons?.Dispose();
@@ -226,13 +231,19 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             || windowChanged
             || box != _lastBox
             || Stopwatch.GetElapsedTime(_lastDrawTicks) >= RefreshInterval
-            || !_shown.Matches(frame);
+            || _canvas is null
+            || _canvas.Changes(frame, box);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         _stats.BeginDraw();
-        GraphicsDevice.Clear(BarColour);
+        if (_session is null || _pacer is null || DrawInstead is not null)
+        {
+            // The kept picture covers the whole window otherwise.
+            GraphicsDevice.Clear(BarColour);
+        }
+
         if (_session is not null)
         {
             if (DrawInstead is { } drawInstead)
@@ -246,9 +257,10 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             }
             else if (_session.Renderer.LaidOut is { } frame)
             {
-                Guard("draw", _session.Renderer.DrawLaidOut);
-                _shown.Remember(frame);
-                _lastBox = _session.Renderer.Box;
+                var canvas = _canvas ??= new FrameCanvas(GraphicsDevice, _session.Renderer.Inner, BarColour);
+                var box = _session.Renderer.Box;
+                Guard("draw", () => canvas.Draw(frame, box));
+                _lastBox = box;
             }
 
             AutomationAfterDraw();

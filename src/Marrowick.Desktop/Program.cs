@@ -37,6 +37,8 @@ public static class Program
             return 1;
         }
 
+        Rendering.SoftwareGl.LimitThreads();
+
         // Before the embedded server, the save or the content build touch the folder: two games on one folder
         // would share one database and overwrite each other's save.
         Backend.DataFolderLock folderLock;
