@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Prometheus;
 
 namespace Marrowick.Backend;
 
@@ -39,6 +40,13 @@ public sealed class BackendContext
     public required HashingLimit Hashing { get; init; }
 
     internal ListenerCaps Listeners { get; init; } = null!;
+
+    internal Operator.OperatorMetrics Metrics { get; } = new();
+
+    /// <summary>The connection counts, once the server listens.</summary>
+    internal ConnectionGuard? Connections { get; set; }
+
+    internal Operator.DataFolderLock? FolderLock { get; set; }
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
     public Uri PublicBaseAddress { get; internal set; } = null!;
@@ -84,6 +92,7 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
         Context.Hashing.Dispose();
+        Context.FolderLock?.Dispose();
     }
 }
 
@@ -165,8 +174,10 @@ public static class BackendHost
             ? new PostgresStore(pg, logger)
             : new SqliteStore(PrivateDatabaseFile(options.DataFolder));
         string? generatedKey = null;
+        Operator.DataFolderLock? folderLock = null;
         try
         {
+            folderLock = Operator.DataFolderLock.Share(options.DataFolder);
             await store.InitializeAsync(ct);
             var secrets = Secrets.Load(options.DataFolder, options.AdminKey, key => generatedKey = key);
             var storageRoot = Path.Combine(options.DataFolder, "storage");
@@ -201,7 +212,11 @@ public static class BackendHost
                 Outage = outage,
                 Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
+                FolderLock = folderLock,
             };
+            context.Metrics.Watch(context);
+            app.UseHttpMetrics(o => o.SetMetricFactory(context.Metrics.Factory));
+            app.Use(context.Metrics.Middleware);
 
             app.UseStatusCodePages(async status =>
             {
@@ -220,6 +235,7 @@ public static class BackendHost
             // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
             var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
             guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
+            context.Connections = guard;
             await app.StartAsync(ct);
             starting = false;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
@@ -253,6 +269,7 @@ public static class BackendHost
 
             await app.DisposeAsync();
             await store.DisposeAsync();
+            folderLock?.Dispose();
             throw;
         }
     }

@@ -4,9 +4,9 @@ using System.Text;
 namespace Marrowick.Backend.Auth;
 
 /// <summary>The server's keys, kept in its data folder with owner-only permissions and never written to a log.</summary>
-public sealed class Secrets
+public sealed partial class Secrets
 {
-    private readonly byte[] adminKeyHash;
+    private byte[] adminKeyHash;
 
     private Secrets(byte[] signingKey, byte[] adminKeyHash)
     {
@@ -58,7 +58,7 @@ public sealed class Secrets
             }
         }
 
-        return new Secrets(signingKey, hash);
+        return new Secrets(signingKey, hash) { dataFolder = dataFolder, IsAdminKeyConfigured = !string.IsNullOrEmpty(adminKey) };
     }
 
     public const int MinimumKeyBytes = 32;
@@ -106,7 +106,7 @@ public sealed class Secrets
 
     public bool IsAdminKey(string? candidate) =>
         !string.IsNullOrEmpty(candidate) &&
-        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), adminKeyHash);
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), Volatile.Read(ref adminKeyHash));
 
     private static void WritePrivate(string path, string text)
     {
