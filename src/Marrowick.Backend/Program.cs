@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 
 namespace Marrowick.Backend;
 
-public static class Program
+public static partial class Program
 {
     private const string ClientOptions = """
         client commands talk to a running server:
@@ -46,9 +46,6 @@ public static class Program
             Marrowick.Backend stats
               what the database holds: users, realtime rows and characters, documents, analytics events, bytes on disk
             """, ["server", "admin-key"]),
-        ["accounts"] = ("""
-            Marrowick.Backend accounts create <accountName> <password>
-            """, ["server", "admin-key"]),
     };
 
     private static string Usage(string? command = null) =>
@@ -61,6 +58,11 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        foreach (var (name, entry) in OperatorCommands)
+        {
+            Commands.TryAdd(name, entry);
+        }
+
         var command = args.FirstOrDefault(a => !a.StartsWith('-'));
         try
         {
@@ -82,7 +84,9 @@ public static class Program
                 "docs" => await DocsAsync(positional, flags),
                 "events" when positional.Count == 1 => await EventsAsync(flags),
                 "stats" when positional.Count == 1 => await StatsAsync(flags),
-                "accounts" when positional.Count == 4 && positional[1] == "create" => await CreateAccountAsync(positional[2], positional[3], flags),
+                "accounts" => await AccountsAsync(positional, flags),
+                "admin-key" => await AdminKeyAsync(positional, flags),
+                "backup" or "restore" => BackupOrRestore(command, positional, flags),
                 _ => throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of '{command}'", command),
             };
         }
