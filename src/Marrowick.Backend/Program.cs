@@ -50,7 +50,7 @@ public static partial class Program
 
     private static string Usage(string? command = null) =>
         command is not null && Commands.TryGetValue(command, out var one)
-            ? "usage:\n" + Indent(one.Usage) + (command == "serve" ? "" : "\n" + ClientOptions)
+            ? "usage:\n" + Indent(one.Usage) + (command is "serve" or "backup" or "restore" ? "" : "\n" + ClientOptions)
             : "usage:\n" + string.Join("", Commands.Values.SelectMany(c => c.Usage.Split('\n')).Where(l => l.StartsWith("Marrowick.Backend", StringComparison.Ordinal)).Select(l => Indent(l) + "\n")) +
               Indent("Marrowick.Backend <command> --help") + "\n\n" + ClientOptions;
 
