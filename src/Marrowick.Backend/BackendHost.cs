@@ -33,6 +33,9 @@ public sealed class BackendContext
 
     public required FileStore Files { get; init; }
 
+    /// <summary>The published files: the data folder's, or PostgreSQL's shared by every instance.</summary>
+    public required IPublishedFiles Published { get; init; }
+
     public required LoginThrottle Throttle { get; init; }
 
     public required StoreOutage Outage { get; init; }
@@ -46,7 +49,7 @@ public sealed class BackendContext
     /// <summary>The connection counts, once the server listens.</summary>
     internal ConnectionGuard? Connections { get; set; }
 
-    internal Operator.DataFolderLock? FolderLock { get; set; }
+    internal Operator.DatabaseLock? FolderLock { get; set; }
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
     public Uri PublicBaseAddress { get; internal set; } = null!;
@@ -174,22 +177,24 @@ public static class BackendHost
             ? new PostgresStore(pg, logger)
             : new SqliteStore(PrivateDatabaseFile(options.DataFolder));
         string? generatedKey = null;
-        Operator.DataFolderLock? folderLock = null;
+        Operator.DatabaseLock? folderLock = null;
+        Secrets? opened = null;
+        var storageRoot = Path.Combine(options.DataFolder, "storage");
         try
         {
-            folderLock = Operator.DataFolderLock.Share(options.DataFolder);
+            folderLock = Operator.DatabaseLock.Share(options.DataFolder);
             await store.InitializeAsync(ct);
-            var secrets = Secrets.Load(options.DataFolder, options.AdminKey, key => generatedKey = key);
-            var storageRoot = Path.Combine(options.DataFolder, "storage");
+            var (secrets, published) = await Cluster.SharedState.OpenAsync(store, options, storageRoot, key => generatedKey = key, ct);
+            opened = secrets;
             var seed = options.SeedSource ?? (options.Seed ? ContentSeedSource.Create() : null);
             if (options.Seed && seed is not null)
             {
                 await Seeder.SeedCatalogueAsync(store, seed, options.TimeProvider.GetUtcNow(), logger, ct);
                 try
                 {
-                    Seeder.PublishStorage(options.DataFolder, storageRoot, seed, logger);
+                    await published.PublishAsync(seed, logger, ct);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // The catalogue and the player data do not depend on the bundles: serve them, keep the last
                     // complete storage, and try the build again at the next start.
@@ -205,9 +210,10 @@ public static class BackendHost
                 Store = store,
                 Tree = new RealtimeTree(store, options.MaxUserDataChars, new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst)),
                 Hub = new DocumentHub(store, logger),
-                Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
+                Tokens = new AccessTokens(secrets.Signing, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,
-                Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
+                Files = new FileStore(storageRoot, secrets.Signing, options.TimeProvider, options.DownloadAddressLifetime),
+                Published = published,
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
                 Outage = outage,
                 Hashing = new HashingLimit(options.HashingRequestsPerMinute),
@@ -261,10 +267,10 @@ public static class BackendHost
         }
         catch
         {
-            if (generatedKey is not null)
+            if (generatedKey is not null && opened?.AdminKeyId is { } id)
             {
                 // Never shown, so never usable: the next start generates and shows a new one.
-                File.Delete(Path.Combine(options.DataFolder, Secrets.AdminKeyHashFile));
+                await opened.Store.RemoveAsync(KeyPurpose.AdminKeyHash, id, CancellationToken.None);
             }
 
             await app.DisposeAsync();

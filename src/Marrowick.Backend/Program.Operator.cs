@@ -20,7 +20,8 @@ public static partial class Program
             """, ["server", "admin-key", "after", "limit", "confirm"]),
         ["admin-key"] = ("""
             Marrowick.Backend admin-key rotate
-                replaces the generated operator key with a new one, shown once; the old key stops working at once
+                replaces the generated operator key with a new one, shown once, on every instance that shares the
+                database; the old key stops working at once
             """, ["server", "admin-key"]),
         ["backup"] = ("""
             Marrowick.Backend backup <file> [--data-dir DIR]
@@ -176,7 +177,19 @@ public static partial class Program
         {
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        using var alone = DataFolderLock.TryAlone(folder);
+        // serve's own lock as well, so that a serve started meanwhile refuses cleanly instead of failing on the database.
+        DataFolderLock serving;
+        try
+        {
+            serving = DataFolderLock.Take(folder, DataFolderLock.ServeFileName);
+        }
+        catch (DataFolderLockException e) when (e.HeldElsewhere)
+        {
+            return Failed($"a server is running with the data in {folder}; stop it before restoring");
+        }
+
+        using var notServed = serving;
+        using var alone = DatabaseLock.TryAlone(folder);
         if (alone is null)
         {
             return Failed($"a server is running with the data in {folder}; stop it before restoring");

@@ -17,7 +17,7 @@ public static partial class Program
     private static readonly Dictionary<string, (string Usage, string[] Options)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = ("""
-            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL]
+            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL] [--signing-key-file FILE]
               --data-dir DIR       keys, the SQLite database and published files (or MARROWICK_BACKEND_DATA;
                                    default $XDG_DATA_HOME/marrowick-backend)
               --urls URL           where to listen, ';' between several (or MARROWICK_BACKEND_URLS; default http://127.0.0.1:5080)
@@ -26,10 +26,12 @@ public static partial class Program
                                    first start and shown once
               --public-url URL     the address clients reach this server by, for download addresses (or
                                    MARROWICK_PUBLIC_URL; default the listening address)
+              --signing-key-file FILE  the token signing key (base64, as the data folder's signing.key) instead of a
+                                   stored one (or MARROWICK_SIGNING_KEY_FILE); give every instance the same file
               --max-user-data N    characters one user's realtime data may hold, paths included (default 1048576)
               --user-writes N      realtime writes per second one user may make, ten times that at once (default 10)
               --analytics-days N   days analytics events are kept (default 90)
-            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "max-user-data", "user-writes", "analytics-days"]),
+            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days"]),
         ["docs"] = ("""
             Marrowick.Backend docs collections
             Marrowick.Backend docs get <collection>[/<id>]
@@ -45,6 +47,11 @@ public static partial class Program
         ["stats"] = ("""
             Marrowick.Backend stats
               what the database holds: users, realtime rows and characters, documents, analytics events, bytes on disk
+            """, ["server", "admin-key"]),
+        ["signing-key"] = ("""
+            Marrowick.Backend signing-key rotate
+              a new token signing key for every instance; tokens and download addresses signed with the previous one
+              stay good until they expire
             """, ["server", "admin-key"]),
     };
 
@@ -84,6 +91,7 @@ public static partial class Program
                 "docs" => await DocsAsync(positional, flags),
                 "events" when positional.Count == 1 => await EventsAsync(flags),
                 "stats" when positional.Count == 1 => await StatsAsync(flags),
+                "signing-key" when positional.Count == 2 && positional[1] == "rotate" => await RotateSigningKeyAsync(flags),
                 "accounts" => await AccountsAsync(positional, flags),
                 "admin-key" => await AdminKeyAsync(positional, flags),
                 "backup" or "restore" => BackupOrRestore(command, positional, flags),
@@ -220,11 +228,24 @@ public static partial class Program
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
             PublicBaseAddress = publicAddress,
+            SigningKeyFile = Setting(flags, "signing-key-file", "MARROWICK_SIGNING_KEY_FILE"),
             AnnounceAdminKey = key => generatedKey = key,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             StopOnConsoleSignals = true,
         };
 
+        // Before anything in the folder is touched: a second server on it would share its database and keys.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Take(options.DataFolder, DataFolderLock.ServeFileName);
+        }
+        catch (DataFolderLockException e)
+        {
+            return Failed(e.Message);
+        }
+
+        using var heldForTheRun = folderLock;
         RunningBackend backend;
         try
         {
@@ -399,6 +420,13 @@ public static partial class Program
     {
         using var client = Client(flags, "stats");
         return await PrintAsync(await client.GetAsync("v1/admin/stats"));
+    }
+
+    private static async Task<int> RotateSigningKeyAsync(Dictionary<string, string> flags)
+    {
+        using var client = Client(flags, "signing-key");
+        using var empty = new StringContent("{}", Encoding.UTF8, "application/json");
+        return await PrintAsync(await client.PostAsync("v1/admin/signing-key/rotate", empty));
     }
 
     private static async Task<int> CreateAccountAsync(string name, string password, Dictionary<string, string> flags)

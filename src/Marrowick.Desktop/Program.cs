@@ -37,6 +37,19 @@ public static class Program
             return 1;
         }
 
+        // Before the embedded server, the save or the content build touch the folder: two games on one folder
+        // would share one database and overwrite each other's save.
+        Backend.DataFolderLock folderLock;
+        try
+        {
+            folderLock = Backend.DataFolderLock.Take(options.DataDirectory, Backend.DataFolderLock.GameFileName);
+        }
+        catch (Backend.DataFolderLockException refusal)
+        {
+            return DataFolderNotice.Run(options, refusal);
+        }
+
+        using var heldForTheRun = folderLock;
         return !options.Benchmark ? DesktopApp.Run(options)
             : options.BenchmarkMode == DesktopOptions.ScreensBenchmark ? ScreenBenchmark.Run(options)
             : options.BenchmarkMode is DesktopOptions.VisitsBenchmark or DesktopOptions.VisitsKeptBenchmark ? VisitBenchmark.Run(options, sweep: options.BenchmarkMode == DesktopOptions.VisitsBenchmark)

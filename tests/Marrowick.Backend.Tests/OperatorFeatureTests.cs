@@ -192,11 +192,11 @@ public sealed class OperatorFeatureTests
         }
 
         // A server holding the folder keeps it from being restored under it.
-        Assert.Null(DataFolderLock.TryAlone(folder));
+        Assert.Null(DatabaseLock.TryAlone(folder));
 
         await b.RestartAsync(o =>
         {
-            using (var alone = DataFolderLock.TryAlone(folder))
+            using (var alone = DatabaseLock.TryAlone(folder))
             {
                 Assert.NotNull(alone);
                 SqliteBackup.Restore(backup, folder);

@@ -89,17 +89,20 @@ internal static partial class Endpoints
             return Results.NoContent();
         });
 
-        admin.MapPost("/admin-key", (HttpContext http) =>
+        // The old key is refused at once: a rotation is how a key that was seen (in a journal, say) is retired.
+        admin.MapPost("/admin-key", async (HttpContext http) =>
         {
-            if (ctx.Secrets.IsAdminKeyConfigured)
+            if (ctx.Secrets.AdminKeySupplied)
             {
                 throw new ApiException(409, "admin_key_configured", "the admin key is set by --admin-key or MARROWICK_ADMIN_KEY; change that setting and restart instead");
             }
 
-            var key = ctx.Secrets.RotateAdminKey();
+            // Not cancelled by a client that goes away: a half-made rotation could leave no key anyone knows.
+            var key = Tokens.Random("a_", 32);
+            var id = await ctx.Secrets.RotateAdminKeyAsync(key, TimeSpan.Zero, CancellationToken.None);
             http.Response.Headers.CacheControl = "no-store";
             OperatorLog(http).LogInformation("operator rotated the admin key");
-            return Json(new JsonObject { ["adminKey"] = key });
+            return Json(new JsonObject { ["adminKey"] = key, ["id"] = id });
         });
     }
 
@@ -118,14 +121,17 @@ internal static partial class Endpoints
             await ctx.Store.PingAsync(limit.Token);
             checks["database"] = "ok";
             checks["catalogue"] = await ctx.Store.GetDocumentAsync("UpdateManagements", "1000", limit.Token) is not null ? "ok" : "the update-management document UpdateManagements/1000 is missing";
+
+            // In the data folder or, with PostgreSQL, in the database shared by every instance.
+            checks["storage"] = await ctx.Published.FindAsync("Android/manifest.json", limit.Token) is not null ? "ok" : "Android/manifest.json is not published";
         }
         catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
         {
             checks["database"] = e is OperationCanceledException ? "no answer within 3 s" : "unavailable (" + e.GetType().Name + ")";
             checks["catalogue"] = "unknown";
+            checks["storage"] = "unknown";
         }
 
-        checks["storage"] = File.Exists(Path.Combine(ctx.Files.Root, "Android", "manifest.json")) ? "ok" : "Android/manifest.json is not published";
         var failed = checks.Where(c => c.Value!.GetValue<string>() != "ok").Select(c => c.Key).ToList();
         if (failed.Count == 0)
         {

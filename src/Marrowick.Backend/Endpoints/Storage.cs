@@ -15,11 +15,11 @@ internal static partial class Endpoints
 {
     private static void MapStorage(RouteGroupBuilder v1, BackendContext ctx)
     {
-        v1.MapGet("/storage/url", (HttpContext http, string? path) =>
+        v1.MapGet("/storage/url", async (HttpContext http, string? path) =>
         {
             RequireUser(http, ctx);
-            var full = ctx.Files.Resolve(path);
-            if (!File.Exists(full))
+            ctx.Files.Resolve(path);
+            if (await ctx.Published.FindAsync(path!, http.RequestAborted) is null)
             {
                 throw ApiErrors.NotFound("no file at this path");
             }
@@ -29,17 +29,14 @@ internal static partial class Endpoints
             return Json(new JsonObject { ["url"] = url, ["expiresAt"] = TypedFields.FormatTimestamp(expires.UtcDateTime) });
         });
 
-        v1.MapGet("/storage/download", (HttpContext http, string? path, string? exp, string? nonce, string? sig) =>
+        v1.MapGet("/storage/download", async (HttpContext http, string? path, string? exp, string? nonce, string? kid, string? sig) =>
         {
-            ctx.Files.Verify(path, exp, nonce, sig);
-            var full = ctx.Files.Resolve(path);
-            if (!File.Exists(full))
-            {
-                throw ApiErrors.NotFound("no file at this path");
-            }
-
-            var type = full.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
-            return Results.File(full, type);
+            ctx.Files.Verify(path, exp, nonce, sig, kid);
+            ctx.Files.Resolve(path);
+            var file = await ctx.Published.FindAsync(path!, http.RequestAborted) ?? throw ApiErrors.NotFound("no file at this path");
+            var type = path!.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+            return Results.Stream(file.Open(), type, lastModified: file.LastModified,
+                entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(file.ETag), enableRangeProcessing: true);
         });
     }
 }

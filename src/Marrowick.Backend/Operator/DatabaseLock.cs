@@ -4,23 +4,23 @@ namespace Marrowick.Backend.Operator;
 /// A lock file in the data folder: every running server holds it shared, and a restore needs it alone, so that a
 /// database is never replaced under a server that has it open.
 /// </summary>
-public sealed class DataFolderLock : IDisposable
+public sealed class DatabaseLock : IDisposable
 {
     public const string FileName = "backend.lock";
 
     private readonly FileStream stream;
 
-    private DataFolderLock(FileStream stream) => this.stream = stream;
+    private DatabaseLock(FileStream stream) => this.stream = stream;
 
     /// <summary>Held by a running server; any number of servers may hold it together.</summary>
-    public static DataFolderLock Share(string folder) => new(Open(folder, FileShare.ReadWrite));
+    public static DatabaseLock Share(string folder) => new(Open(folder, FileShare.ReadWrite));
 
     /// <summary>Held while nothing else may use the folder; null when a server holds it.</summary>
-    public static DataFolderLock? TryAlone(string folder)
+    public static DatabaseLock? TryAlone(string folder)
     {
         try
         {
-            return new DataFolderLock(Open(folder, FileShare.None));
+            return new DatabaseLock(Open(folder, FileShare.None));
         }
         catch (IOException)
         {
