@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Prometheus;
 
 namespace Marrowick.Backend;
 
@@ -42,6 +43,13 @@ public sealed class BackendContext
     public required HashingLimit Hashing { get; init; }
 
     internal ListenerCaps Listeners { get; init; } = null!;
+
+    internal Operator.OperatorMetrics Metrics { get; } = new();
+
+    /// <summary>The connection counts, once the server listens.</summary>
+    internal ConnectionGuard? Connections { get; set; }
+
+    internal Operator.DatabaseLock? FolderLock { get; set; }
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
     public Uri PublicBaseAddress { get; internal set; } = null!;
@@ -87,6 +95,7 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
         Context.Hashing.Dispose();
+        Context.FolderLock?.Dispose();
     }
 }
 
@@ -168,10 +177,12 @@ public static class BackendHost
             ? new PostgresStore(pg, logger)
             : new SqliteStore(PrivateDatabaseFile(options.DataFolder));
         string? generatedKey = null;
+        Operator.DatabaseLock? folderLock = null;
         Secrets? opened = null;
         var storageRoot = Path.Combine(options.DataFolder, "storage");
         try
         {
+            folderLock = Operator.DatabaseLock.Share(options.DataFolder);
             await store.InitializeAsync(ct);
             var (secrets, published) = await Cluster.SharedState.OpenAsync(store, options, storageRoot, key => generatedKey = key, ct);
             opened = secrets;
@@ -207,7 +218,11 @@ public static class BackendHost
                 Outage = outage,
                 Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
+                FolderLock = folderLock,
             };
+            context.Metrics.Watch(context);
+            app.UseHttpMetrics(o => o.SetMetricFactory(context.Metrics.Factory));
+            app.Use(context.Metrics.Middleware);
 
             app.UseStatusCodePages(async status =>
             {
@@ -226,6 +241,7 @@ public static class BackendHost
             // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
             var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
             guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
+            context.Connections = guard;
             await app.StartAsync(ct);
             starting = false;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
@@ -259,6 +275,7 @@ public static class BackendHost
 
             await app.DisposeAsync();
             await store.DisposeAsync();
+            folderLock?.Dispose();
             throw;
         }
     }

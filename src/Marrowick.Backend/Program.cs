@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 
 namespace Marrowick.Backend;
 
-public static class Program
+public static partial class Program
 {
     private const string ClientOptions = """
         client commands talk to a running server:
@@ -53,14 +53,11 @@ public static class Program
               a new token signing key for every instance; tokens and download addresses signed with the previous one
               stay good until they expire
             """, ["server", "admin-key"]),
-        ["accounts"] = ("""
-            Marrowick.Backend accounts create <accountName> <password>
-            """, ["server", "admin-key"]),
     };
 
     private static string Usage(string? command = null) =>
         command is not null && Commands.TryGetValue(command, out var one)
-            ? "usage:\n" + Indent(one.Usage) + (command == "serve" ? "" : "\n" + ClientOptions)
+            ? "usage:\n" + Indent(one.Usage) + (command is "serve" or "backup" or "restore" ? "" : "\n" + ClientOptions)
             : "usage:\n" + string.Join("", Commands.Values.SelectMany(c => c.Usage.Split('\n')).Where(l => l.StartsWith("Marrowick.Backend", StringComparison.Ordinal)).Select(l => Indent(l) + "\n")) +
               Indent("Marrowick.Backend <command> --help") + "\n\n" + ClientOptions;
 
@@ -68,6 +65,11 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        foreach (var (name, entry) in OperatorCommands)
+        {
+            Commands.TryAdd(name, entry);
+        }
+
         var command = args.FirstOrDefault(a => !a.StartsWith('-'));
         try
         {
@@ -90,7 +92,9 @@ public static class Program
                 "events" when positional.Count == 1 => await EventsAsync(flags),
                 "stats" when positional.Count == 1 => await StatsAsync(flags),
                 "signing-key" when positional.Count == 2 && positional[1] == "rotate" => await RotateSigningKeyAsync(flags),
-                "accounts" when positional.Count == 4 && positional[1] == "create" => await CreateAccountAsync(positional[2], positional[3], flags),
+                "accounts" => await AccountsAsync(positional, flags),
+                "admin-key" => await AdminKeyAsync(positional, flags),
+                "backup" or "restore" => BackupOrRestore(command, positional, flags),
                 _ => throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of '{command}'", command),
             };
         }

@@ -48,7 +48,7 @@ public sealed class ServeLockTests
 
     private static async Task AssertRefused(string folder)
     {
-        var run = await CommandLineTests.RunAsync("serve", "--data-dir", folder, "--urls", "http://127.0.0.1:0");
+        var run = await CliRun.RunAsync(null, "serve", "--data-dir", folder, "--urls", "http://127.0.0.1:0");
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("", run.Out);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -13,6 +13,9 @@ public sealed class Secrets
     private readonly byte[]? suppliedAdminHash;
     private readonly KeyRing? adminHashes;
 
+    // The folder store writes its files without a lock of its own; rotations here also finish in the order they began.
+    private readonly SemaphoreSlim rotating = new(1, 1);
+
     private Secrets(ISecretStore store, KeyRing signing, bool signingSupplied, byte[]? suppliedAdminHash, KeyRing? adminHashes)
     {
         Store = store;
@@ -91,8 +94,16 @@ public sealed class Secrets
             throw new InvalidOperationException("the signing key comes from a setting; rotate it by changing the setting");
         }
 
-        Signing.Replace(await Store.RotateAsync(KeyPurpose.Signing, RandomNumberGenerator.GetBytes(32), keepPrevious, ct));
-        return Signing.Current;
+        await rotating.WaitAsync(ct);
+        try
+        {
+            Signing.Replace(await Store.RotateAsync(KeyPurpose.Signing, RandomNumberGenerator.GetBytes(32), keepPrevious, ct));
+            return Signing.Current;
+        }
+        finally
+        {
+            rotating.Release();
+        }
     }
 
     /// <summary>
@@ -106,8 +117,16 @@ public sealed class Secrets
             throw new InvalidOperationException("the admin key comes from a setting; change it by changing the setting");
         }
 
-        adminHashes.Replace(await Store.RotateAsync(KeyPurpose.AdminKeyHash, HashOf(newAdminKey), keepPrevious, ct));
-        return adminHashes.Current.Id;
+        await rotating.WaitAsync(ct);
+        try
+        {
+            adminHashes.Replace(await Store.RotateAsync(KeyPurpose.AdminKeyHash, HashOf(newAdminKey), keepPrevious, ct));
+            return adminHashes.Current.Id;
+        }
+        finally
+        {
+            rotating.Release();
+        }
     }
 
     /// <summary>Reads the stored keys again, after another instance announced a rotation.</summary>

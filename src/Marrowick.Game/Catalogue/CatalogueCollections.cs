@@ -2,7 +2,7 @@ using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Catalogue;
 
-/// <summary>The thirteen catalogue tables by collection name, and the conversion of any of their documents.</summary>
+/// <summary>The catalogue tables and the operator's settings document by collection name, and the conversion of any of their documents.</summary>
 public static class CatalogueCollections
 {
     private static readonly Dictionary<string, Func<DocumentSnapshot, ICatalogueEntity>> Converters = new(StringComparer.Ordinal)
@@ -20,6 +20,7 @@ public static class CatalogueCollections
         ["HowToPlays"] = HowToPlayEntity.FromDocument,
         [Terms.COLLECTION] = TermsEntity.FromDocument,
         [UpdateManagements.COLLECTION] = UpdateManagementEntity.FromDocument,
+        [GameSettingsEntity.COLLECTION] = GameSettingsEntity.FromDocument,
     };
 
     /// <summary>Every catalogue collection name.</summary>

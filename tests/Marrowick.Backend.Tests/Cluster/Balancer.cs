@@ -61,7 +61,7 @@ public sealed class Balancer : IAsyncDisposable
                 default_backend marrowick
             backend marrowick
                 balance roundrobin
-                option httpchk GET /v1/time
+                option httpchk GET /readyz
                 http-check expect status 200
                 default-server check inter 500ms fall 2 rise 1
 
@@ -92,7 +92,7 @@ public sealed class Balancer : IAsyncDisposable
         {
             try
             {
-                using var answer = await http.GetAsync(new Uri(balancer.Address, "v1/time"));
+                using var answer = await http.GetAsync(new Uri(balancer.Address, "readyz"));
                 if (answer.IsSuccessStatusCode)
                 {
                     return balancer;

@@ -147,6 +147,52 @@ public sealed class ClusterTests
     }
 
     [ClusterFact]
+    public async Task AnAdminKeyRotatedOnOneInstanceReplacesTheOldOneOnEveryInstance()
+    {
+        var generated = new List<string>();
+        await using var rig = await ClusterRig.StartAsync(3, Template(NewClock(), new FixtureSeed()) with { AdminKey = null, AnnounceAdminKey = k => { lock (generated) { generated.Add(k); } } });
+        var first = Assert.Single(generated);
+        var direct = rig.Instances.Select(i => new HttpClient { BaseAddress = i.BaseAddress }).ToList();
+        async Task<HttpStatusCode> Stats(HttpClient http, string key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "v1/admin/stats");
+            request.Headers.Add("X-Admin-Key", key);
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }
+
+        using var rotate = new HttpRequestMessage(HttpMethod.Post, "v1/admin/admin-key");
+        rotate.Headers.Add("X-Admin-Key", first);
+        using var rotated = await direct[1].SendAsync(rotate);
+        Assert.Equal(HttpStatusCode.OK, rotated.StatusCode);
+        var second = JsonNode.Parse(await rotated.Content.ReadAsStringAsync())!["adminKey"]!.GetValue<string>();
+
+        // The new key works at once everywhere (an unknown key reads the hashes again); the old one is refused on the
+        // rotating instance at once and on the others as soon as they hear of the rotation.
+        Assert.Equal(HttpStatusCode.Unauthorized, await Stats(direct[1], first));
+        foreach (var instance in direct)
+        {
+            Assert.Equal(HttpStatusCode.OK, await Stats(instance, second));
+        }
+
+        await Eventually(async () => (await Task.WhenAll(direct.Select(i => Stats(i, first)))).All(c => c == HttpStatusCode.Unauthorized));
+        using var front = Http(rig.Front.Address);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, await Stats(front, second));
+        }
+
+        // The database holds the new key's hash, never the key.
+        await using var connection = new Npgsql.NpgsqlConnection(rig.Options.PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var rows = new Npgsql.NpgsqlCommand("SELECT string_agg(t::text, ' ') FROM server_keys t", connection);
+        var stored = (string)(await rows.ExecuteScalarAsync())!;
+        Assert.DoesNotContain(second, stored, StringComparison.Ordinal);
+        Assert.Contains(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(second))), stored, StringComparison.Ordinal);
+        Assert.Single(generated);
+    }
+
+    [ClusterFact]
     public async Task AFolderThatServedAloneKeepsItsKeysWhenItJoinsPostgres()
     {
         var folder = Directory.CreateTempSubdirectory("marrowick-cluster-").FullName;
