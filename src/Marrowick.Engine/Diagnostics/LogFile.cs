@@ -163,12 +163,12 @@ public sealed class LogFile : ILogFileInfo, IDisposable
         var day = DateOnly.FromDateTime(at);
         if (_stream is null || day != _day)
         {
-            Open(day, fresh: _stream is not null);
+            Open(day, fresh: _stream is not null, at);
         }
         else if (_written > 0 && _written + line.Length > MaxBytes)
         {
             _part++;
-            OpenPart();
+            OpenPart(at);
         }
 
         _stream!.Write(line);
@@ -176,7 +176,7 @@ public sealed class LogFile : ILogFileInfo, IDisposable
     }
 
     // The day's latest part, appended to when it has room (a restart goes on in the same file).
-    private void Open(DateOnly day, bool fresh)
+    private void Open(DateOnly day, bool fresh, DateTime at)
     {
         Directory.CreateDirectory(Folder);
         _day = day;
@@ -194,10 +194,10 @@ public sealed class LogFile : ILogFileInfo, IDisposable
             }
         }
 
-        OpenPart();
+        OpenPart(at);
     }
 
-    private void OpenPart()
+    private void OpenPart(DateTime at)
     {
         CloseStream();
         _currentPath = PathFor(_day, _part);
@@ -209,7 +209,7 @@ public sealed class LogFile : ILogFileInfo, IDisposable
             header = [.. _header];
         }
 
-        var stamp = _localNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var stamp = at.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         foreach (var line in header)
         {
             var bytes = Encoding.UTF8.GetBytes($"{stamp} {line}\n");
