@@ -42,8 +42,8 @@ public sealed class FocusNavigator
         _input = input;
     }
 
-    /// <summary>Names of default buttons, first match wins (a window's OK).</summary>
-    public List<string> DefaultNames { get; } = ["OkButton"];
+    /// <summary>Names of default buttons, first match wins (a window's OK, the terms' agreement).</summary>
+    public List<string> DefaultNames { get; } = ["OkButton", "AgreeButton"];
 
     /// <summary>The focused control, also while the ring is hidden (the mouse was used since).</summary>
     public PointerComponent? Current { get; private set; }
