@@ -45,7 +45,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>As above, with more environment variables for the game (a runtime setting, say).</summary>
     public static GameProcess StartIn(
         string? keptDataDir, string appDirectory, string display, string audioDriver, IReadOnlyDictionary<string, string> environment, params string[] args)
-        => Launch("dotnet", ["exec", Path.Combine(appDirectory, "Marrowick.Desktop.dll")], keptDataDir, display, audioDriver, environment, args);
+        // A fixed 540 × 960 window unless the test names one (a later --window wins): the screenshots and the real
+        // mouse's positions then do not follow the test display's size.
+        => Launch("dotnet", ["exec", Path.Combine(appDirectory, "Marrowick.Desktop.dll"), "--window", "540x960"], keptDataDir, display, audioDriver, environment, args);
 
     /// <summary>Runs a published program (its own executable, no dotnet host) on the test display.</summary>
     public static GameProcess StartProgram(string program, string display, IReadOnlyDictionary<string, string> environment, params string[] args)
