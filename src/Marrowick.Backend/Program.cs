@@ -59,7 +59,7 @@ public static partial class Program
         command is not null && Commands.TryGetValue(command, out var one)
             ? "usage:\n" + Indent(one.Usage) + (command is "serve" or "backup" or "restore" ? "" : "\n" + ClientOptions)
             : "usage:\n" + string.Join("", Commands.Values.SelectMany(c => c.Usage.Split('\n')).Where(l => l.StartsWith("Marrowick.Backend", StringComparison.Ordinal)).Select(l => Indent(l) + "\n")) +
-              Indent("Marrowick.Backend <command> --help") + "\n\n" + ClientOptions;
+              Indent("Marrowick.Backend <command> --help") + "\n" + Indent("Marrowick.Backend --version") + "\n\n" + ClientOptions;
 
     private static string Indent(string text) => string.Join('\n', text.TrimEnd().Split('\n').Select(l => "  " + l));
 
@@ -73,6 +73,14 @@ public static partial class Program
         var command = args.FirstOrDefault(a => !a.StartsWith('-'));
         try
         {
+            if (args is ["--version"])
+            {
+                Console.Out.WriteLine("Marrowick.Backend " + (typeof(Program).Assembly
+                    .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                    .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "1.0.0"));
+                return 0;
+            }
+
             if (args.Any(a => a is "--help" or "-h") || command == "help")
             {
                 Console.Out.WriteLine(Usage(command is "help" ? null : command));

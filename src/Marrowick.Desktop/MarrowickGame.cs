@@ -40,8 +40,10 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private bool _firstFrameLogged;
     private bool _sessionStarted;
     private bool _firstScreenLogged;
-    // Typed characters and (from the SDL watch) button changes, in the order SDL delivered them.
-    private readonly List<(char Typed, bool Down, int X, int Y)> _input = [];
+    // Typed characters, focus keys and (from the SDL watch) button changes, in the order SDL delivered them.
+    private readonly List<(char Typed, bool Down, int X, int Y, FocusMove? Move)> _input = [];
+    private (int X, int Y)? _windowedPosition;
+    private bool _toggleFullscreen;
     private DesktopSession? _session;
     private SdlMouseButtons? _buttons;
     private MouseState _previousMouse;
@@ -78,14 +80,31 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Marrowick";
-        Window.TextInput += (_, e) => Queue((e.Character, false, 0, 0));
+        Window.Title = "マロウィック";
+        Window.TextInput += (_, e) =>
+        {
+            // Alt+Enter is the window's, not the game's Enter.
+            if (e.Character == '\r' && KeyboardAndPad.AltHeld(Keyboard.GetState()))
+            {
+                _toggleFullscreen = true;
+                return;
+            }
+
+            Queue((e.Character, false, 0, 0, null));
+        };
+        Window.KeyDown += (_, e) =>
+        {
+            if (KeyboardAndPad.Move(e.Key, Keyboard.GetState()) is { } move)
+            {
+                Queue(('\0', false, 0, 0, move));
+            }
+        };
         _ = Task.Run(() => ProcessStart.Value);
     }
 
     public FrameStats Stats => _stats;
 
-    private void Queue((char Typed, bool Down, int X, int Y) input)
+    private void Queue((char Typed, bool Down, int X, int Y, FocusMove? Move) input)
     {
         lock (_input)
         {
@@ -112,6 +131,28 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     public bool QuitRequested => _quitRequested;
 
+    /// <summary>Remembers and restores the window's size, position and fullscreen; null leaves them to the options.</summary>
+    public WindowPlacement? Placement { get; set; }
+
+    public bool IsFullscreen => _graphics.IsFullScreen;
+
+    /// <summary>The size the window has (or had, before fullscreen) as a window.</summary>
+    public (int Width, int Height) WindowedSize => _graphics.IsFullScreen ? _windowedSize
+        : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    public (int X, int Y)? WindowedPosition => _graphics.IsFullScreen ? _windowedPosition : (Window.Position.X, Window.Position.Y);
+
+    public void ResizeWindow(int width, int height)
+    {
+        _windowedSize = (width, height);
+        if (_graphics.PreferredBackBufferWidth != width || _graphics.PreferredBackBufferHeight != height)
+        {
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
+            _graphics.ApplyChanges();
+        }
+    }
+
     public void ToggleFullscreen()
     {
         if (_graphics.IsFullScreen)
@@ -124,6 +165,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice.PresentationParameters;
             _windowedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedPosition = (Window.Position.X, Window.Position.Y);
             var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -131,12 +173,20 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         _graphics.ApplyChanges();
+        if (!_graphics.IsFullScreen && _windowedPosition is { } p)
+        {
+            Window.Position = new Point(p.X, p.Y);
+        }
     }
 
     protected override void Initialize()
     {
         base.Initialize();
-        if (_options.Fullscreen)
+        if (Placement is { } placement)
+        {
+            placement.Apply(this);
+        }
+        else if (_options.Fullscreen)
         {
             ToggleFullscreen();
         }
@@ -145,7 +195,12 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Platform.SdlVideoDriver.Report(Platform.SdlVideoDriver.Current(), Environment.GetEnvironmentVariable("DISPLAY"));
-        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)), () => _windowChanged = true);
+        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y, null)), () => _windowChanged = true);
+        if (Platform.SdlNative.GlRenderer() is { } gpu)
+        {
+            (Log.File as LogFile)?.AddHeader($"GPU: {gpu}");
+            Log.Info($"GPU: {gpu}");
+        }
 
         // The session (fonts, audio, the backend's start, the first screen) is made after the first frame is
         // shown, so the window appears drawn at once instead of blank for as long as the first screen takes.
@@ -299,6 +354,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Placement?.Remember(this);
         if (_options.FrameStatsFile is { } path)
         {
             try
@@ -363,10 +419,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private void ReadKeyboard()
     {
         var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11))
+        if ((keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) || _toggleFullscreen)
         {
+            _toggleFullscreen = false;
             ToggleFullscreen();
         }
+
+        _session!.Engine.Input.Gamepad.Update(KeyboardAndPad.ReadGamepad(), _pacer?.StepSeconds ?? 1.0 / 60);
 
         _previousKeys = keys;
     }
@@ -374,7 +433,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     /// <summary>Characters and presses in arrival order, so a click that focuses a field comes before what is typed after it.</summary>
     private void ReadInput()
     {
-        (char Typed, bool Down, int X, int Y)[] pending;
+        (char Typed, bool Down, int X, int Y, FocusMove? Move)[] pending;
         lock (_input)
         {
             if (_input.Count == 0)
@@ -387,9 +446,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         var box = Box;
-        foreach (var (typed, down, x, y) in pending)
+        foreach (var (typed, down, x, y, move) in pending)
         {
-            if (typed != '\0')
+            if (move is { } m)
+            {
+                _session!.Engine.Input.Navigate(m);
+            }
+            else if (typed != '\0')
             {
                 _session!.TypeCharacter(typed);
             }

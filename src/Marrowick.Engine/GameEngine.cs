@@ -134,6 +134,7 @@ public sealed partial class GameEngine : IDisposable
         _drawList.Clear();
         var ctx = _drawContext ??= new DrawContext(this, _drawList);
         DrawNode(Root, Matrix3x2.Identity, 1f, ctx, new Rect(0, 0, CanvasWidth, CanvasHeight), groupSeq: null);
+        Input.Navigation.Draw(ctx);
         Services.Renderer?.Render(_drawList);
         return _drawList;
     }
