@@ -40,12 +40,12 @@ internal sealed class CountSelector
     {
         var selector = new CountSelector(playSe);
         var row = selector.Node = parent.Child("SelectNumObject", x, y, 560, 96);
-        selector.bigDownNumberButton = EconomyUi.Button(row, "BigDownNumberButton", "-10", -226, 0, 104, selector.ClickBigDownNumberButton, "blue", fontSize: 30);
-        selector.downNumberButton = EconomyUi.Button(row, "DownNumberButton", "-1", -118, 0, 96, selector.ClickDownNumberButton, "blue", fontSize: 30);
-        EconomyUi.Box(row, "SelectNumBox", 0, 0, 124, 80);
-        selector.selectNumText = EconomyUi.Label(row, "SelectNum", "1", 0, 0, 110, 60, 36, bold: true);
-        selector.upNumberButton = EconomyUi.Button(row, "UpNumberButton", "+1", 118, 0, 96, selector.ClickUpNumberButton, "pink", fontSize: 30);
-        selector.bigUpNumberButton = EconomyUi.Button(row, "BigUpNumberButton", "+10", 226, 0, 104, selector.ClickBigUpNumberButton, "pink", fontSize: 30);
+        selector.bigDownNumberButton = DialogParts.Button(row, "BigDownNumberButton", "-10", -226, 0, 104, selector.ClickBigDownNumberButton, "blue", fontSize: 30);
+        selector.downNumberButton = DialogParts.Button(row, "DownNumberButton", "-1", -118, 0, 96, selector.ClickDownNumberButton, "blue", fontSize: 30);
+        DialogParts.Box(row, "SelectNumBox", 0, 0, 124, 80);
+        selector.selectNumText = DialogParts.Label(row, "SelectNum", "1", 0, 0, 110, 60, 36, bold: true);
+        selector.upNumberButton = DialogParts.Button(row, "UpNumberButton", "+1", 118, 0, 96, selector.ClickUpNumberButton, "pink", fontSize: 30);
+        selector.bigUpNumberButton = DialogParts.Button(row, "BigUpNumberButton", "+10", 226, 0, 104, selector.ClickBigUpNumberButton, "pink", fontSize: 30);
         return selector;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marrowick.Engine.Host;
 using Marrowick.Engine;
 using Marrowick.Game.Rules;
@@ -5,7 +6,7 @@ using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Kit;
 
-/// <summary>The built-in pictures and pieces every dialog of the kit is made of.</summary>
+/// <summary>The built-in pictures and pieces every window of the kit is made of: panels, ribbons, picture buttons, labels and boxes.</summary>
 public static class DialogParts
 {
     public const string PanelPath = "Textures/UI/panel";
@@ -28,7 +29,7 @@ public static class DialogParts
 
     /// <summary>A window of the kit: hidden, modal, with the panel picture.</summary>
     public static Window CreateWindow(Node parent, string name, float width, float height) =>
-        Window.Create(parent, name, new System.Numerics.Vector2(width, height), Panel(parent.Engine));
+        Marrowick.Engine.Window.Create(parent, name, new System.Numerics.Vector2(width, height), Panel(parent.Engine));
 
     /// <summary>The title ribbon across the top of the panel, with its text.</summary>
     public static Text AddTitle(Node panel, float y, float width = 480)
@@ -68,4 +69,91 @@ public static class DialogParts
 
     /// <summary>A catalogue text's two-character "\n" sequences as line breaks.</summary>
     public static string LineBreaks(string text) => text.Replace("\\n", "\n", StringComparison.Ordinal);
+
+    // Built on the current engine, for windows made after the screen is up.
+    public const string TEXT_BOX = "Textures/UI/text_box";
+    public const string ARROW_LEFT = "Textures/UI/arrow_left";
+    public const string ARROW_RIGHT = "Textures/UI/arrow_right";
+    public const string COIN = "Textures/Coin/Coin_150";
+    public const string FAIRY_COIN = "Textures/Coin/FairyCoin_150";
+
+    public static readonly Color Pink = Color.FromRgb(0xF7A8C4);
+
+    private static GameEngine Engine => GameEngine.RequireCurrent();
+
+    public static Sprite? Sliced(string path) => Engine.BuiltInSprite(path)?.WithBorder(Thickness.All(48));
+
+    /// <summary>A picture button face of the dialog kit: "pink", "blue", "green" or "cream".</summary>
+    public static Sprite? ButtonFace(string colour) => ButtonFace(Engine, "Textures/UI/button_" + colour);
+
+    public static Button Button(Node parent, string name, string label, float x, float y, float width, Action onClick, string colour = "pink", float height = 92, float fontSize = 30)
+    {
+        var button = parent.AddButton(name, label, x, y, width, height, onClick, ButtonFace(colour), fontSize);
+        if (button.Label() is { } text)
+        {
+            text.Color = colour == "cream" ? Style.TextColor : Color.White;
+            text.OutlineColor = Style.TextColor.WithAlpha(0.35f);
+            text.OutlineWidth = colour == "cream" ? 0 : 2;
+            text.Wrap = false;
+        }
+
+        return button;
+    }
+
+    /// <summary>A round picture button (arrows, the close cross).</summary>
+    public static Button IconButton(Node parent, string name, string sprite, float x, float y, float size, Action onClick)
+    {
+        var node = parent.Child(name, x, y, size, size);
+        node.Add(new Image(Engine.BuiltInSprite(sprite)) { PreserveAspect = true });
+        var button = node.Add(new Button());
+        button.Clicked += onClick;
+        return button;
+    }
+
+    /// <summary>
+    /// A window of the dialog kit's look: its panel, a title ribbon when <paramref name="title"/> is given, and the
+    /// close cross when <paramref name="onClose"/> is given.
+    /// </summary>
+    public static (Window Window, Text? Title) Window(Node parent, string name, float width, float height, string? title, Action? onClose)
+    {
+        var window = CreateWindow(parent, name, width, height);
+        Text? titleText = null;
+        if (title is not null)
+        {
+            titleText = AddTitle(window.Panel, -height / 2 + 14, Math.Min(width - 60, 480));
+            titleText.Value = title;
+        }
+
+        if (onClose is not null)
+        {
+            AddCloseButton(window.Panel, width, height, onClose);
+        }
+
+        return (window, titleText);
+    }
+
+    public static Text Label(Node parent, string name, string value, float x, float y, float width, float height, float fontSize = 28, bool bold = false)
+    {
+        var text = parent.AddText(name, value, x, y, width, height, fontSize, bold);
+        text.Color = Style.TextColor;
+        text.ShrinkToFit = true;
+        return text;
+    }
+
+    /// <summary>A white rounded box (balances, counts).</summary>
+    public static Node Box(Node parent, string name, float x, float y, float width, float height)
+    {
+        var node = parent.Child(name, x, y, width, height);
+        var image = node.Add(new Image(Sliced(TEXT_BOX)));
+        if (image.Sprite is null)
+        {
+            image.Solid = true;
+            image.Color = Color.White;
+        }
+
+        return node;
+    }
+
+    public static Image Picture(Node parent, string name, string path, float x, float y, float width, float height) =>
+        parent.Child(name, x, y, width, height).Add(new Image(Engine.BuiltInSprite(path)) { PreserveAspect = true });
 }

@@ -30,12 +30,12 @@ internal sealed class Pager
     {
         var pager = new Pager(showPage);
         var row = parent.Child("Pager", 0, y, 600, 96);
-        EconomyUi.IconButton(row, "MoveLeftButton", EconomyUi.ARROW_LEFT, -200, 0, 92, pager.ClickMoveLeftButton);
-        EconomyUi.IconButton(row, "MoveRightButton", EconomyUi.ARROW_RIGHT, 200, 0, 92, pager.ClickMoveRightButton);
-        EconomyUi.Box(row, "PageBox", 0, 0, 220, 72);
-        pager.pageNum = EconomyUi.Label(row, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
+        DialogParts.IconButton(row, "MoveLeftButton", DialogParts.ARROW_LEFT, -200, 0, 92, pager.ClickMoveLeftButton);
+        DialogParts.IconButton(row, "MoveRightButton", DialogParts.ARROW_RIGHT, 200, 0, 92, pager.ClickMoveRightButton);
+        DialogParts.Box(row, "PageBox", 0, 0, 220, 72);
+        pager.pageNum = DialogParts.Label(row, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
         pager.pageNum.Alignment = HorizontalAlignment.Right;
-        pager.maxPageNum = EconomyUi.Label(row, "MaxPageNum", " / 1", 54, 0, 90, 52, 32, bold: true);
+        pager.maxPageNum = DialogParts.Label(row, "MaxPageNum", " / 1", 54, 0, 90, 52, 32, bold: true);
         pager.maxPageNum.Alignment = HorizontalAlignment.Left;
         return pager;
     }

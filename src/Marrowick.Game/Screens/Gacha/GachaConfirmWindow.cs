@@ -31,16 +31,16 @@ public sealed class GachaConfirmWindow : GachaDrawWindow
     public static GachaConfirmWindow Create(Node parent)
     {
         var w = new GachaConfirmWindow();
-        var (window, _) = EconomyUi.Window(parent, "GachaConfirmWindow", 620, 600, "コインガチャ", w.ClickCloseButton);
+        var (window, _) = DialogParts.Window(parent, "GachaConfirmWindow", 620, 600, "コインガチャ", w.ClickCloseButton);
         w.Window = window;
         var panel = window.Panel;
-        w.message = EconomyUi.Label(panel, "Message", "", 0, -130, 540, 110, 30);
+        w.message = DialogParts.Label(panel, "Message", "", 0, -130, 540, 110, 30);
         w.message.ShrinkToFit = true;
-        var row = EconomyUi.Box(panel, "CoinRow", 0, 20, 540, 110);
-        EconomyUi.Picture(row, "CoinIcon", EconomyUi.COIN, -220, 0, 72, 72);
-        w.beforeCoinNum = EconomyUi.Label(row, "BeforeCoinNum", "", -90, 0, 150, 56, 34, bold: true);
-        EconomyUi.Label(row, "Arrow", "→", 30, 0, 60, 56, 34, bold: true);
-        w.afterCoinNum = EconomyUi.Label(row, "AfterCoinNum", "", 160, 0, 170, 56, 34, bold: true);
+        var row = DialogParts.Box(panel, "CoinRow", 0, 20, 540, 110);
+        DialogParts.Picture(row, "CoinIcon", DialogParts.COIN, -220, 0, 72, 72);
+        w.beforeCoinNum = DialogParts.Label(row, "BeforeCoinNum", "", -90, 0, 150, 56, 34, bold: true);
+        DialogParts.Label(row, "Arrow", "→", 30, 0, 60, 56, 34, bold: true);
+        w.afterCoinNum = DialogParts.Label(row, "AfterCoinNum", "", 160, 0, 170, 56, 34, bold: true);
         w.AddButtons(190);
         return w;
     }

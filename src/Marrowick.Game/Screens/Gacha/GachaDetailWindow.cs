@@ -33,14 +33,14 @@ public sealed class GachaDetailWindow
     public static GachaDetailWindow Create(Node parent)
     {
         var w = new GachaDetailWindow();
-        var (window, _) = EconomyUi.Window(parent, "GachaDetailWindow", 660, 1040, "提供割合", w.ClickCloseButton);
+        var (window, _) = DialogParts.Window(parent, "GachaDetailWindow", 660, 1040, "提供割合", w.ClickCloseButton);
         w.Window = window;
-        w.normalDetailButton = EconomyUi.Button(window.Panel, "NormalDetailButton", "1〜9回目", -150, -400, 280, w.ClickNormalDetailButton, "pink", fontSize: 28);
-        w.specialDetailButton = EconomyUi.Button(window.Panel, "SpecialDetailButton", "10回目", 150, -400, 280, w.ClickSpecialDetailButton, "blue", fontSize: 28);
+        w.normalDetailButton = DialogParts.Button(window.Panel, "NormalDetailButton", "1〜9回目", -150, -400, 280, w.ClickNormalDetailButton, "pink", fontSize: 28);
+        w.specialDetailButton = DialogParts.Button(window.Panel, "SpecialDetailButton", "10回目", 150, -400, 280, w.ClickSpecialDetailButton, "blue", fontSize: 28);
         w.normalProbabilityList = GachaProbabilityList.Create(window.Panel, "NormalProbabilityList");
         w.specialProbabilityList = GachaProbabilityList.Create(window.Panel, "SpecialProbabilityList");
         // Drawn after the lists, so that no frame ends inside their clip.
-        EconomyUi.Button(window.Panel, "BottomCloseButton", "閉じる", 0, 462, 280, w.ClickCloseButton, "cream");
+        DialogParts.Button(window.Panel, "BottomCloseButton", "閉じる", 0, 462, 280, w.ClickCloseButton, "cream");
         return w;
     }
 
@@ -182,10 +182,10 @@ public sealed class GachaProbabilityList
     private static Text Heading(Node content, string name, string label, ref float y)
     {
         var heading = content.Child(name, 0, y + HeadingHeight / 2, Width - 8, HeadingHeight - 12);
-        heading.Add(new Image(EconomyUi.Sliced(EconomyUi.TEXT_BOX)) { Color = new Color(1f, 0.9f, 0.93f) });
-        var title = EconomyUi.Label(heading, "Label", label, -150, 0, 260, 48, 30, bold: true);
+        heading.Add(new Image(DialogParts.Sliced(DialogParts.TEXT_BOX)) { Color = new Color(1f, 0.9f, 0.93f) });
+        var title = DialogParts.Label(heading, "Label", label, -150, 0, 260, 48, 30, bold: true);
         title.Alignment = HorizontalAlignment.Left;
-        var value = EconomyUi.Label(heading, "Value", "", 160, 0, 240, 48, 30, bold: true);
+        var value = DialogParts.Label(heading, "Value", "", 160, 0, 240, 48, 30, bold: true);
         value.Alignment = HorizontalAlignment.Right;
         y += HeadingHeight;
         return value;
@@ -212,10 +212,10 @@ public sealed class GachaDetailItem
         var item = new GachaDetailItem { Node = content.Child("Row" + content.Children.Count, 0, y + 48, 592, 92) };
         var iconNode = item.Node.Child("IconSlot", -250, 0, 80, 80);
         item.icon = Icon.Create(iconNode, "Icon", 0, 0, 80);
-        item.nameText = EconomyUi.Label(item.Node, "Name", "", -20, 0, 330, 60, 28);
+        item.nameText = DialogParts.Label(item.Node, "Name", "", -20, 0, 330, 60, 28);
         item.nameText.Alignment = HorizontalAlignment.Left;
         item.nameText.Node.X = -40;
-        item.probabilityText = EconomyUi.Label(item.Node, "Probability", "", 214, 0, 140, 60, 28, bold: true);
+        item.probabilityText = DialogParts.Label(item.Node, "Probability", "", 214, 0, 140, 60, 28, bold: true);
         item.probabilityText.Alignment = HorizontalAlignment.Right;
         if (row.Goods is { } goods)
         {

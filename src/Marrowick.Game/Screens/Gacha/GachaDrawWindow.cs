@@ -84,7 +84,7 @@ public abstract class GachaDrawWindow
 
     protected void AddButtons(float y)
     {
-        EconomyUi.Button(Window.Panel, "CancelButton", "キャンセル", -140, y, 240, ClickCloseButton, "cream");
-        okButton = EconomyUi.Button(Window.Panel, "OkButton", "OK", 140, y, 240, ClickOkButton, "pink");
+        DialogParts.Button(Window.Panel, "CancelButton", "キャンセル", -140, y, 240, ClickCloseButton, "cream");
+        okButton = DialogParts.Button(Window.Panel, "OkButton", "OK", 140, y, 240, ClickOkButton, "pink");
     }
 }

@@ -47,16 +47,16 @@ public sealed class GachaResult
     public static GachaResult Create(Node parent)
     {
         var result = new GachaResult();
-        var (window, _) = EconomyUi.Window(parent, "GachaResult", 660, 820, "ガチャ結果", null);
+        var (window, _) = DialogParts.Window(parent, "GachaResult", 660, 820, "ガチャ結果", null);
         result.Window = window;
         var panel = window.Panel;
         result.iconGrid = panel.Child("ResultItemIcons", 0, -150, 5 * Cell, 2 * Cell + 20);
-        result.changeCoinMessage = EconomyUi.Label(panel, "ChangeCoinMessage", "上限に達したアイテムはコインになりました", 0, 40, 600, 44, 24);
-        result.changeCoinMessage.Color = EconomyUi.Pink * new Engine.Host.Color(0.8f, 0.45f, 0.55f);
+        result.changeCoinMessage = DialogParts.Label(panel, "ChangeCoinMessage", "上限に達したアイテムはコインになりました", 0, 40, 600, 44, 24);
+        result.changeCoinMessage.Color = DialogParts.Pink * new Engine.Host.Color(0.8f, 0.45f, 0.55f);
         result.changeCoinMessage.Node.Active = false;
-        result.onceAgainButton = EconomyUi.Button(panel, "OnceAgainButton", "もう一回", -150, 170, 260, result.ClickOnceAgainButton, "pink");
-        result.twitterShareButton = EconomyUi.Button(panel, "ShareButton", "シェア", 150, 170, 260, result.ClickTwitterShare, "blue");
-        result.closeButton = EconomyUi.Button(panel, "CloseButton", "閉じる", 0, 300, 300, result.ClickCloseButton, "cream");
+        result.onceAgainButton = DialogParts.Button(panel, "OnceAgainButton", "もう一回", -150, 170, 260, result.ClickOnceAgainButton, "pink");
+        result.twitterShareButton = DialogParts.Button(panel, "ShareButton", "シェア", 150, 170, 260, result.ClickTwitterShare, "blue");
+        result.closeButton = DialogParts.Button(panel, "CloseButton", "閉じる", 0, 300, 300, result.ClickCloseButton, "cream");
         result.hideObjects.AddRange([result.onceAgainButton.Node, result.twitterShareButton.Node, result.closeButton.Node]);
         return result;
     }

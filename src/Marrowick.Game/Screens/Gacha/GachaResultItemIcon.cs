@@ -37,7 +37,7 @@ public sealed class GachaResultItemIcon
         item.icon = Icon.Create(item.Node, "Icon", 0, 0, size);
         item.changeCoinMask = item.Node.Child("ChangeCoinMask", 0, 0, size, size);
         item.changeCoinMask.Add(new Image { Solid = true, Color = new Color(0.2f, 0.15f, 0.1f, 0.55f) });
-        item.changeCoinMask.Child("Coin", 0, -14, size * 0.5f, size * 0.5f).Add(new Image(engine.BuiltInSprite(EconomyUi.COIN)) { PreserveAspect = true });
+        item.changeCoinMask.Child("Coin", 0, -14, size * 0.5f, size * 0.5f).Add(new Image(engine.BuiltInSprite(DialogParts.COIN)) { PreserveAspect = true });
         item.changeCoinNum = item.changeCoinMask.AddText("ChangeCoinNum", "", 0, size * 0.28f, size, 36, 26, bold: true);
         item.changeCoinNum.Color = Color.White;
         item.changeCoinNum.ShrinkToFit = true;

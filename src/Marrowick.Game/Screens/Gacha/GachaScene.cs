@@ -59,17 +59,17 @@ public sealed class GachaScene : GameScene
         panels = Root.Child("GachaPanels", 360, 640, 720, 1280);
 
         var row = panels.Child("ButtonRow", 0, 60, 720, 96);
-        var change = EconomyUi.Button(row, "ChangeGachaButton", "スペシャルガチャへ", -228, 0, 244, ClickChangeGachaButton, "green", fontSize: 26);
+        var change = DialogParts.Button(row, "ChangeGachaButton", "スペシャルガチャへ", -228, 0, 244, ClickChangeGachaButton, "green", fontSize: 26);
         changeGachaLabel = change.Label()!;
-        gachaDetailButton = EconomyUi.Button(row, "GachaDetailButton", "提供割合", 14, 0, 220, ClickGachaDetailButton, "cream", fontSize: 28);
-        EconomyUi.Button(row, "TermButton", "注意事項", 240, 0, 200, ClickTermButton, "cream", fontSize: 28);
+        gachaDetailButton = DialogParts.Button(row, "GachaDetailButton", "提供割合", 14, 0, 220, ClickGachaDetailButton, "cream", fontSize: 28);
+        DialogParts.Button(row, "TermButton", "注意事項", 240, 0, 200, ClickTermButton, "cream", fontSize: 28);
 
         coinGacha = Panel("CoinGacha", "コインガチャ");
-        draw1Button = EconomyUi.Button(coinGacha, "Draw1Button", "1回　300コイン", -160, 30, 300, ClickDraw1Button, "pink", height: 100, fontSize: 28);
-        draw10Button = EconomyUi.Button(coinGacha, "Draw10Button", "10回　2700コイン", 160, 30, 300, ClickDraw10Button, "pink", height: 100, fontSize: 28);
+        draw1Button = DialogParts.Button(coinGacha, "Draw1Button", "1回　300コイン", -160, 30, 300, ClickDraw1Button, "pink", height: 100, fontSize: 28);
+        draw10Button = DialogParts.Button(coinGacha, "Draw10Button", "10回　2700コイン", 160, 30, 300, ClickDraw10Button, "pink", height: 100, fontSize: 28);
         paidGacha = Panel("PaidGacha", "スペシャルガチャ");
-        EconomyUi.Label(paidGacha, "Note", "10回目はシルバー以上！", 0, -22, 560, 40, 26);
-        drawPaidButton = EconomyUi.Button(paidGacha, "DrawPaidGachaButton", "10回まわす", 0, 50, 360, ClickDrawPaidGacha, "blue", height: 100, fontSize: 30);
+        DialogParts.Label(paidGacha, "Note", "10回目はシルバー以上！", 0, -22, 560, 40, 26);
+        drawPaidButton = DialogParts.Button(paidGacha, "DrawPaidGachaButton", "10回まわす", 0, 50, 360, ClickDrawPaidGacha, "blue", height: 100, fontSize: 30);
         paidGacha.Active = false;
 
         header = Header.Create(Root);
@@ -90,14 +90,14 @@ public sealed class GachaScene : GameScene
     private Node Panel(string name, string title)
     {
         var panel = panels.Child(name, 0, 270, 680, 280);
-        panel.Add(new Image(EconomyUi.Sliced(EconomyUi.PANEL)));
+        panel.Add(new Image(DialogParts.Sliced(DialogParts.PanelPath)));
         var ribbon = panel.Child("TitleRibbon", 0, -118, 420, 84);
-        ribbon.Add(new Image(GameEngine.RequireCurrent().BuiltInSprite(EconomyUi.PANEL_TITLE)));
+        ribbon.Add(new Image(GameEngine.RequireCurrent().BuiltInSprite(DialogParts.TitlePath)));
         var text = ribbon.AddText("Title", title, 0, -4, 340, 56, 32, bold: true);
         text.Color = Color.White;
         text.OutlineColor = Style.TextColor.WithAlpha(0.4f);
         text.OutlineWidth = 2;
-        var none = EconomyUi.Label(panel, "NoGachaMessage", NO_GACHA_MESSAGE, 0, 100, 600, 40, 24);
+        var none = DialogParts.Label(panel, "NoGachaMessage", NO_GACHA_MESSAGE, 0, 100, 600, 40, 24);
         none.Color = GachaConfirmWindow.ERROR_TEXT_COLOR;
         none.Node.Active = false;
         return panel;

@@ -17,9 +17,9 @@ public sealed class PaidGachaConfirmWindow : GachaDrawWindow
     public static PaidGachaConfirmWindow Create(Engine.Node parent)
     {
         var w = new PaidGachaConfirmWindow();
-        var (window, _) = EconomyUi.Window(parent, "PaidGachaConfirmWindow", 620, 520, "スペシャルガチャ", w.ClickCloseButton);
+        var (window, _) = DialogParts.Window(parent, "PaidGachaConfirmWindow", 620, 520, "スペシャルガチャ", w.ClickCloseButton);
         w.Window = window;
-        w.message = EconomyUi.Label(window.Panel, "Message", "", 0, -50, 580, 160, 28);
+        w.message = DialogParts.Label(window.Panel, "Message", "", 0, -50, 580, 160, 28);
         w.AddButtons(150);
         return w;
     }

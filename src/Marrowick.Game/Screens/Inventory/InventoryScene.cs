@@ -27,8 +27,8 @@ public sealed class InventoryScene : GameScene
         Root.Child("Background", 360, 640, 720, 1280).Add(new Image(Engine.BuiltInSprite("Textures/Background/Garden_afternoon")));
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.93f, 0.96f, 0.9f, 0.78f) });
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
-        goodsButton = EconomyUi.Button(tabs, "GoodsButton", "グッズ", -150, 0, 280, ClickGoodsButton, "pink");
-        foodButton = EconomyUi.Button(tabs, "FoodButton", "たべもの", 150, 0, 280, ClickFoodButton, "blue");
+        goodsButton = DialogParts.Button(tabs, "GoodsButton", "グッズ", -150, 0, 280, ClickGoodsButton, "pink");
+        foodButton = DialogParts.Button(tabs, "FoodButton", "たべもの", 150, 0, 280, ClickFoodButton, "blue");
         goodsPage = InventoryGoodsPage.Create(Root);
         foodPage = InventoryFoodPage.Create(Root);
         goodsPage.Node.Active = false;

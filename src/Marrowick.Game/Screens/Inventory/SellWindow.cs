@@ -63,24 +63,24 @@ public sealed class SellWindow
     public static SellWindow Create(Node parent)
     {
         var w = new SellWindow();
-        var (window, _) = EconomyUi.Window(parent, "SellWindow", 640, 960, "売却", w.ClickCloseButton);
+        var (window, _) = DialogParts.Window(parent, "SellWindow", 640, 960, "売却", w.ClickCloseButton);
         w.Window = window;
         var panel = window.Panel;
         var slot = panel.Child("IconSlot", 0, -290, 180, 180);
         w.icon = Icon.Create(slot, "Icon", 0, 0, 180);
-        w.nameText = EconomyUi.Label(panel, "Name", "", 0, -165, 560, 52, 32, bold: true);
-        w.quantityText = EconomyUi.Label(panel, "Quantity", "", 0, -110, 400, 44, 26);
-        var coins = EconomyUi.Box(panel, "CoinRow", 0, -20, 540, 96);
-        EconomyUi.Picture(coins, "CoinIcon", EconomyUi.COIN, -220, 0, 64, 64);
-        w.beforeCoinNumText = EconomyUi.Label(coins, "BeforeCoinNum", "", -90, 0, 150, 52, 32, bold: true);
-        EconomyUi.Label(coins, "Arrow", "→", 30, 0, 50, 52, 32, bold: true);
-        w.afterCoinNumText = EconomyUi.Label(coins, "AfterCoinNum", "", 160, 0, 170, 52, 32, bold: true);
-        w.OverCoinMessage = EconomyUi.Label(panel, "OverCoinMessage", OVER_COIN_MESSAGE, 0, 56, 580, 40, 24);
+        w.nameText = DialogParts.Label(panel, "Name", "", 0, -165, 560, 52, 32, bold: true);
+        w.quantityText = DialogParts.Label(panel, "Quantity", "", 0, -110, 400, 44, 26);
+        var coins = DialogParts.Box(panel, "CoinRow", 0, -20, 540, 96);
+        DialogParts.Picture(coins, "CoinIcon", DialogParts.COIN, -220, 0, 64, 64);
+        w.beforeCoinNumText = DialogParts.Label(coins, "BeforeCoinNum", "", -90, 0, 150, 52, 32, bold: true);
+        DialogParts.Label(coins, "Arrow", "→", 30, 0, 50, 52, 32, bold: true);
+        w.afterCoinNumText = DialogParts.Label(coins, "AfterCoinNum", "", 160, 0, 170, 52, 32, bold: true);
+        w.OverCoinMessage = DialogParts.Label(panel, "OverCoinMessage", OVER_COIN_MESSAGE, 0, 56, 580, 40, 24);
         w.OverCoinMessage.Color = GachaConfirmWindow.ERROR_TEXT_COLOR;
         w.OverCoinMessage.Node.Active = false;
         w._count = CountSelector.Create(panel, 0, 150, ShellKit.PlayButtonSe);
         w._count.Changed += w.SetAfterCoin;
-        w.SellButton = EconomyUi.Button(panel, "SellButton", "売却する", 0, 340, 320, w.ClickSellButton, "pink");
+        w.SellButton = DialogParts.Button(panel, "SellButton", "売却する", 0, 340, 320, w.ClickSellButton, "pink");
         return w;
     }
 

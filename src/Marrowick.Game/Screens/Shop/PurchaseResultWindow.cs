@@ -30,19 +30,19 @@ public sealed class PurchaseResultWindow
     public static PurchaseResultWindow Create(Node parent)
     {
         var w = new PurchaseResultWindow();
-        var (window, title) = EconomyUi.Window(parent, "PurchaseResultWindow", 600, 520, "", w.ClickCloseButton);
+        var (window, title) = DialogParts.Window(parent, "PurchaseResultWindow", 600, 520, "", w.ClickCloseButton);
         w.Window = window;
         w.windowTitle = title!;
         var panel = window.Panel;
-        w.messageText = EconomyUi.Label(panel, "Message", "", 0, -40, 520, 120, 28);
+        w.messageText = DialogParts.Label(panel, "Message", "", 0, -40, 520, 120, 28);
         w.itemPurchaseResult = panel.Child("ItemPurchaseResult", 0, -30, 540, 220);
-        w.itemNameText = EconomyUi.Label(w.itemPurchaseResult, "ItemName", "", 0, -60, 520, 56, 32, bold: true);
-        var counts = EconomyUi.Box(w.itemPurchaseResult, "Counts", 0, 40, 420, 84);
-        EconomyUi.Label(counts, "Label", "所持数", -150, 0, 100, 44, 24);
-        w.beforeItemNumText = EconomyUi.Label(counts, "BeforeItemNum", "", -30, 0, 100, 50, 34, bold: true);
-        EconomyUi.Label(counts, "Arrow", "→", 50, 0, 50, 50, 34, bold: true);
-        w.afterItemNumText = EconomyUi.Label(counts, "AfterItemNum", "", 140, 0, 110, 50, 34, bold: true);
-        EconomyUi.Button(panel, "OkButton", "閉じる", 0, 160, 280, w.ClickCloseButton, "cream");
+        w.itemNameText = DialogParts.Label(w.itemPurchaseResult, "ItemName", "", 0, -60, 520, 56, 32, bold: true);
+        var counts = DialogParts.Box(w.itemPurchaseResult, "Counts", 0, 40, 420, 84);
+        DialogParts.Label(counts, "Label", "所持数", -150, 0, 100, 44, 24);
+        w.beforeItemNumText = DialogParts.Label(counts, "BeforeItemNum", "", -30, 0, 100, 50, 34, bold: true);
+        DialogParts.Label(counts, "Arrow", "→", 50, 0, 50, 50, 34, bold: true);
+        w.afterItemNumText = DialogParts.Label(counts, "AfterItemNum", "", 140, 0, 110, 50, 34, bold: true);
+        DialogParts.Button(panel, "OkButton", "閉じる", 0, 160, 280, w.ClickCloseButton, "cream");
         return w;
     }
 

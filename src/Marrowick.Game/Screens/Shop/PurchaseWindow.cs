@@ -63,29 +63,29 @@ public sealed class PurchaseWindow
     public static PurchaseWindow Create(Node parent)
     {
         var w = new PurchaseWindow();
-        var (window, title) = EconomyUi.Window(parent, "PurchaseWindow", 640, 1000, "", w.ClickCloseButton);
+        var (window, title) = DialogParts.Window(parent, "PurchaseWindow", 640, 1000, "", w.ClickCloseButton);
         w.Window = window;
         w.windowTitle = title!;
         var panel = window.Panel;
         var slot = panel.Child("IconSlot", 0, -290, 200, 200);
         w.icon = Icon.Create(slot, "Icon", 0, 0, 200);
-        w.itemDetail = EconomyUi.Label(panel, "ItemDetail", "", 0, -110, 560, 130, 26);
+        w.itemDetail = DialogParts.Label(panel, "ItemDetail", "", 0, -110, 560, 130, 26);
         w.itemDetail.ShrinkToFit = true;
-        w.userQuantityObject = EconomyUi.Box(panel, "UserQuantityObject", 0, 12, 360, 64);
-        EconomyUi.Label(w.userQuantityObject, "Label", "所持数", -110, 0, 120, 44, 26);
-        w.userQuantity = EconomyUi.Label(w.userQuantityObject, "UserQuantity", "", 40, 0, 90, 44, 30, bold: true);
+        w.userQuantityObject = DialogParts.Box(panel, "UserQuantityObject", 0, 12, 360, 64);
+        DialogParts.Label(w.userQuantityObject, "Label", "所持数", -110, 0, 120, 44, 26);
+        w.userQuantity = DialogParts.Label(w.userQuantityObject, "UserQuantity", "", 40, 0, 90, 44, 30, bold: true);
         w.userQuantity.Alignment = HorizontalAlignment.Right;
-        w.maxUserQuantity = EconomyUi.Label(w.userQuantityObject, "MaxUserQuantity", "", 130, 0, 90, 44, 30, bold: true);
+        w.maxUserQuantity = DialogParts.Label(w.userQuantityObject, "MaxUserQuantity", "", 130, 0, 90, 44, 30, bold: true);
         w.maxUserQuantity.Alignment = HorizontalAlignment.Left;
         w._count = CountSelector.Create(panel, 0, 120, ShellKit.PlayButtonSe);
         w._count.Changed += w.WriteTotal;
-        var total = EconomyUi.Box(panel, "TotalPrice", 0, 230, 420, 80);
-        EconomyUi.Label(total, "Label", "合計", -140, 0, 100, 48, 28);
-        w.coinIcon = EconomyUi.Picture(total, "CoinIcon", EconomyUi.COIN, -50, 0, 56, 56).Node;
-        w.fairyCoinIcon = EconomyUi.Picture(total, "FairyCoinIcon", EconomyUi.FAIRY_COIN, -50, 0, 56, 56).Node;
-        w.totalPriceText = EconomyUi.Label(total, "TotalPriceText", "", 90, 0, 200, 52, 34, bold: true);
+        var total = DialogParts.Box(panel, "TotalPrice", 0, 230, 420, 80);
+        DialogParts.Label(total, "Label", "合計", -140, 0, 100, 48, 28);
+        w.coinIcon = DialogParts.Picture(total, "CoinIcon", DialogParts.COIN, -50, 0, 56, 56).Node;
+        w.fairyCoinIcon = DialogParts.Picture(total, "FairyCoinIcon", DialogParts.FAIRY_COIN, -50, 0, 56, 56).Node;
+        w.totalPriceText = DialogParts.Label(total, "TotalPriceText", "", 90, 0, 200, 52, 34, bold: true);
         w.totalPriceText.Alignment = HorizontalAlignment.Right;
-        w.purchaseButton = EconomyUi.Button(panel, "PurchaseButton", "購入する", 0, 370, 320, w.ClickPurchaseButton, "pink");
+        w.purchaseButton = DialogParts.Button(panel, "PurchaseButton", "購入する", 0, 370, 320, w.ClickPurchaseButton, "pink");
         return w;
     }
 

@@ -30,9 +30,9 @@ public sealed class ShopScene : GameScene
         Root.Child("Background", 360, 640, 720, 1280).Add(new Image(Engine.BuiltInSprite("Textures/Background/Garden_afternoon")));
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.96f, 0.95f, 0.88f, 0.78f) });
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
-        coinProductButton = EconomyUi.Button(tabs, "CoinProductButton", "コイン", -200, 0, 270, ClickCoinProductButton, "pink", fontSize: 30);
-        fairyCoinProductButton = EconomyUi.Button(tabs, "FairyCoinProductButton", "ようせいコイン", 80, 0, 270, ClickFairyCoinProductButton, "blue", fontSize: 28);
-        EconomyUi.Button(tabs, "TermsButton", "注意事項", 286, 0, 136, ClickTermsButton, "cream", fontSize: 24);
+        coinProductButton = DialogParts.Button(tabs, "CoinProductButton", "コイン", -200, 0, 270, ClickCoinProductButton, "pink", fontSize: 30);
+        fairyCoinProductButton = DialogParts.Button(tabs, "FairyCoinProductButton", "ようせいコイン", 80, 0, 270, ClickFairyCoinProductButton, "blue", fontSize: 28);
+        DialogParts.Button(tabs, "TermsButton", "注意事項", 286, 0, 136, ClickTermsButton, "cream", fontSize: 24);
 
         coinProductPage = ProductPage.Create(Root, "CoinProductPage");
         fairyCoinProductPage = ProductPage.Create(Root, "FairyCoinProductPage");
