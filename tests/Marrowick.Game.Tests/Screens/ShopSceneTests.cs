@@ -152,8 +152,8 @@ public sealed class ShopSceneTests : IDisposable
 
         Assert.Equal(count, window.selectNum);
         Assert.Equal((count * 100).ToString(System.Globalization.CultureInfo.InvariantCulture), window.totalPriceText.Value);
-        Assert.Equal(count < 20, window.Count.upNumberButton.Interactable);
-        Assert.Equal(count > 1, window.Count.bigDownNumberButton.Interactable);
+        Assert.Equal(count < 20, window.Count.Up!.Interactable);
+        Assert.Equal(count > 1, window.Count.BigDown!.Interactable);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public sealed class ShopSceneTests : IDisposable
         _w.Host.Click("PurchaseWindow/Panel/SelectNumObject/BigUpNumberButton");
 
         Assert.Equal(2, scene.purchaseWindow.selectNum);
-        Assert.False(scene.purchaseWindow.Count.bigUpNumberButton.Interactable);
+        Assert.False(scene.purchaseWindow.Count.BigUp!.Interactable);
     }
 
     [Theory]

@@ -24,9 +24,9 @@ public abstract class InventoryPage<T>
 
     public Node itemListObject { get; private set; } = null!;
 
-    public Text pageNum => _pager.pageNum;
+    public Text pageNum => _pager.ValueText;
 
-    public Text maxPageNum => _pager.maxPageNum;
+    public Text maxPageNum => _pager.MaxText!;
 
     public SellWindow sellWindow { get; set; } = null!;
 
@@ -39,17 +39,17 @@ public abstract class InventoryPage<T>
 
     public List<List<T>> allPages { get; } = [];
 
-    public int pageIndex => _pager.pageIndex;
+    public int pageIndex => _pager.Value;
 
-    public int maxPageIndex => _pager.maxPageIndex;
+    public int maxPageIndex => _pager.Max;
 
-    private Pager _pager = null!;
+    private Stepper _pager = null!;
 
     protected void Build(Node parent, string name)
     {
         Node = parent.Child(name, 360, 660, 720, 860);
         itemListObject = Node.Child("ItemList", 0, -22, 3 * CellWidth + 24, 3 * CellHeight + 24);
-        _pager = Pager.Create(Node, 394, ShowPage);
+        _pager = Stepper.Pager(Node, 394, ShowPage);
         sellResultWindow = MessageWindow.Create(parent, name + "SellResultWindow");
     }
 
@@ -114,9 +114,9 @@ public abstract class InventoryPage<T>
         }
     }
 
-    public void ClickMoveRightButton() => _pager.ClickMoveRightButton();
+    public void ClickMoveRightButton() => _pager.Step(+1);
 
-    public void ClickMoveLeftButton() => _pager.ClickMoveLeftButton();
+    public void ClickMoveLeftButton() => _pager.Step(-1);
 
     /// <summary>After a confirmed sale: the header, the rebuilt page and the result dialog.</summary>
     protected void AfterSale(string name, int count, int addCoinNum)

@@ -48,7 +48,7 @@ public sealed class SellWindow
 
     public int afterCoinNum { get; private set; }
 
-    public int selectNum => _count.selectNum;
+    public int selectNum => _count.Value;
 
     public int maxSellNum { get; private set; }
 
@@ -56,9 +56,9 @@ public sealed class SellWindow
 
     public string saleItemName { get; private set; } = "";
 
-    private CountSelector _count = null!;
+    private Stepper _count = null!;
 
-    internal CountSelector Count => _count;
+    internal Stepper Count => _count;
 
     public static SellWindow Create(Node parent)
     {
@@ -78,7 +78,7 @@ public sealed class SellWindow
         w.OverCoinMessage = DialogParts.Label(panel, "OverCoinMessage", OVER_COIN_MESSAGE, 0, 56, 580, 40, 24);
         w.OverCoinMessage.Color = GachaConfirmWindow.ERROR_TEXT_COLOR;
         w.OverCoinMessage.Node.Active = false;
-        w._count = CountSelector.Create(panel, 0, 150, ShellKit.PlayButtonSe);
+        w._count = Stepper.Count(panel, 0, 150);
         w._count.Changed += w.SetAfterCoin;
         w.SellButton = DialogParts.Button(panel, "SellButton", "売却する", 0, 340, 320, w.ClickSellButton, "pink");
         return w;
@@ -130,7 +130,7 @@ public sealed class SellWindow
 
     public void SetAfterCoin()
     {
-        afterCoinNum = (int)Math.Min(int.MaxValue, beforeCoinNum + (long)_count.selectNum * salePrice);
+        afterCoinNum = (int)Math.Min(int.MaxValue, beforeCoinNum + (long)_count.Value * salePrice);
         afterCoinNumText.Value = afterCoinNum.ToString(CultureInfo.InvariantCulture);
         OverCoinMessage.Node.Active = afterCoinNum > GameConst.MAX_USER_COIN_NUM;
     }
@@ -144,7 +144,7 @@ public sealed class SellWindow
     public void ClickSellButton()
     {
         ShellKit.PlayButtonSe();
-        int count = _count.selectNum;
+        int count = _count.Value;
         if (count > maxSellNum)
         {
             ShellKit.OpenError("売却できる個数を超えています。");

@@ -23,28 +23,28 @@ public sealed class ProductPage
 
     public PaymentType productPaymentType { get; private set; } = PaymentType.Coin;
 
-    public int pageIndex => _pager.pageIndex;
+    public int pageIndex => _pager.Value;
 
-    public int maxPageIndex => _pager.maxPageIndex;
+    public int maxPageIndex => _pager.Max;
 
     public List<List<ProductEntity>> allPageProducts { get; } = [];
 
     public List<ProductIcon> productIconList { get; } = [];
 
-    public Text pageNum => _pager.pageNum;
+    public Text pageNum => _pager.ValueText;
 
-    public Text maxPageNum => _pager.maxPageNum;
+    public Text maxPageNum => _pager.MaxText!;
 
     public PurchaseWindow purchaseWindow { get; set; } = null!;
 
     private Node _grid = null!;
-    private Pager _pager = null!;
+    private Stepper _pager = null!;
 
     public static ProductPage Create(Node parent, string name)
     {
         var page = new ProductPage { Node = parent.Child(name, 360, 660, 720, 860) };
         page._grid = page.Node.Child("ItemList", 0, -22, 3 * ProductIcon.WIDTH + 24, 3 * ProductIcon.HEIGHT + 24);
-        page._pager = Pager.Create(page.Node, 394, page.ShowPage);
+        page._pager = Stepper.Pager(page.Node, 394, page.ShowPage);
         page._pager.Set(1, 0);
         return page;
     }
@@ -128,7 +128,7 @@ public sealed class ProductPage
         }
     }
 
-    public void ClickMoveRightButton() => _pager.ClickMoveRightButton();
+    public void ClickMoveRightButton() => _pager.Step(+1);
 
-    public void ClickMoveLeftButton() => _pager.ClickMoveLeftButton();
+    public void ClickMoveLeftButton() => _pager.Step(-1);
 }

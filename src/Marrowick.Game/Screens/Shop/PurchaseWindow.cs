@@ -26,7 +26,7 @@ public sealed class PurchaseWindow
 
     public ProductEntity? product { get; private set; }
 
-    public int selectNum => _count.selectNum;
+    public int selectNum => _count.Value;
 
     public int maxSelectNum { get; private set; } = 1;
 
@@ -56,9 +56,9 @@ public sealed class PurchaseWindow
 
     public PurchaseResultWindow resultWindow { get; set; } = null!;
 
-    private CountSelector _count = null!;
+    private Stepper _count = null!;
 
-    internal CountSelector Count => _count;
+    internal Stepper Count => _count;
 
     public static PurchaseWindow Create(Node parent)
     {
@@ -77,7 +77,7 @@ public sealed class PurchaseWindow
         w.userQuantity.Alignment = HorizontalAlignment.Right;
         w.maxUserQuantity = DialogParts.Label(w.userQuantityObject, "MaxUserQuantity", "", 130, 0, 90, 44, 30, bold: true);
         w.maxUserQuantity.Alignment = HorizontalAlignment.Left;
-        w._count = CountSelector.Create(panel, 0, 120, ShellKit.PlayButtonSe);
+        w._count = Stepper.Count(panel, 0, 120);
         w._count.Changed += w.WriteTotal;
         var total = DialogParts.Box(panel, "TotalPrice", 0, 230, 420, 80);
         DialogParts.Label(total, "Label", "合計", -140, 0, 100, 48, 28);
@@ -161,7 +161,7 @@ public sealed class PurchaseWindow
     {
         if (product is { } p)
         {
-            totalPriceText.Value = ((long)p.price * _count.selectNum).ToString(CultureInfo.InvariantCulture);
+            totalPriceText.Value = ((long)p.price * _count.Value).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed class PurchaseWindow
             return;
         }
 
-        int count = _count.selectNum;
+        int count = _count.Value;
         ShellKit.OpenConfirm("購入確認", ConfirmMessage(p, p.name, count), () =>
         {
             if (_acted)
