@@ -99,16 +99,12 @@ public static class GachaDraw
 
         Log.Info("抽選結果：" + food.name);
         var foods = UserFoods.GetInstance();
-        bool isNew = foods.IsNewFood(food.id);
-        if (foods.GetQuantity(food.id) < GameConst.MAX_USER_FOOD_NUM)
-        {
-            await foods.AddQuantity(food.id, 1, false);
-            return new GachaResultItem(ItemType.Food, food, isNew, 0);
-        }
-
-        int price = ItemSalePrice.GetFoodSalePrice();
-        await UserStatus.GetInstance().AddCoin(price, false);
-        return new GachaResultItem(ItemType.Food, food, isNew, price);
+        return await CreditOrPay(
+            foods.IsNewFood(food.id),
+            foods.GetQuantity(food.id) < GameConst.MAX_USER_FOOD_NUM,
+            () => foods.AddQuantity(food.id, 1, false),
+            ItemSalePrice.GetFoodSalePrice(),
+            (isNew, coins) => new GachaResultItem(ItemType.Food, food, isNew, coins));
     }
 
     private static async Task<GachaResultItem> CreditGoods(GoodsEntity? goods, RarityType rarity)
@@ -121,15 +117,24 @@ public static class GachaDraw
 
         Log.Info("抽選結果：" + goods.name + "(レアリティ：" + rarity + ")");
         var userGoods = UserGoods.GetInstance();
-        bool isNew = userGoods.IsNewGoods(goods.id);
-        if (userGoods.GetQuantity(goods.id) < GameConst.MAX_USER_GOODS_NUM)
+        return await CreditOrPay(
+            userGoods.IsNewGoods(goods.id),
+            userGoods.GetQuantity(goods.id) < GameConst.MAX_USER_GOODS_NUM,
+            () => userGoods.AddQuantity(goods.id, 1, false),
+            ItemSalePrice.GetGoodsSelePrice(rarity),
+            (isNew, coins) => new GachaResultItem(ItemType.Goods, goods, isNew, coins));
+    }
+
+    // Whether the item is new is read before it is credited; at the cap its sale price is paid in coins instead.
+    private static async Task<GachaResultItem> CreditOrPay(bool isNew, bool belowCap, Func<Task> credit, int salePrice, Func<bool, int, GachaResultItem> result)
+    {
+        if (belowCap)
         {
-            await userGoods.AddQuantity(goods.id, 1, false);
-            return new GachaResultItem(ItemType.Goods, goods, isNew, 0);
+            await credit();
+            return result(isNew, 0);
         }
 
-        int price = ItemSalePrice.GetGoodsSelePrice(rarity);
-        await UserStatus.GetInstance().AddCoin(price, false);
-        return new GachaResultItem(ItemType.Goods, goods, isNew, price);
+        await UserStatus.GetInstance().AddCoin(salePrice, false);
+        return result(isNew, salePrice);
     }
 }
