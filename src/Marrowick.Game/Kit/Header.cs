@@ -43,6 +43,8 @@ public sealed class Header : Component
     [ThreadStatic]
     private static bool _sharing;
 
+    private bool _accruing;
+
     private Header()
     {
     }
@@ -107,6 +109,11 @@ public sealed class Header : Component
         header.twitterShareButton = share.Add(new Button());
         header.twitterShareButton.Clicked += header.ClickTwitterShare;
         share.Active = false;
+
+        // The balances follow the wallet while this screen lives; the store outlives the screen, so let go with it.
+        var status = UserStatus.GetInstance();
+        status.WalletChanged += header.OnWalletChanged;
+        engine.Scenes.CurrentLifetime.Register(() => status.WalletChanged -= header.OnWalletChanged);
         return header;
     }
 
@@ -149,11 +156,28 @@ public sealed class Header : Component
         SetWeatherIcon();
         if (UserDataManager.GetInstance().GetUserTutorialType() == TutorialType.EndTutorial)
         {
-            await CoinIncome.Accrue();
+            // The income shows once it is saved: a failed save leaves the balances as they were.
+            _accruing = true;
+            try
+            {
+                await CoinIncome.Accrue();
+            }
+            finally
+            {
+                _accruing = false;
+            }
         }
 
         SetCoinQuantity();
         soundManager = Node.Engine?.FindByTag("SoundManager");
+    }
+
+    private void OnWalletChanged()
+    {
+        if (!_accruing)
+        {
+            SetCoinQuantity();
+        }
     }
 
     /// <summary>Shows the balances as plain integers (no grouping).</summary>

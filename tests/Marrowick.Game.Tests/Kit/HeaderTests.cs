@@ -2,6 +2,7 @@ using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Kit;
+using Marrowick.Game.Player;
 using Marrowick.Game.Rules;
 using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
@@ -109,6 +110,22 @@ public sealed class HeaderTests : IDisposable
         Assert.Contains("no space left", error.ToString());
         Assert.Equal("0", header.coinQuantity.Value);
         Assert.Null(header.soundManager);
+    }
+
+    [Fact]
+    public void The_balances_follow_every_wallet_change_until_the_screen_goes()
+    {
+        var header = _w.LoadHeaderScreen("ShopScene");
+        _w.Host.Run(header.Init);
+
+        _w.Host.Run(() => UserStatus.GetInstance().AddCoin(25, false));
+        _w.Host.Run(() => UserStatus.GetInstance().AddFairyCoin(3, false));
+        Assert.Equal(("25", "3"), (header.coinQuantity.Value, header.fairyCoinQuantity.Value));
+
+        _w.Host.Register("Elsewhere", () => new DelegateScreen(_ => { }));
+        _w.Host.Load("Elsewhere");
+        _w.Host.Run(() => UserStatus.GetInstance().AddCoin(100, false));
+        Assert.Equal("25", header.coinQuantity.Value);
     }
 
     [Theory]

@@ -94,7 +94,6 @@ public sealed class BonusCharacter
         {
             isReward = false;
             _isDone = true;
-            Header.Find()?.SetCoinQuantity();
             BonusSchedule.SetNextBonusCharaAppearData();
             Hide();
             messageWindow.Open(CONFIRM_TITLE, REWARD_MESSAGE, "OK", "");

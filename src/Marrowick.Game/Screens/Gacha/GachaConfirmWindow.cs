@@ -61,7 +61,6 @@ public sealed class GachaConfirmWindow : GachaDrawWindow
     {
         ShellKit.SetNowLoading();
         var results = await GachaDraw.DrawWithCoins(gacha, count);
-        Header.Find()?.SetCoinQuantity();
         ShellKit.HideLoading();
         if (results is not null)
         {

@@ -103,7 +103,6 @@ public sealed class GachaResult
 
         iconGrid.Active = true;
         Window.Open();
-        Header.Find()?.SetCoinQuantity();
         playAnimationName = OPEN;
     }
 

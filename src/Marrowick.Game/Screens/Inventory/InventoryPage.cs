@@ -121,7 +121,6 @@ public abstract class InventoryPage<T>
     /// <summary>After a confirmed sale: the header, the rebuilt page and the result dialog.</summary>
     protected void AfterSale(string name, int count, int addCoinNum)
     {
-        Header.Find()?.SetCoinQuantity();
         Init(pageIndex);
         ShowPage();
         sellResultWindow.Open("売却完了", SellWindow.ItemText(name, count) + "を売却して、" + addCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを獲得しました。", "閉じる", "");

@@ -127,17 +127,8 @@ public sealed class PresentBoxWindow : Component
 
     public static bool IsReceivable(UserPresentEntity userPresent) => PresentReceiving.IsReceivable(userPresent);
 
-    /// <summary>Pays one present out and takes it out of the box; the header shows new coins at once.</summary>
-    public async Task<bool> ReceiveItem(UserPresentEntity userPresent, bool isSave)
-    {
-        var received = await PresentReceiving.ReceiveItem(userPresent, isSave);
-        if (received && userPresent.ItemType is ItemType.Coin or ItemType.FairyCoin)
-        {
-            Header.Find()?.SetCoinQuantity();
-        }
-
-        return received;
-    }
+    /// <summary>Pays one present out and takes it out of the box (the header follows the wallet by itself).</summary>
+    public Task<bool> ReceiveItem(UserPresentEntity userPresent, bool isSave) => PresentReceiving.ReceiveItem(userPresent, isSave);
 
     public Task SaveData(bool isLocalSave, bool isServerSave) => PresentReceiving.SaveData(isLocalSave, isServerSave);
 

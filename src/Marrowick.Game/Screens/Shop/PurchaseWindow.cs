@@ -218,7 +218,6 @@ public sealed class PurchaseWindow
         }
 
         resultWindow.OpenSuccess(outcome.ItemName, outcome.BeforeItemNum, outcome.AfterItemNum);
-        Header.Find()?.SetCoinQuantity();
         afterPurchaseAction?.Invoke();
     }
 }
