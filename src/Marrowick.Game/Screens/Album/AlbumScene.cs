@@ -43,15 +43,12 @@ public sealed class AlbumScene : GameScene
         _albumDetailWindow = new AlbumDetailWindow(Root);
     }
 
-    protected override void OnLoaded() => Run(async () =>
+    protected override void OnLoaded() => Run(() => OpenMainScreen(_header, () =>
     {
-        Loading.SetNowLoading();
-        SoundManager.PlaySceneBgm();
-        await _header.Init();
         allPageCharacters = AlbumPages.Build(Characters.GetInstance().GetAllEntities());
         ShowPage();
-        Loading.Hide();
-    });
+        return Task.CompletedTask;
+    }));
 
     public void ClickMoveLeftButton()
     {

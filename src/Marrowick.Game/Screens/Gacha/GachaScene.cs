@@ -103,11 +103,8 @@ public sealed class GachaScene : GameScene
         return panel;
     }
 
-    protected override void OnLoaded() => Run(async () =>
+    protected override void OnLoaded() => Run(() => OpenMainScreen(header, () =>
     {
-        Loading.SetNowLoading();
-        SoundManager.PlaySceneBgm();
-        await header.Init();
         currentGacha = Gachas.GetInstance().GetCurrentEntity();
         coinGacha.Active = true;
         paidGacha.Active = false;
@@ -119,8 +116,8 @@ public sealed class GachaScene : GameScene
         gachaDetailButton.Interactable = running;
         coinGacha.FindChild("NoGachaMessage")!.Active = !running;
         paidGacha.FindChild("NoGachaMessage")!.Active = !running;
-        Loading.Hide();
-    });
+        return Task.CompletedTask;
+    }));
 
     public void ClickDraw1Button()
     {

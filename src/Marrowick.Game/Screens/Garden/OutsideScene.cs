@@ -312,17 +312,14 @@ public sealed class OutsideScene : GameScene
 
     private async Task Open()
     {
-        if (TimeService.GetInstance().IsDateUpdated())
+        if (await OpenMainScreen(Header, ShowContent, checkDate: true, setBackground: SetBackground))
         {
-            ErrorController.UpdateDate();
-            return;
+            bonusCharacter.Start();
         }
+    }
 
-        Loading.SetNowLoading();
-        SetBackground();
-        SoundManager.PlaySceneBgm();
-        await Header.Init();
-
+    private async Task ShowContent()
+    {
         await _settlement.Settle();
 
         foreach (var id in VisitSettlement.CheckNewInvitableCharacter())
@@ -339,8 +336,6 @@ public sealed class OutsideScene : GameScene
         SetAreas();
         SetPresentBoxIcon();
         isLoaded = true;
-        Loading.Hide();
-        bonusCharacter.Start();
     }
 
     // One announcement at a time, invitations first; the flag is cleared by the dialogs' closing.

@@ -150,18 +150,10 @@ public sealed class HomeScene : GameScene
         SetHomeCharacter(true);
     }
 
-    private async Task Open()
-    {
-        if (TimeService.GetInstance().IsDateUpdated())
-        {
-            ErrorController.UpdateDate();
-            return;
-        }
+    private Task Open() => OpenMainScreen(Header, ShowContent, checkDate: true, setBackground: SetBackground);
 
-        Loading.SetNowLoading();
-        SetBackground();
-        SoundManager.PlaySceneBgm();
-        await Header.Init();
+    private async Task ShowContent()
+    {
         for (var i = 0; i < homeAreas.Length; i++)
         {
             homeAreas[i].Init(i + 1, false);
@@ -172,8 +164,6 @@ public sealed class HomeScene : GameScene
             SetHomeCharacter(false);
             await CheckFavoriteGoodsCategory();
         }
-
-        Loading.Hide();
     }
 
     // The list plays the sound of the tap itself.

@@ -34,15 +34,9 @@ public sealed class HowToPlayScene : GameScene
         Detail.Node.BringToFront();
     }
 
-    protected override void OnLoaded()
+    protected override void OnLoaded() => Run(() => OpenMainScreen(Header, () =>
     {
-        SoundManager.PlaySceneBgm();
-        Run(async () =>
-        {
-            Loading.SetNowLoading();
-            await Header.Init();
-            List.Open();
-            Loading.Hide();
-        }, SceneNames.HowToPlayScene);
-    }
+        List.Open();
+        return Task.CompletedTask;
+    }));
 }

@@ -43,16 +43,13 @@ public sealed class InventoryScene : GameScene
         ShellKit.AddGlobalMenu(this);
     }
 
-    protected override void OnLoaded() => Run(async () =>
+    protected override void OnLoaded() => Run(() => OpenMainScreen(header, () =>
     {
-        Loading.SetNowLoading();
-        SoundManager.PlaySceneBgm();
-        await header.Init();
         goodsPage.Init(1);
         foodPage.Init(1);
         Show(goods: true);
-        Loading.Hide();
-    });
+        return Task.CompletedTask;
+    }));
 
     public void ClickGoodsButton()
     {

@@ -48,16 +48,13 @@ public sealed class ShopScene : GameScene
         ShellKit.AddGlobalMenu(this);
     }
 
-    protected override void OnLoaded() => Run(async () =>
+    protected override void OnLoaded() => Run(() => OpenMainScreen(header, () =>
     {
-        Loading.SetNowLoading();
-        SoundManager.PlaySceneBgm();
-        await header.Init();
         coinProductPage.Init(PaymentType.Coin);
         fairyCoinProductPage.Init(PaymentType.FairyCoin);
         Show(coin: true);
-        Loading.Hide();
-    });
+        return Task.CompletedTask;
+    }));
 
     public void ClickCoinProductButton()
     {
