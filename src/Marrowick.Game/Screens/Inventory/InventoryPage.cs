@@ -59,6 +59,16 @@ public abstract class InventoryPage<T>
 
     protected abstract void Fill(ItemIcon cell, T item);
 
+    protected abstract string Name(T item);
+
+    /// <summary>Opens the details of <paramref name="item"/> with "売却" running <paramref name="openSell"/>.</summary>
+    protected abstract void ShowDetail(T item, Action openSell);
+
+    protected abstract void OpenSellWindow(T item, Action<int, int> sellAction);
+
+    /// <summary>The coins a confirmed sale paid, or null when nothing was sold.</summary>
+    protected abstract Task<int?> SellItem(T item, int count);
+
     /// <summary>
     /// Builds the pages and goes to <paramref name="setPage"/>, or to the last page when a sale left fewer pages.
     /// </summary>
@@ -118,13 +128,27 @@ public abstract class InventoryPage<T>
 
     public void ClickMoveLeftButton() => _pager.Step(-1);
 
-    /// <summary>After a confirmed sale: the header, the rebuilt page and the result dialog.</summary>
-    protected void AfterSale(string name, int count, int addCoinNum)
+    /// <summary>A touched cell: the item's details, whose sell button opens the sell window.</summary>
+    protected void OpenDetail(T item)
     {
+        ShellKit.PlayButtonSe();
+        ShowDetail(item, () => OpenSellWindow(item, (count, _) => FireAndForget.Run(() => Sell(item, count), "売却")));
+    }
+
+    /// <summary>A confirmed sale, then the rebuilt page and the result dialog.</summary>
+    private async Task Sell(T item, int count)
+    {
+        if (await SellItem(item, count) is not { } addCoinNum)
+        {
+            return;
+        }
+
         Init(pageIndex);
         ShowPage();
-        sellResultWindow.Open("売却完了", SellWindow.ItemText(name, count) + "を売却して、" + addCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを獲得しました。", "閉じる", "");
+        sellResultWindow.Open("売却完了", SellWindow.ItemText(Name(item), count) + "を売却して、" + addCoinNum.ToString(CultureInfo.InvariantCulture) + "コインを獲得しました。", "閉じる", "");
     }
+
+    internal static string Count(int held, int cap) => held.ToString(CultureInfo.InvariantCulture) + " / " + cap.ToString(CultureInfo.InvariantCulture);
 }
 
 public sealed class InventoryGoodsPage : InventoryPage<GoodsEntity>
@@ -143,27 +167,17 @@ public sealed class InventoryGoodsPage : InventoryPage<GoodsEntity>
     protected override void Fill(ItemIcon cell, GoodsEntity goods) =>
         cell.SetInventoryGoods(goods, () => OpenDetail(goods), ItemSale.PlacedCount(goods.id) > 0);
 
-    private void OpenDetail(GoodsEntity goods)
-    {
-        ShellKit.PlayButtonSe();
-        int held = UserGoods.GetInstance().GetQuantity(goods.id);
-        int placed = ItemSale.PlacedCount(goods.id);
-        detailWindow.OpenGoods(goods, "売却", "閉じる",
-            () => sellWindow.OpenSellGoodsWindow(goods, held - placed, (count, _) => FireAndForget.Run(() => Sell(goods, count), "売却")),
-            null, null,
-            Count(held, GameConst.MAX_USER_GOODS_NUM),
-            "（設置中：" + placed.ToString(CultureInfo.InvariantCulture) + "）");
-    }
+    protected override string Name(GoodsEntity item) => item.name;
 
-    private async Task Sell(GoodsEntity goods, int count)
-    {
-        if (await ItemSale.SellGoods(goods, count) is { } coins)
-        {
-            AfterSale(goods.name, count, coins);
-        }
-    }
+    protected override void ShowDetail(GoodsEntity goods, Action openSell) =>
+        detailWindow.OpenGoods(goods, "売却", "閉じる", openSell, null, null,
+            Count(UserGoods.GetInstance().GetQuantity(goods.id), GameConst.MAX_USER_GOODS_NUM),
+            "（設置中：" + ItemSale.PlacedCount(goods.id).ToString(CultureInfo.InvariantCulture) + "）");
 
-    internal static string Count(int held, int cap) => held.ToString(CultureInfo.InvariantCulture) + " / " + cap.ToString(CultureInfo.InvariantCulture);
+    protected override void OpenSellWindow(GoodsEntity goods, Action<int, int> sellAction) =>
+        sellWindow.OpenSellGoodsWindow(goods, UserGoods.GetInstance().GetQuantity(goods.id) - ItemSale.PlacedCount(goods.id), sellAction);
+
+    protected override Task<int?> SellItem(GoodsEntity goods, int count) => ItemSale.SellGoods(goods, count);
 }
 
 public sealed class InventoryFoodPage : InventoryPage<FoodEntity>
@@ -181,21 +195,13 @@ public sealed class InventoryFoodPage : InventoryPage<FoodEntity>
 
     protected override void Fill(ItemIcon cell, FoodEntity food) => cell.SetInventoryFood(food, () => OpenDetail(food));
 
-    private void OpenDetail(FoodEntity food)
-    {
-        ShellKit.PlayButtonSe();
-        int held = UserFoods.GetInstance().GetQuantity(food.id);
-        detailWindow.OpenFood(food, "売却", "閉じる",
-            () => sellWindow.OpenSellFoodWindow(food, (count, _) => FireAndForget.Run(() => Sell(food, count), "売却")),
-            null, null,
-            InventoryGoodsPage.Count(held, GameConst.MAX_USER_FOOD_NUM), "");
-    }
+    protected override string Name(FoodEntity item) => item.name;
 
-    private async Task Sell(FoodEntity food, int count)
-    {
-        if (await ItemSale.SellFood(food, count) is { } coins)
-        {
-            AfterSale(food.name, count, coins);
-        }
-    }
+    protected override void ShowDetail(FoodEntity food, Action openSell) =>
+        detailWindow.OpenFood(food, "売却", "閉じる", openSell, null, null,
+            Count(UserFoods.GetInstance().GetQuantity(food.id), GameConst.MAX_USER_FOOD_NUM), "");
+
+    protected override void OpenSellWindow(FoodEntity food, Action<int, int> sellAction) => sellWindow.OpenSellFoodWindow(food, sellAction);
+
+    protected override Task<int?> SellItem(FoodEntity food, int count) => ItemSale.SellFood(food, count);
 }
