@@ -86,9 +86,20 @@ public static class DialogParts
     /// <summary>A picture button face of the dialog kit: "pink", "blue", "green" or "cream".</summary>
     public static Sprite? ButtonFace(string colour) => ButtonFace(Engine, "Textures/UI/button_" + colour);
 
+    /// <summary>
+    /// The handler as a kit button runs it: the button sound, then <paramref name="onClick"/>. The sound rides on the
+    /// button's click, so a tap and the desktop's Esc and Enter (which press the same button) each play it once.
+    /// </summary>
+    public static Action WithButtonSe(Action onClick) => () =>
+    {
+        ShellKit.PlayButtonSe();
+        onClick();
+    };
+
+    /// <summary>A picture button that plays the button sound before <paramref name="onClick"/>.</summary>
     public static Button Button(Node parent, string name, string label, float x, float y, float width, Action onClick, string colour = "pink", float height = 92, float fontSize = 30)
     {
-        var button = parent.AddButton(name, label, x, y, width, height, onClick, ButtonFace(colour), fontSize);
+        var button = parent.AddButton(name, label, x, y, width, height, WithButtonSe(onClick), ButtonFace(colour), fontSize);
         if (button.Label() is { } text)
         {
             text.Color = colour == "cream" ? Style.TextColor : Color.White;
@@ -100,19 +111,19 @@ public static class DialogParts
         return button;
     }
 
-    /// <summary>A round picture button (arrows, the close cross).</summary>
+    /// <summary>A round picture button (arrows, the close cross) that plays the button sound before <paramref name="onClick"/>.</summary>
     public static Button IconButton(Node parent, string name, string sprite, float x, float y, float size, Action onClick)
     {
         var node = parent.Child(name, x, y, size, size);
         node.Add(new Image(Engine.BuiltInSprite(sprite)) { PreserveAspect = true });
         var button = node.Add(new Button());
-        button.Clicked += onClick;
+        button.Clicked += WithButtonSe(onClick);
         return button;
     }
 
     /// <summary>
     /// A window of the dialog kit's look: its panel, a title ribbon when <paramref name="title"/> is given, and the
-    /// close cross when <paramref name="onClose"/> is given.
+    /// close cross when <paramref name="onClose"/> is given (the cross plays the button sound before it).
     /// </summary>
     public static (Window Window, Text? Title) Window(Node parent, string name, float width, float height, string? title, Action? onClose)
     {
@@ -126,7 +137,7 @@ public static class DialogParts
 
         if (onClose is not null)
         {
-            AddCloseButton(window.Panel, width, height, onClose);
+            AddCloseButton(window.Panel, width, height, WithButtonSe(onClose));
         }
 
         return (window, titleText);

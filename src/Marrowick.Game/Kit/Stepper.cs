@@ -89,9 +89,9 @@ internal sealed class Stepper
         Changed?.Invoke();
     }
 
+    /// <summary>One step; the arrow and count buttons play the button sound before it.</summary>
     public void Step(int delta)
     {
-        ShellKit.PlayButtonSe();
         if (_wraps)
         {
             if (Max <= 1)

@@ -55,6 +55,32 @@ public sealed class DesktopHabitsTests : IDisposable
         Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
     }
 
+    [Theory]
+    [InlineData("click", "ok")]
+    [InlineData("enter", "ok")]
+    [InlineData("escape", "close")]
+    public void A_kit_button_plays_the_button_sound_once_before_its_handler_on_every_path(string path, string expected)
+    {
+        var (window, _) = DialogParts.Window(_f.Screen!.Root, "KitWindow", 600, 500, "確認", () => _events.Add("close:" + _f.Audio.PlayedEffects.Count));
+        DialogParts.Button(window.Panel, "OkButton", "OK", 0, 120, 280, () => _events.Add("ok:" + _f.Audio.PlayedEffects.Count));
+        window.Open();
+        _f.SettleWindows();
+        _f.Audio.PlayedEffects.Clear();
+
+        switch (path)
+        {
+            case "click":
+                _f.Host.Click("KitWindow/Panel/OkButton");
+                break;
+            default:
+                Key(path == "escape");
+                break;
+        }
+
+        Assert.Equal([expected + ":1"], _events);
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+    }
+
     [Fact]
     public void Esc_is_the_cancel_button_of_a_window_without_a_cross_and_enter_its_only_button()
     {

@@ -75,19 +75,16 @@ public sealed class GachaDetailWindow
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 
     public void ClickNormalDetailButton()
     {
-        ShellKit.PlayButtonSe();
         Show(normal: true);
     }
 
     public void ClickSpecialDetailButton()
     {
-        ShellKit.PlayButtonSe();
         Show(normal: false);
     }
 

@@ -54,7 +54,6 @@ public abstract class GachaDrawWindow
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 
@@ -66,7 +65,6 @@ public abstract class GachaDrawWindow
         }
 
         _acted = true;
-        ShellKit.PlayButtonSe();
         FireAndForget.Run(() => Draw(gacha, drawCount), "ガチャ");
     }
 

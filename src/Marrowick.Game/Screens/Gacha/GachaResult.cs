@@ -123,19 +123,16 @@ public sealed class GachaResult
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 
     public void ClickOnceAgainButton()
     {
-        ShellKit.PlayButtonSe();
         onceAgainButtonAction?.Invoke();
     }
 
     public void ClickTwitterShare()
     {
-        ShellKit.PlayButtonSe();
         FireAndForget.Run(Tweet, "シェア");
     }
 

@@ -121,7 +121,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickDraw1Button()
     {
-        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaConfirmWindow.Open(gacha, 1);
@@ -130,7 +129,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickDraw10Button()
     {
-        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaConfirmWindow.Open(gacha, 10);
@@ -139,7 +137,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickDrawPaidGacha()
     {
-        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             paidGachaConfirmWindow.Open(gacha, 10);
@@ -148,7 +145,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickChangeGachaButton()
     {
-        PlayButtonSe();
         isPaidGacha = !isPaidGacha;
         paidGacha.Active = isPaidGacha;
         coinGacha.Active = !isPaidGacha;
@@ -157,7 +153,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickGachaDetailButton()
     {
-        PlayButtonSe();
         if (currentGacha is { } gacha)
         {
             gachaDetailWindow.Open(gacha, isPaidGacha);
@@ -166,7 +161,6 @@ public sealed class GachaScene : GameScene
 
     public void ClickTermButton()
     {
-        PlayButtonSe();
         ShellKit.OpenImportantMatters(this);
     }
 }

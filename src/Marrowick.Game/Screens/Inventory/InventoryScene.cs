@@ -53,13 +53,11 @@ public sealed class InventoryScene : GameScene
 
     public void ClickGoodsButton()
     {
-        PlayButtonSe();
         Show(goods: true);
     }
 
     public void ClickFoodButton()
     {
-        PlayButtonSe();
         Show(goods: false);
     }
 

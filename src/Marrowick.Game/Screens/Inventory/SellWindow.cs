@@ -124,7 +124,6 @@ public sealed class SellWindow
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 
@@ -143,7 +142,6 @@ public sealed class SellWindow
 
     public void ClickSellButton()
     {
-        ShellKit.PlayButtonSe();
         int count = _count.Value;
         if (count > maxSellNum)
         {

@@ -61,7 +61,6 @@ public sealed class PurchaseResultWindow
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 }

@@ -169,7 +169,6 @@ public sealed class PurchaseWindow
 
     public void ClickCloseButton()
     {
-        ShellKit.PlayButtonSe();
         Close();
     }
 
@@ -189,7 +188,6 @@ public sealed class PurchaseWindow
 
     public void ClickPurchaseButton()
     {
-        ShellKit.PlayButtonSe();
         if (product is not { } p)
         {
             return;

@@ -58,19 +58,16 @@ public sealed class ShopScene : GameScene
 
     public void ClickCoinProductButton()
     {
-        PlayButtonSe();
         Show(coin: true);
     }
 
     public void ClickFairyCoinProductButton()
     {
-        PlayButtonSe();
         Show(coin: false);
     }
 
     public void ClickTermsButton()
     {
-        PlayButtonSe();
         ShellKit.OpenImportantMatters(this);
     }
 
