@@ -96,6 +96,11 @@ public static class DialogParts
         onClick();
     };
 
+    /// <summary>The engine's text or picture button with the button sound before <paramref name="onClick"/>.</summary>
+    public static Button SoundButton(this Node parent, string name, string label, float x, float y, float width, float height,
+        Action onClick, Sprite? face = null, float fontSize = Style.DefaultFontSize) =>
+        parent.AddButton(name, label, x, y, width, height, WithButtonSe(onClick), face, fontSize);
+
     /// <summary>A picture button that plays the button sound before <paramref name="onClick"/>.</summary>
     public static Button Button(Node parent, string name, string label, float x, float y, float width, Action onClick, string colour = "pink", float height = 92, float fontSize = 30)
     {

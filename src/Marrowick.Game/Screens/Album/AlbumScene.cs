@@ -35,9 +35,9 @@ public sealed class AlbumScene : GameScene
             albumIcons[i] = AlbumIcon.Create(Root, i, 196 + i % 2 * 328, 340 + i / 2 * 176, 312, 160);
         }
 
-        Root.AddButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
+        Root.SoundButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
         _pageText = Root.AddText("PageText", "1 / 1", 360, 1044, 200, 60, 32, bold: true);
-        Root.AddButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
+        Root.SoundButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
         _header = Header.Create(Root);
         GlobalMenu.CreateMain(Root, SceneNames.AlbumScene);
         _albumDetailWindow = new AlbumDetailWindow(Root);
@@ -52,14 +52,12 @@ public sealed class AlbumScene : GameScene
 
     public void ClickMoveLeftButton()
     {
-        PlayButtonSe();
         allPageCharacters.MoveLeft();
         ShowPage();
     }
 
     public void ClickMoveRightButton()
     {
-        PlayButtonSe();
         allPageCharacters.MoveRight();
         ShowPage();
     }

@@ -39,9 +39,9 @@ public sealed class VisitHistoryWindow
         _emptyText = panel.AddText("EmptyText", EMPTY_MESSAGE, 0, -60, 560, 60, 28).Node;
         var engine = parent.Engine;
         var pager = Height / 2 - 80;
-        panel.AddButton("MoveLeftButton", "", -190, pager, 96, 96, ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        panel.SoundButton("MoveLeftButton", "", -190, pager, 96, 96, ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
         _pageText = panel.AddText("PageText", "1 / 0", 0, pager, 220, 60, 32, bold: true);
-        panel.AddButton("MoveRightButton", "", 190, pager, 96, 96, ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        panel.SoundButton("MoveRightButton", "", 190, pager, 96, 96, ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
     }
 
     public Window Window => _window;
@@ -65,14 +65,12 @@ public sealed class VisitHistoryWindow
 
     public void ClickMoveLeftButton()
     {
-        ProfileLayout.PlayButtonSe();
         allPageHistories.MoveLeft();
         ShowPage();
     }
 
     public void ClickMoveRightButton()
     {
-        ProfileLayout.PlayButtonSe();
         allPageHistories.MoveRight();
         ShowPage();
     }

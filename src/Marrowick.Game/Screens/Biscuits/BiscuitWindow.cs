@@ -76,8 +76,8 @@ public sealed class BiscuitWindow : Component
         var title = DialogParts.AddTitle(panel, -Height / 2 + 14);
         title.Value = TITLE;
         dialog.Icon = Icon.Create(panel, "Icon", 0, -232, 220);
-        dialog.LeftButton = panel.AddButton("LeftButton", "", -240, -232, 96, 96, dialog.ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
-        dialog.RightButton = panel.AddButton("RightButton", "", 240, -232, 96, 96, dialog.ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        dialog.LeftButton = panel.SoundButton("LeftButton", "", -240, -232, 96, 96, dialog.ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        dialog.RightButton = panel.SoundButton("RightButton", "", 240, -232, 96, 96, dialog.ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
         dialog.NameText = panel.AddText("NameText", "", 0, -76, Width - 100, 56, 34, bold: true);
         dialog.NameText.ShrinkToFit = true;
         dialog.NameText.Wrap = false;
@@ -168,13 +168,11 @@ public sealed class BiscuitWindow : Component
 
     public void ClickMoveLeftButton()
     {
-        PlayButtonSe();
         Move(-1);
     }
 
     public void ClickMoveRightButton()
     {
-        PlayButtonSe();
         Move(1);
     }
 

@@ -61,7 +61,7 @@ public sealed class CharacterViewScene : GameScene
         var field = Root.Child("InputField", 235, 210, 410, 96);
         field.Add(new Image(Engine.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(48))));
         InputField = field.Add(new InputField { Placeholder = "ようせいID（例：1001）", CharacterLimit = 9, FontSize = 32, Accept = char.IsAsciiDigit });
-        Root.AddButton("LoadButton", "読み込む", 565, 210, 230, 96, ClickLoadCharacter,
+        Root.SoundButton("LoadButton", "読み込む", 565, 210, 230, 96, ClickLoadCharacter,
             DialogParts.ButtonFace(Engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
 
         var stage = Root.Child("Stage", 360, 600, 660, 560);
@@ -73,7 +73,7 @@ public sealed class CharacterViewScene : GameScene
 
         HeadAnimationDropdown = AddDropdown("HeadAnimationDropdown", 190, 950);
         BodyAnimationDropdown = AddDropdown("BodyAnimationDropdown", 530, 950);
-        Root.AddButton("PlayButton", "再生", 360, 1060, 300, 96, ClickPlayAnime,
+        Root.SoundButton("PlayButton", "再生", 360, 1060, 300, 96, ClickPlayAnime,
             DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
 
         var logPanel = Root.AddImage("LogPanel", DialogParts.Panel(Engine), 360, 1190, 660, 140);
@@ -107,7 +107,6 @@ public sealed class CharacterViewScene : GameScene
     /// <summary>Fetches the figure of the id typed in; an empty or non-numeric id is refused on the log.</summary>
     public void ClickLoadCharacter()
     {
-        PlayButtonSe();
         var id = InputField.Value;
         if (id.Length == 0)
         {
@@ -132,7 +131,6 @@ public sealed class CharacterViewScene : GameScene
     /// <summary>Plays the chosen head and body states on both figures.</summary>
     public void ClickPlayAnime()
     {
-        PlayButtonSe();
         if (CharacterAnimationController is null || MiniCharacterAnimationController is null)
         {
             OutputLog("キャラクターを読み込んでいません");

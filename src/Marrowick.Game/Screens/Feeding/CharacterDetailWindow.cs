@@ -77,9 +77,9 @@ public sealed class CharacterDetailWindow
         _satietyText = _satietyGroup.AddText("SatietyText", "0 / 3", 50, 0, 160, 46, 30, bold: true);
 
         var buttons = Height / 2 - 150;
-        _foodButton = panel.AddButton("FoodButton", "ごはんをあげる", -150, buttons, 280, 96, ClickFoodButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), 30);
+        _foodButton = panel.SoundButton("FoodButton", "ごはんをあげる", -150, buttons, 280, 96, ClickFoodButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), 30);
         _foodErrorMessage = Note(panel, "FoodErrorMessage", FOOD_ERROR_MESSAGE, -150, buttons + 78);
-        _inviteButton = panel.AddButton("InviteButton", "自宅に招く", 150, buttons, 280, 96, ClickInviteButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), 30);
+        _inviteButton = panel.SoundButton("InviteButton", "自宅に招く", 150, buttons, 280, 96, ClickInviteButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), 30);
         _inviteErrorMessage = Note(panel, "InviteErrorMessage", INVITE_ERROR_MESSAGE, 150, buttons + 78);
         _placed = panel.Children.Select(c => (c, c.Y)).ToArray();
     }
@@ -150,7 +150,6 @@ public sealed class CharacterDetailWindow
     /// <summary>The food list, marking only the likes and dislikes already revealed.</summary>
     public void ClickFoodButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (_isBusy || character is null || userAlbumCharacter is null)
         {
             return;
@@ -163,7 +162,6 @@ public sealed class CharacterDetailWindow
 
     public void ClickInviteButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (_isBusy || character is null || !isOutside)
         {
             return;

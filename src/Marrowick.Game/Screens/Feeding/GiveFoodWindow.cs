@@ -50,10 +50,10 @@ public sealed class GiveFoodWindow
         ProfileLayout.Caption(panel, "QuantityLabel", "持っている数", 0, 76, 300);
         _quantityText = panel.AddText("QuantityText", "", 0, 112, 400, 40, 28, bold: true);
         ProfileLayout.Caption(panel, "SelectLabel", "あげる数", 0, 164, 300);
-        _downButton = panel.AddButton("DownButton", "", -150, 226, 96, 96, ClickDownNumberButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        _downButton = panel.SoundButton("DownButton", "", -150, 226, 96, 96, ClickDownNumberButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
         var box = panel.AddImage("SelectNumberBox", ProfileLayout.Box(engine), 0, 226, 150, 92);
         _selectNumberText = box.Node.AddText("SelectNumberText", "1", 0, 0, 130, 80, 48, bold: true);
-        _upButton = panel.AddButton("UpButton", "", 150, 226, 96, 96, ClickUpNumberButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        _upButton = panel.SoundButton("UpButton", "", 150, 226, 96, 96, ClickUpNumberButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
         var ok = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, Height / 2 - 86, ClickOkButton);
         ok.Label()!.Value = "あげる";
     }
@@ -99,7 +99,6 @@ public sealed class GiveFoodWindow
 
     public void ClickUpNumberButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (selectNumber < userFoodQuantity && selectNumber < maxSelectNumber)
         {
             selectNumber++;
@@ -110,7 +109,6 @@ public sealed class GiveFoodWindow
 
     public void ClickDownNumberButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (selectNumber > 1)
         {
             selectNumber--;

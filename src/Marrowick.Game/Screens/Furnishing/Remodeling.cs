@@ -82,7 +82,6 @@ public abstract class Remodeling : Component
 
     public void ClickBackButton()
     {
-        PlayButtonSe();
         SetRemodelingActive(false);
     }
 
@@ -97,7 +96,6 @@ public abstract class Remodeling : Component
 
     public void SelectArea(int areaNumber)
     {
-        PlayButtonSe();
         selectedAreaNumber = areaNumber;
         SetRemodelingActive(false);
         var goodsId = AreaGoodsId(areaNumber);
@@ -158,7 +156,7 @@ public abstract class Remodeling : Component
         for (var i = 0; i < 4; i++)
         {
             var spot = spots[i];
-            var button = root.AddButton("Area" + (i + 1) + "Button", "", spot.X, spot.Y - 70, AreaButtonSize.X, AreaButtonSize.Y, clicks[i], frame);
+            var button = root.SoundButton("Area" + (i + 1) + "Button", "", spot.X, spot.Y - 70, AreaButtonSize.X, AreaButtonSize.Y, clicks[i], frame);
             button.Node.Get<Image>()!.Color = new Color(1f, 1f, 1f, 0.55f);
             var label = button.Node.AddText("Label", "エリア" + (i + 1), 0, AreaButtonSize.Y / 2 - 34, 200, 48, 30, bold: true);
             label.OutlineWidth = 3;
@@ -170,15 +168,14 @@ public abstract class Remodeling : Component
         // The bar covers the bottom menu, whose buttons are out of reach while furnishing.
         var bar = root.AddImage("Bar", DialogParts.Panel(engine), 360, GameEngine.CanvasHeight - 75, GameEngine.CanvasWidth, 150);
         bar.Node.BlocksPointer = true;
-        BackButton = root.AddButton("BackButton", BACK_BUTTON_TEXT, 190, GameEngine.CanvasHeight - 75, 260, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
-        MoveButton = root.AddButton("MoveButton", moveLabel, 530, GameEngine.CanvasHeight - 75, 260, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
+        BackButton = root.SoundButton("BackButton", BACK_BUTTON_TEXT, 190, GameEngine.CanvasHeight - 75, 260, 96, ClickBackButton, DialogParts.ButtonFace(engine, DialogParts.CancelButtonPath), DialogParts.ButtonFontSize);
+        MoveButton = root.SoundButton("MoveButton", moveLabel, 530, GameEngine.CanvasHeight - 75, 260, 96, ClickMoveButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
         MoveButton.Node.AddImage("Icon", engine?.BuiltInSprite(moveIconPath), -90, 0, 64, 64);
         MoveButton.Label()!.Node.X = 24;
     }
 
     private void ClickMoveButton()
     {
-        PlayButtonSe();
         MoveScreen();
     }
 

@@ -124,7 +124,7 @@ public sealed class OutsideScene : GameScene
             outsideAreas.Add(OutsideArea.Create(areas, i + 1, AreaSpots[i], art, OpenCharacterDetail));
         }
 
-        BiscuitButton = Root.AddButton("BiscuitButton", "", BiscuitSpot.X, BiscuitSpot.Y, 150, 150, ClickBiscuit, engine?.BuiltInSprite(BiscuitWindow.EMPTY_DISH_PATH));
+        BiscuitButton = Root.SoundButton("BiscuitButton", "", BiscuitSpot.X, BiscuitSpot.Y, 150, 150, ClickBiscuit, engine?.BuiltInSprite(BiscuitWindow.EMPTY_DISH_PATH));
         biscuitImage = BiscuitButton.Node.Get<Image>()!;
         biscuitImage.PreserveAspect = true;
 
@@ -179,25 +179,21 @@ public sealed class OutsideScene : GameScene
 
     public void ClickRemodelingButton()
     {
-        PlayButtonSe();
         remodeling.SetRemodelingActive(true);
     }
 
     public void ClickVisitHistoryButton()
     {
-        PlayButtonSe();
         OpenVisitHistory();
     }
 
     public void ClickBiscuit()
     {
-        PlayButtonSe();
         biscuitWindow.Open();
     }
 
     public void ClickPresentBox()
     {
-        PlayButtonSe();
         presentBoxWindow.Open();
     }
 
@@ -293,7 +289,7 @@ public sealed class OutsideScene : GameScene
 
     private Button IconButton(string name, string caption, float x, float y, string? iconPath, Action click)
     {
-        var button = Root.AddButton(name, "", x, y, 136, 140, click, null);
+        var button = Root.SoundButton(name, "", x, y, 136, 140, click, null);
         var face = button.Node.Get<Image>()!;
         face.Solid = false;
         face.Sprite = null;

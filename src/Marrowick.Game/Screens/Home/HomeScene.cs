@@ -50,8 +50,8 @@ public sealed class HomeScene : GameScene
         backgroundWeatherImage = Root.AddImage("BackgroundWeatherImage", null, 360, 640, GameEngine.CanvasWidth, GameEngine.CanvasHeight);
         var areas = Root.Child("Areas");
 
-        Root.AddButton("RemodelingButton", "模様替え", 136, 232, 236, 104, ClickRemodelingButton, DialogParts.ButtonFace(engine, "Textures/UI/button_green"), 28);
-        Root.AddButton("InviteButton", "ようせい招待", 584, 232, 236, 104, ClickInviteButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), 28);
+        Root.SoundButton("RemodelingButton", "模様替え", 136, 232, 236, 104, ClickRemodelingButton, DialogParts.ButtonFace(engine, "Textures/UI/button_green"), 28);
+        Root.SoundButton("InviteButton", "ようせい招待", 584, 232, 236, 104, ClickInviteButton, DialogParts.ButtonFace(engine, DialogParts.OkButtonPath), 28);
         Header = Header.Create(Root);
         GlobalMenu.CreateMain(Root, SceneNames.HomeScene);
 
@@ -79,13 +79,11 @@ public sealed class HomeScene : GameScene
 
     public void ClickRemodelingButton()
     {
-        PlayButtonSe();
         remodeling.SetRemodelingActive(true);
     }
 
     public void ClickInviteButton()
     {
-        PlayButtonSe();
         itemListWindow.OpenInviteCharacters(SelectInviteCharacter, () => { });
     }
 
