@@ -56,18 +56,10 @@ public sealed class ShellKitScene : GameScene
         {
             var state = States[i];
             float x = i % 2 == 0 ? -165 : 165, y = -430 + i / 2 * 108;
-            _menu.AddButton("State_" + state, state, x, y, 310, 96, () =>
-            {
-                PlayButtonSe();
-                ShowState(state);
-            }, DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath), 28);
+            _menu.SoundButton("State_" + state, state, x, y, 310, 96, () => ShowState(state), DialogParts.ButtonFace(Engine, DialogParts.CancelButtonPath), 28);
         }
 
-        Root.AddButton("ErrorLineButton", "エラーを書く", 360, 1200, 360, 96, () =>
-        {
-            PlayButtonSe();
-            Log.Error(ErrorLineText);
-        }, DialogParts.ButtonFace(Engine, DialogParts.OkButtonPath), 32);
+        Root.SoundButton("ErrorLineButton", "エラーを書く", 360, 1200, 360, 96, () => Log.Error(ErrorLineText), DialogParts.ButtonFace(Engine, DialogParts.OkButtonPath), 32);
 
         _icons = Root.Child("Icons", 360, 660, 660, 860);
         _icons.AddImage("IconsPanel", DialogParts.Panel(Engine), 0, 0, 660, 860);
