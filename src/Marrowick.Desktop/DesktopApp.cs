@@ -3,10 +3,13 @@ using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
+using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 namespace Marrowick.Desktop;
 

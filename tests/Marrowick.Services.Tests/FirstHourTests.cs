@@ -1,12 +1,13 @@
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
-using Marrowick.Game.Economy;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens.Tutorial;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
-using Marrowick.Game.Visits;
-using Marrowick.Game.Visits.Tutorial;
-using Xunit;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Marrowick.Services.Tests;
 

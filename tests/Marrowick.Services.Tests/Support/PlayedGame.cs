@@ -1,13 +1,16 @@
 using System.Diagnostics;
-using Marrowick.Backend;
 using Marrowick.Backend.Seeding;
+using Marrowick.Backend;
 using Marrowick.Content;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
-using Marrowick.Game;
+using Marrowick.Engine;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 using Xunit;
 
 namespace Marrowick.Services.Tests;
