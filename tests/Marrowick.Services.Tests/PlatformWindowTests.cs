@@ -113,21 +113,26 @@ public sealed class PlatformWindowTests
     });
 
     [Fact]
-    public void Share_tells_the_player_where_the_picture_was_kept()
+    public void Share_names_the_kept_file_and_opens_its_folder()
     {
         using var temp = new TempFolder();
         var capture = Path.Combine(temp.Path, "capture.png");
         File.WriteAllBytes(capture, FixtureSeed.PicturePng);
         using var host = new HeadlessHost();
-        var sheet = new ShareSheet(temp.Sub("device"), new DeviceClock(Installations.DeviceStart), clipboard: null);
+        var opened = new List<string>();
+        var sheet = new ShareSheet(new DeviceClock(Installations.DeviceStart), clipboard: null, () => temp.Sub("Pictures"), f => { opened.Add(f); return true; });
 
         sheet.Share("マロウィックで起こったことをシェアしよう", "", capture);
         PumpUntil(host, () => host.IsActive(ShareNoticeWindow.WindowName));
 
         var saved = sheet.LastResult!.SavedImagePath!;
         Assert.True(File.Exists(saved));
-        Assert.Contains(saved, host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
-        Assert.Contains("クリップボードが使えない", host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
+        var message = host.TextOf("ShareNoticeWindow/Panel/Message");
+        Assert.Contains("「" + Path.GetFileName(saved) + "」", message, StringComparison.Ordinal);
+        Assert.DoesNotContain(temp.Path, message, StringComparison.Ordinal);
+        Assert.Contains("クリップボードが使えない", message, StringComparison.Ordinal);
+        host.Click("ShareNoticeWindow/Panel/OpenFolderButton");
+        Assert.Equal([Path.GetDirectoryName(saved)!], opened);
         host.Click("ShareNoticeWindow/Panel/CloseButton");
         Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
     }
@@ -163,8 +168,9 @@ public sealed class PlatformWindowTests
             host.Advance(1);
         }
 
-        var longPath = "/home/player/.local/share/marrowick/shared/share-20261222-100000.png";
-        ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, false));
+        var longPath = "/home/player/Pictures/マロウィック/2026-12-22_10-00-00-12.png";
+        var sheet = new ShareSheet(new DeviceClock(Installations.DeviceStart), clipboard: null, () => null, _ => false);
+        ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, Path.GetDirectoryName(longPath), false), sheet);
         host.Frame();
         AssertTextsFit(host, ShareNoticeWindow.WindowName);
         Assert.Equal(withGamePictures, host.Get("ShareNoticeWindow/Panel").Get<Image>()!.Sprite is not null);
