@@ -43,9 +43,6 @@ public sealed record ClientOptions
 
     /// <summary>Where shared pictures go (a マロウィック folder inside it); by default the user's pictures folder, asked at each share.</summary>
     public Func<string?>? PicturesFolder { get; init; }
-
-    /// <summary>Shows a folder in the system's file manager; by default xdg-open, explorer or open.</summary>
-    public Func<string, bool>? OpenFolder { get; init; }
 }
 
 /// <summary>
@@ -70,7 +67,7 @@ public sealed class ClientServices : IAsyncDisposable
         FileStorage = new FileStorage(client, sessions);
         Bundles = new AssetBundleCache(client, options.DataFolder, options.DownloadStallTimeout);
         _analytics = new Analytics(client, sessions);
-        ShareSheet = new ShareSheet(options.DeviceClock, options.UseClipboard ? options.ClipboardText : null, options.PicturesFolder, options.OpenFolder);
+        ShareSheet = new ShareSheet(options.DeviceClock, options.UseClipboard ? options.ClipboardText : null, options.PicturesFolder);
         GamesPlatform = new GamesPlatform(client, options.SignInPrompt ?? SignInWindow.OpenOnCurrentEngine, options.DataFolder);
         RewardedVideo = new RewardedVideo(client, options.PromotionalClip ?? PromotionalClipWindow.OpenOnCurrentEngine, options.Delay, options.ClipLoadDelay);
         Platform = new PlatformServices(Documents, Realtime, Auth, GamesPlatform, FileStorage, Bundles, _analytics, RewardedVideo, ShareSheet);

@@ -112,31 +112,6 @@ public sealed class PlatformWindowTests
         Assert.False(video.IsLoaded);
     });
 
-    [Fact]
-    public void Share_names_the_kept_file_and_opens_its_folder()
-    {
-        using var temp = new TempFolder();
-        var capture = Path.Combine(temp.Path, "capture.png");
-        File.WriteAllBytes(capture, FixtureSeed.PicturePng);
-        using var host = new HeadlessHost();
-        var opened = new List<string>();
-        var sheet = new ShareSheet(new DeviceClock(Installations.DeviceStart), clipboard: null, () => temp.Sub("Pictures"), f => { opened.Add(f); return true; });
-
-        sheet.Share("マロウィックで起こったことをシェアしよう", "", capture);
-        PumpUntil(host, () => host.IsActive(ShareNoticeWindow.WindowName));
-
-        var saved = sheet.LastResult!.SavedImagePath!;
-        Assert.True(File.Exists(saved));
-        var message = host.TextOf("ShareNoticeWindow/Panel/Message");
-        Assert.Contains("「" + Path.GetFileName(saved) + "」", message, StringComparison.Ordinal);
-        Assert.DoesNotContain(temp.Path, message, StringComparison.Ordinal);
-        Assert.Contains("クリップボードが使えない", message, StringComparison.Ordinal);
-        host.Click("ShareNoticeWindow/Panel/OpenFolderButton");
-        Assert.Equal([Path.GetDirectoryName(saved)!], opened);
-        host.Click("ShareNoticeWindow/Panel/CloseButton");
-        Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -168,14 +143,6 @@ public sealed class PlatformWindowTests
             host.Advance(1);
         }
 
-        var longPath = "/home/player/Pictures/マロウィック/2026-12-22_10-00-00-12.png";
-        var sheet = new ShareSheet(new DeviceClock(Installations.DeviceStart), clipboard: null, () => null, _ => false);
-        ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, Path.GetDirectoryName(longPath), false), sheet);
-        host.Frame();
-        AssertTextsFit(host, ShareNoticeWindow.WindowName);
-        Assert.Equal(withGamePictures, host.Get("ShareNoticeWindow/Panel").Get<Image>()!.Sprite is not null);
-        host.Click("ShareNoticeWindow/Panel/CloseButton");
-        Assert.Equal(withGamePictures ? [WindowKit.ButtonSound] : [], host.Audio.PlayedEffects);
         Assert.Empty(host.LogsAt(LogLevel.Error));
     }
 

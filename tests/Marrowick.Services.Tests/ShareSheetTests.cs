@@ -51,11 +51,10 @@ public sealed class ShareSheetTests
         using var temp = new TempFolder();
         var pictures = Path.Combine(temp.Path, "home", "Pictures");
         var clipboard = new List<string>();
-        var opened = new List<string>();
-        var sheet = new ShareSheet(new DeviceClock(SharedAt), text => { clipboard.Add(text); return true; }, () => pictures, f => { opened.Add(f); return true; });
+        var sheet = new ShareSheet(new DeviceClock(SharedAt), text => { clipboard.Add(text); return true; }, () => pictures);
         var capture = Capture(temp);
 
-        var result = await sheet.ShareAsync("コインがたまったよ！", "https://example.invalid/app", capture);
+        var result = await sheet.Share("コインがたまったよ！", "https://example.invalid/app", capture);
 
         var folder = Path.Combine(pictures, "マロウィック");
         var local = TimeZoneInfo.ConvertTimeFromUtc(SharedAt, TimeZoneInfo.Local);
@@ -68,12 +67,10 @@ public sealed class ShareSheetTests
         Assert.Contains("%E3%83%9E", clipboard[0], StringComparison.Ordinal); // the folder's name is escaped in the address
 
         // A second share in the same second keeps the first picture; nothing half-written is left behind.
-        var second = await sheet.ShareAsync("もう一度", "", capture);
+        var second = await sheet.Share("もう一度", "", capture);
         Assert.EndsWith("-2.png", second.SavedImagePath, StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length);
-
-        Assert.True(sheet.OpenFolder(result));
-        Assert.Equal([folder], opened);
+        Assert.Equal(folder, result.Folder);
     }
 
     public enum Blocked { FileWhereTheGameFolderGoes, FileWherePicturesGoes, NoHome, NoCapture }
@@ -100,19 +97,16 @@ public sealed class ShareSheetTests
         }
 
         var clipboard = new List<string>();
-        var opened = new List<string>();
         var sheet = new ShareSheet(new DeviceClock(SharedAt), text => { clipboard.Add(text); return true; },
-            () => blocked == Blocked.NoHome ? null : pictures, f => { opened.Add(f); return true; });
+            () => blocked == Blocked.NoHome ? null : pictures);
         var capture = blocked == Blocked.NoCapture ? Path.Combine(temp.Path, "missing.png") : Capture(temp);
 
-        var result = await sheet.ShareAsync("テキストだけ", "", capture);
+        var result = await sheet.Share("テキストだけ", "", capture);
 
         Assert.Null(result.SavedImagePath);
         Assert.Null(result.FileName);
         Assert.NotNull(result.Failure);
         Assert.Equal(["テキストだけ"], clipboard);
-        Assert.False(sheet.OpenFolder(result));
-        Assert.Empty(opened);
         if (blocked == Blocked.FileWhereTheGameFolderGoes)
         {
             Assert.Equal([Path.Combine(pictures, "マロウィック")], Directory.GetFileSystemEntries(pictures));
@@ -125,7 +119,7 @@ public sealed class ShareSheetTests
         using var temp = new TempFolder();
         var sheet = new ShareSheet(new DeviceClock(SharedAt), clipboard: null, () => temp.Path);
 
-        var result = await sheet.ShareAsync("シェア", "", Capture(temp));
+        var result = await sheet.Share("シェア", "", Capture(temp));
 
         Assert.True(File.Exists(result.SavedImagePath));
         Assert.False(result.CopiedToClipboard);
