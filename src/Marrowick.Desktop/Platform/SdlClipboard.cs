@@ -8,7 +8,7 @@ namespace Marrowick.Desktop.Platform;
 /// </summary>
 public static class SdlClipboard
 {
-    private static readonly Lazy<SetText?> Set = new(Load);
+    private static readonly Lazy<SetText?> Set = new(() => SdlNative.Function<SetText>("SDL_SetClipboardText"));
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int SetText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
@@ -22,25 +22,6 @@ public static class SdlClipboard
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {
             return false;
-        }
-    }
-
-    private static SetText? Load()
-    {
-        try
-        {
-            var assembly = typeof(Microsoft.Xna.Framework.Game).Assembly;
-            if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", assembly, null, out var sdl)
-                && !NativeLibrary.TryLoad("SDL2", assembly, DllImportSearchPath.SafeDirectories, out sdl))
-            {
-                return null;
-            }
-
-            return NativeLibrary.TryGetExport(sdl, "SDL_SetClipboardText", out var f) ? Marshal.GetDelegateForFunctionPointer<SetText>(f) : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or MarshalDirectiveException)
-        {
-            return null;
         }
     }
 }
