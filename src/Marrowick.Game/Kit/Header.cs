@@ -45,6 +45,9 @@ public sealed class Header : Component
 
     private bool _accruing;
 
+    /// <summary>What this screen's <see cref="Init"/> credited (nothing during the tutorial).</summary>
+    public CoinCredit Income { get; private set; } = CoinCredit.None;
+
     private Header()
     {
     }
@@ -151,6 +154,7 @@ public sealed class Header : Component
     /// </summary>
     public async Task Init()
     {
+        Income = CoinCredit.None;
         var scene = Node.Engine?.Scenes.CurrentName;
         twitterShareButton.Node.Active = scene is "OutsideScene" or "HomeScene";
         SetWeatherIcon();
@@ -160,7 +164,7 @@ public sealed class Header : Component
             _accruing = true;
             try
             {
-                await CoinIncome.Accrue();
+                Income = await CoinIncome.Accrue();
             }
             finally
             {
