@@ -26,15 +26,7 @@ public sealed class WelcomeBackTests : IDisposable
 
     private OutsideScene Scene => (OutsideScene)_f.Screen!;
 
-    private OutsideScene OpenGarden(DateTime at)
-    {
-        _f.Host.Clock.UtcNow = at;
-        _f.Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(at));
-        _f.Open(SceneNames.OutsideScene);
-        _f.Host.RunUntil(() => Scene.isLoaded || _f.Dialog.IsOpen, 10, "the garden's opening");
-        _f.SettleWindows();
-        return Scene;
-    }
+    private OutsideScene OpenGarden(DateTime at) => _f.OpenGardenAt(at);
 
     /// <summary>
     /// Coins counted from T, biscuits set at T, fairy C visiting area 3 since 70 minutes before T (so it leaves
