@@ -82,7 +82,7 @@ public sealed class WelcomeBackTests : IDisposable
 
         // 38 biscuits from the last arrival (T+60): twenty hours after T, 6:00 the next morning in Japan.
         Assert.Equal(T.AddMinutes(60 + (38 * 30)), BiscuitTime.EndTime());
-        Assert.Equal("ビスケットは明日 6:00ごろになくなります", _f.Host.TextOf(Card + "/Panel/BiscuitRow/Text"));
+        Assert.Equal("ビスケットは明日 6:00ごろまで", _f.Host.TextOf(Card + "/Panel/BiscuitRow/Text"));
 
         // Esc presses its one button; closing it changes and saves nothing.
         var coins = UserStatus.GetInstance().GetEntity().CoinQuantity;

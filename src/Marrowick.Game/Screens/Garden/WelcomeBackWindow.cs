@@ -101,7 +101,7 @@ public sealed class WelcomeBackWindow
 
     public static string BiscuitText(WelcomeBackSummary summary, DateTime now) =>
         summary.BiscuitsRunOutAt is { } end
-            ? "ビスケットは" + WelcomeBack.RunOutText(end, now) + "ごろになくなります"
+            ? "ビスケットは" + WelcomeBack.RunOutText(end, now) + "ごろまで"
             : "ビスケットが置かれていません";
 
     private static Sprite? BiscuitPicture(GameEngine? engine)
