@@ -8,7 +8,7 @@ namespace Marrowick.Services;
 /// <summary>How one installation of the game reaches its services.</summary>
 public sealed record ClientOptions
 {
-    /// <summary>The installation's private data folder: sessions, document cache, bundle cache, shared pictures.</summary>
+    /// <summary>The installation's private data folder: sessions, document cache, bundle cache.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>The backend to use: a shared server, or the one the host started inside its own process.</summary>
@@ -35,10 +35,14 @@ public sealed record ClientOptions
 
     internal Func<TimeSpan, CancellationToken, Task>? Delay { get; init; }
 
-    /// <summary>Whether the share sheet may use the desktop's clipboard tool.</summary>
+    /// <summary>Whether the share sheet may use <see cref="ClipboardText"/>.</summary>
     public bool UseClipboard { get; init; } = true;
 
-    internal ClipboardTool? Clipboard { get; init; }
+    /// <summary>Puts a text on the desktop's clipboard (the windowing library's, on the game thread); false when it could not.</summary>
+    public Func<string, bool>? ClipboardText { get; init; }
+
+    /// <summary>Where shared pictures go (a マロウィック folder inside it); by default the user's pictures folder, asked at each share.</summary>
+    public Func<string?>? PicturesFolder { get; init; }
 }
 
 /// <summary>
@@ -63,8 +67,7 @@ public sealed class ClientServices : IAsyncDisposable
         FileStorage = new FileStorage(client, sessions);
         Bundles = new AssetBundleCache(client, options.DataFolder, options.DownloadStallTimeout);
         _analytics = new Analytics(client, sessions);
-        var clipboard = options.Clipboard ?? (options.UseClipboard ? ClipboardTool.Find() : null);
-        ShareSheet = new ShareSheet(options.DataFolder, options.DeviceClock, clipboard);
+        ShareSheet = new ShareSheet(options.DeviceClock, options.UseClipboard ? options.ClipboardText : null, options.PicturesFolder);
         GamesPlatform = new GamesPlatform(client, options.SignInPrompt ?? SignInWindow.OpenOnCurrentEngine, options.DataFolder);
         RewardedVideo = new RewardedVideo(client, options.PromotionalClip ?? PromotionalClipWindow.OpenOnCurrentEngine, options.Delay, options.ClipLoadDelay);
         Platform = new PlatformServices(Documents, Realtime, Auth, GamesPlatform, FileStorage, Bundles, _analytics, RewardedVideo, ShareSheet);

@@ -127,6 +127,21 @@ public class GardenWindowTests(DisplayServer display)
         run.End();
     }
 
+    [DisplayFact]
+    public void Back_after_seven_hours_the_welcome_back_card_tells_what_happened()
+    {
+        RealMouse.RequireXdotool();
+        // The same garden left seven hours earlier with 40 biscuits: fourteen slots, the four visitors' presents.
+        var away = State(Day.AddHours(-7), invitable: false, presents: false, ownGoods: true);
+        away.UserStatusData.UpdateSettingBiscuit("1001", 40, Converter.ToStringTime(Day.AddHours(-7)));
+        using var run = GardenRun.Start(display.Display, Day, away);
+        run.WaitFor("WelcomeBackWindow/Panel/CloseButton", TimeSpan.FromSeconds(60));
+        run.Shot("garden-welcome-back");
+        run.Click("WelcomeBackWindow/Panel/CloseButton");
+        run.WaitFor("RemodelingButton");
+        run.End();
+    }
+
     /// <summary>A player four visitors into a garden visit, with the seed catalogue's ids.</summary>
     internal static UserDataEntity State(DateTime now, bool invitable, bool presents, bool ownGoods)
     {
@@ -192,10 +207,13 @@ public class GardenWindowTests(DisplayServer display)
             _report = report;
         }
 
-        public static GardenRun Start(string display, DateTime clock, bool invitable, bool presents, bool ownGoods = true)
+        public static GardenRun Start(string display, DateTime clock, bool invitable, bool presents, bool ownGoods = true) =>
+            Start(display, clock, State(clock, invitable, presents, ownGoods));
+
+        public static GardenRun Start(string display, DateTime clock, UserDataEntity state)
         {
             var dir = Directory.CreateTempSubdirectory("marrowick-garden-test-").FullName;
-            WriteSave(dir, State(clock, invitable, presents, ownGoods));
+            WriteSave(dir, state);
             var report = Path.Combine(dir, "controls.txt");
             var game = GameProcess.StartIn(dir, AppContext.BaseDirectory, display, GameProcess.NoAudioDevice,
                 "--clock", clock.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),

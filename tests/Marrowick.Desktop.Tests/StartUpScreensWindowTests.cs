@@ -81,6 +81,9 @@ public class StartUpScreensWindowTests(DisplayServer display)
                 Shot("05-menu");
                 Click("MenuWindow/Panel/SettingButton");
                 Shot("06-settings");
+                Click("SettingWindow/Panel/WelcomeBackButton");
+                Shot("06-settings-welcome-back-off");
+                Click("SettingWindow/Panel/WelcomeBackButton");
                 ClickAt("SettingWindow/Panel/BgmVolumeSlider", 0.25f);
                 ClickAt("SettingWindow/Panel/SeVolumeSlider", 0.8f);
                 Shot("07-settings-volumes");

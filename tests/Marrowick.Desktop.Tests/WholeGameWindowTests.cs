@@ -117,9 +117,30 @@ public class WholeGameWindowTests(DisplayServer display)
                 Thread.Sleep(1500);
                 Click("TitleScene/TouchObject");
                 Assert.True(game.WaitForLine("screen: OutsideScene", Patience), game.Output);
+
+                // Away more than an hour: the welcome-back card, then the garden.
+                RealMouse.WaitForControl(_report, "WelcomeBackWindow/Panel/CloseButton", Patience);
+                Shot("welcome-back");
+                Click("WelcomeBackWindow/Panel/CloseButton");
                 RealMouse.WaitForControl(_report, "OutsideArea1/Stage/FairyButton", Patience);
                 RealMouse.WaitForControl(_report, "OutsideArea2/Stage/FairyButton", Patience);
                 Shot("garden-arrivals");
+
+                // Sharing the garden: a PNG in the pictures folder, named in the notice; then a folder that cannot be
+                // written (a file in its place) gives the plain notice.
+                var kept = Path.Combine(data, "Pictures", "マロウィック");
+                Click("Header/TwitterShareButton");
+                RealMouse.WaitForControl(_report, "MessageWindow/Panel/CancelButton", Patience);
+                Shot("share-notice");
+                var picture = Assert.Single(Directory.GetFiles(kept, "*.png"));
+                Assert.Contains(Path.GetFileName(picture), game.Output, StringComparison.Ordinal);
+                Click("MessageWindow/Panel/CancelButton");
+                Directory.Move(kept, kept + "-kept");
+                File.WriteAllText(kept, "");
+                Click("Header/TwitterShareButton");
+                RealMouse.WaitForControl(_report, "MessageWindow/Panel/OkButton", Patience);
+                Shot("share-failed");
+                Click("MessageWindow/Panel/OkButton");
 
                 // Feeding the first visitor.
                 Click("OutsideArea1/Stage/FairyButton");
@@ -214,7 +235,11 @@ public class WholeGameWindowTests(DisplayServer display)
 
     private GameProcess Start(string data, string clock)
     {
+        // Shared pictures go to the test's own pictures folder, never the user's.
+        var config = Directory.CreateDirectory(Path.Combine(data, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Path.Combine(data, "Pictures")}\"\n");
         var game = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice,
+            new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
             "--clock", clock, "--control-report", _report, "--quit-after", "600");
         _window = RealMouse.FindWindow(display.Display, game.Id);
         return game;

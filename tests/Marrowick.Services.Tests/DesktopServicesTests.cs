@@ -56,36 +56,4 @@ public sealed class DesktopServicesTests
 
         await flush.WaitAsync(TimeSpan.FromSeconds(10));
     }
-
-    [Fact]
-    public async Task Share_keeps_the_picture_in_the_data_folder_and_puts_the_text_on_the_clipboard()
-    {
-        using var temp = new TempFolder();
-        var device = temp.Sub("device");
-        var clipboardFile = Path.Combine(temp.Path, "clipboard.txt");
-        var clipboard = new ClipboardTool("/bin/sh", ["-c", $"cat > '{clipboardFile}'"]);
-        var sheet = new ShareSheet(device, new DeviceClock(Installations.DeviceStart), clipboard);
-        var capture = Path.Combine(temp.Path, "capture.png");
-        await File.WriteAllBytesAsync(capture, FixtureSeed.PicturePng);
-        ShareResult? raised = null;
-        sheet.Shared += r => raised = r;
-
-        var result = await sheet.ShareAsync("コインがたまったよ！", "https://example.invalid/app", capture);
-
-        Assert.NotNull(result.SavedImagePath);
-        Assert.StartsWith(Path.Combine(device, "shared"), result.SavedImagePath, StringComparison.Ordinal);
-        Assert.Equal(FixtureSeed.PicturePng, await File.ReadAllBytesAsync(result.SavedImagePath));
-        Assert.True(result.CopiedToClipboard);
-        Assert.Equal("コインがたまったよ！\nhttps://example.invalid/app", await File.ReadAllTextAsync(clipboardFile));
-
-        // A second share in the same second does not overwrite the first picture.
-        var second = await sheet.ShareAsync("もう一度", "", capture);
-        Assert.NotEqual(result.SavedImagePath, second.SavedImagePath);
-
-        // Without a picture the text is still shared.
-        var textOnly = await sheet.ShareAsync("テキストだけ", "", Path.Combine(temp.Path, "missing.png"));
-        Assert.Null(textOnly.SavedImagePath);
-        Assert.True(textOnly.CopiedToClipboard);
-        Assert.Null(raised); // only Share() raises the event
-    }
 }

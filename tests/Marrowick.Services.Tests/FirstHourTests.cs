@@ -160,6 +160,12 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         var histories = UserVisitHistories.GetInstance().GetEntities();
         Assert.Equal(3, histories.Count);
 
+        // Back after more than an hour: the welcome-back card tells the same coins and the two newcomers; it closes.
+        Assert.Equal("コイン　+" + (10 * minutes), host.TextOf("WelcomeBackWindow/Panel/CoinRow/Text"));
+        Assert.Equal("来てくれたようせい　" + visitors.Distinct().Count() + "人", host.TextOf("WelcomeBackWindow/Panel/FairiesText"));
+        game.Click("WelcomeBackWindow/Panel/CloseButton");
+        Assert.False(host.IsActive("WelcomeBackWindow"));
+
         // Feeding the first visitor a strawberry from its profile.
         var visitor = Characters.GetInstance().GetEntity(visitors[0])!;
         var album = UserAlbumCharacters.GetInstance();

@@ -112,26 +112,6 @@ public sealed class PlatformWindowTests
         Assert.False(video.IsLoaded);
     });
 
-    [Fact]
-    public void Share_tells_the_player_where_the_picture_was_kept()
-    {
-        using var temp = new TempFolder();
-        var capture = Path.Combine(temp.Path, "capture.png");
-        File.WriteAllBytes(capture, FixtureSeed.PicturePng);
-        using var host = new HeadlessHost();
-        var sheet = new ShareSheet(temp.Sub("device"), new DeviceClock(Installations.DeviceStart), clipboard: null);
-
-        sheet.Share("マロウィックで起こったことをシェアしよう", "", capture);
-        PumpUntil(host, () => host.IsActive(ShareNoticeWindow.WindowName));
-
-        var saved = sheet.LastResult!.SavedImagePath!;
-        Assert.True(File.Exists(saved));
-        Assert.Contains(saved, host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
-        Assert.Contains("クリップボードが使えない", host.TextOf("ShareNoticeWindow/Panel/Message"), StringComparison.Ordinal);
-        host.Click("ShareNoticeWindow/Panel/CloseButton");
-        Assert.False(host.IsActive(ShareNoticeWindow.WindowName));
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -163,13 +143,6 @@ public sealed class PlatformWindowTests
             host.Advance(1);
         }
 
-        var longPath = "/home/player/.local/share/marrowick/shared/share-20261222-100000.png";
-        ShareNoticeWindow.Open(host.Engine, new ShareResult("", longPath, false));
-        host.Frame();
-        AssertTextsFit(host, ShareNoticeWindow.WindowName);
-        Assert.Equal(withGamePictures, host.Get("ShareNoticeWindow/Panel").Get<Image>()!.Sprite is not null);
-        host.Click("ShareNoticeWindow/Panel/CloseButton");
-        Assert.Equal(withGamePictures ? [WindowKit.ButtonSound] : [], host.Audio.PlayedEffects);
         Assert.Empty(host.LogsAt(LogLevel.Error));
     }
 

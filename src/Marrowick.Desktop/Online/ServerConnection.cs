@@ -123,7 +123,13 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
             server = embedded.BaseAddress;
         }
 
-        var options = new ClientOptions { DataFolder = _dataFolder, ServerUrl = server, DeviceClock = _clock! };
+        var options = new ClientOptions
+        {
+            DataFolder = _dataFolder,
+            ServerUrl = server,
+            DeviceClock = _clock!,
+            ClipboardText = Platform.SdlClipboard.SetClipboardText,
+        };
         return (await ClientServices.CreateAsync(options, stop).ConfigureAwait(false), embedded);
     }
 

@@ -45,6 +45,9 @@ public sealed class Header : Component
 
     private bool _accruing;
 
+    /// <summary>What this screen's <see cref="Init"/> credited (nothing during the tutorial).</summary>
+    public CoinCredit Income { get; private set; } = CoinCredit.None;
+
     private Header()
     {
     }
@@ -151,6 +154,7 @@ public sealed class Header : Component
     /// </summary>
     public async Task Init()
     {
+        Income = CoinCredit.None;
         var scene = Node.Engine?.Scenes.CurrentName;
         twitterShareButton.Node.Active = scene is "OutsideScene" or "HomeScene";
         SetWeatherIcon();
@@ -160,7 +164,7 @@ public sealed class Header : Component
             _accruing = true;
             try
             {
-                await CoinIncome.Accrue();
+                Income = await CoinIncome.Accrue();
             }
             finally
             {
@@ -242,8 +246,9 @@ public sealed class Header : Component
 
     /// <summary>
     /// Takes a screenshot with <paramref name="hideObjects"/> hidden and hands it to the share sheet with the fixed
-    /// text. The hidden objects come back whether or not the capture worked; a failed capture shares nothing. A
-    /// second share while one runs is ignored.
+    /// text, then tells the player which file the picture became (<see cref="ShareNotice"/>). The hidden objects
+    /// come back whether or not the capture worked; a failed capture shares nothing and says so. A second share
+    /// while one runs is ignored.
     /// </summary>
     public static async Task ShareScreenshot(IReadOnlyList<Node>? hideObjects)
     {
@@ -268,10 +273,12 @@ public sealed class Header : Component
             if (!captured || !File.Exists(imagePath))
             {
                 Log.Warning("スクリーンショットを保存できなかったため、シェアを取りやめました");
+                ShareNotice.Open(ShareDialog(), null);
                 return;
             }
 
-            GameWorld.Current.Platform.ShareSheet.Share(ShareText(), "", imagePath);
+            var result = await GameWorld.Current.Platform.ShareSheet.Share(ShareText(), "", imagePath);
+            ShareNotice.Open(ShareDialog(), result);
         }
         finally
         {
@@ -279,6 +286,10 @@ public sealed class Header : Component
             _sharing = false;
         }
     }
+
+    // The screen's own message dialog (the one above every window of the screen).
+    private static MessageWindow? ShareDialog() =>
+        GameEngine.Current?.Scenes.Current?.Root.FindAllByTag(MessageWindow.TagName).FirstOrDefault()?.Get<MessageWindow>();
 
     /// <summary>The fixed share text with the two store page addresses.</summary>
     public static string ShareText() =>

@@ -104,8 +104,18 @@ public interface IRewardedVideo
     event Action? Closed;
 }
 
-/// <summary>The share sheet for a text with an image file.</summary>
+/// <summary>The share sheet for a text with an image file; the result says what became of the picture.</summary>
 public interface IShareSheet
 {
-    void Share(string text, string link, string imagePath);
+    Task<ShareResult> Share(string text, string link, string imagePath);
+}
+
+/// <summary>
+/// What a share did. <see cref="SavedImagePath"/> is the kept picture, null when it could not be kept
+/// (<see cref="Failure"/> says why, for the log); <see cref="Folder"/> is where it went or should have gone.
+/// </summary>
+public sealed record ShareResult(string Text, string? SavedImagePath, string? Folder, bool CopiedToClipboard, string? Failure = null)
+{
+    /// <summary>The kept picture's file name, or null.</summary>
+    public string? FileName => SavedImagePath is null ? null : Path.GetFileName(SavedImagePath);
 }

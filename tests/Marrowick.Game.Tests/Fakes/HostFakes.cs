@@ -142,4 +142,12 @@ public sealed class FakeSystemShell : ISystemShell
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void Quit() => QuitCount++;
+
+    public List<string> OpenedFolders { get; } = [];
+
+    public bool OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return true;
+    }
 }

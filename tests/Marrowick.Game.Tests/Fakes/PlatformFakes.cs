@@ -200,5 +200,13 @@ public sealed class FakeShareSheet : IShareSheet
 {
     public List<(string Text, string Link, string ImagePath)> Shares { get; } = [];
 
-    public void Share(string text, string link, string imagePath) => Shares.Add((text, link, imagePath));
+    /// <summary>Where the fake keeps pictures; null: every share fails to keep its picture.</summary>
+    public string? Folder { get; set; } = "/home/player/Pictures/マロウィック";
+
+    public Task<ShareResult> Share(string text, string link, string imagePath)
+    {
+        Shares.Add((text, link, imagePath));
+        var saved = Folder is null ? null : Folder + "/2024-05-01_21-30-45.png";
+        return Task.FromResult(new ShareResult(text, saved, Folder ?? "/home/player/Pictures/マロウィック", CopiedToClipboard: true, saved is null ? "read-only" : null));
+    }
 }

@@ -92,11 +92,15 @@ public sealed class EconomyWorld : IDisposable
         set => Player.Clock.UtcNow = value;
     }
 
-    /// <summary>Opens a bare screen of that name holding only a header, and gives the header.</summary>
+    /// <summary>Opens a bare screen of that name holding a header and the screen's message dialog, and gives the header.</summary>
     public Header LoadHeaderScreen(string sceneName)
     {
         Header? header = null;
-        Host.Register(sceneName, () => new DelegateScreen(s => header = Header.Create(s.Root)));
+        Host.Register(sceneName, () => new DelegateScreen(s =>
+        {
+            header = Header.Create(s.Root);
+            MessageWindow.Create(s.Root).Node.Tag = MessageWindow.TagName;
+        }));
         Host.Load(sceneName);
         return header!;
     }

@@ -57,6 +57,18 @@ public sealed partial class ScreenFixture
         return scene;
     }
 
+    /// <summary>Opens the garden of the player prepared already at <paramref name="at"/> and runs frames until its opening has finished.</summary>
+    public OutsideScene OpenGardenAt(DateTime at)
+    {
+        Host.Clock.UtcNow = at;
+        Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(at));
+        Open(SceneNames.OutsideScene);
+        var scene = (OutsideScene)Screen!;
+        Host.RunUntil(() => scene.isLoaded || Dialog.IsOpen, 10, "the garden's opening");
+        SettleWindows();
+        return scene;
+    }
+
     /// <summary>A real click, then frames until the windows it opened or closed (and what followed) have settled.</summary>
     public void ClickSettled(string path)
     {

@@ -217,6 +217,29 @@ public sealed class HeaderTests : IDisposable
             share.Text);
         Assert.Equal("", share.Link);
         Assert.Equal(imagePath, share.ImagePath);
+
+        // The notice names the kept file, not its whole path, and offers its folder.
+        _w.Host.Advance(0.5);
+        Assert.Equal("画像を保存しました。\n「2024-05-01_21-30-45.png」\n\nシェアする文章と画像の場所を\nクリップボードにコピーしました。",
+            _w.Host.TextOf("MessageWindow/Panel/MessageText"));
+        Assert.Equal("フォルダを開く", _w.Host.TextOf("MessageWindow/Panel/OkButton/Label"));
+        Assert.Equal("閉じる", _w.Host.TextOf("MessageWindow/Panel/CancelButton/Label"));
+    }
+
+    [Fact]
+    public void A_picture_the_share_sheet_could_not_keep_is_a_notice_without_a_folder_button()
+    {
+        var header = _w.LoadHeaderScreen("OutsideScene");
+        _w.Host.Run(header.Init);
+        ShareSheet.Folder = null;
+
+        _w.Host.Click("TwitterShareButton");
+        _w.Host.Advance(0.5);
+
+        Assert.Equal("画像を保存できませんでした。\n保存先「Pictures/マロウィック」に\n書き込めませんでした。\n\nシェアする文章はクリップボードにコピーしました。",
+            _w.Host.TextOf("MessageWindow/Panel/MessageText"));
+        Assert.Equal("閉じる", _w.Host.TextOf("MessageWindow/Panel/OkButton/Label"));
+        Assert.False(_w.Host.IsActive("MessageWindow/Panel/CancelButton"));
     }
 
     [Fact]
@@ -234,6 +257,8 @@ public sealed class HeaderTests : IDisposable
         Assert.True(menu.Active);
         Assert.Empty(ShareSheet.Shares);
         Assert.True(header.twitterShareButton.Interactable);
+        _w.Host.Advance(0.5);
+        Assert.Equal("画像を保存できませんでした。", _w.Host.TextOf("MessageWindow/Panel/MessageText"));
     }
 
     private Fakes.FakeShareSheet ShareSheet => (Fakes.FakeShareSheet)GameWorld.Current.Platform.ShareSheet;

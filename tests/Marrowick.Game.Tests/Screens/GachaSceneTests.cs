@@ -196,6 +196,14 @@ public sealed class GachaSceneTests : IDisposable
         Assert.True(scene.gachaResult.closeButton.Node.Active);
         Assert.Single(((Fakes.FakeShareSheet)GameWorld.Current.Platform.ShareSheet).Shares);
 
+        // The notice names the kept file above the result; "フォルダを開く" shows its folder and closes it.
+        _w.Host.Advance(0.3);
+        Assert.Contains("「2024-05-01_21-30-45.png」", _w.Host.TextOf("MessageWindow/Panel/MessageText"), StringComparison.Ordinal);
+        _w.Host.Click("MessageWindow/Panel/OkButton");
+        Assert.Equal(["/home/player/Pictures/マロウィック"], _w.SystemShell.OpenedFolders);
+        _w.Host.Advance(0.3);
+        Assert.False(_w.Host.IsActive("MessageWindow"));
+
         _w.Host.Click("GachaResult/Panel/OnceAgainButton");
         _w.Host.Advance(0.3);
         Assert.True(scene.gachaConfirmWindow.Window.IsOpen);

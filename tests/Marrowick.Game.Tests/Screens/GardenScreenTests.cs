@@ -29,15 +29,7 @@ public sealed class GardenScreenTests : IDisposable
     private OutsideScene Scene => (OutsideScene)_f.Screen!;
 
     /// <summary>Opens the garden at <paramref name="at"/> and runs frames until its opening has finished.</summary>
-    private OutsideScene OpenGarden(DateTime at)
-    {
-        _f.Host.Clock.UtcNow = at;
-        _f.Preferences.SetInt(GameConst.PLAYER_DATE, GameTime.ToGameDateNumber(at));
-        _f.Open(SceneNames.OutsideScene);
-        _f.Host.RunUntil(() => Scene.isLoaded || _f.Dialog.IsOpen, 10, "the garden's opening");
-        _f.SettleWindows();
-        return Scene;
-    }
+    private OutsideScene OpenGarden(DateTime at) => _f.OpenGardenAt(at);
 
     private void Prepare(Action<UserDataEntity>? edit = null, params CharacterEntity[] fairies)
     {

@@ -201,6 +201,58 @@ public sealed class MenuAndInfoTests
     }
 
     [Fact]
+    public void The_settings_turn_the_welcome_back_card_off_and_on_and_show_the_version_in_the_corner()
+    {
+        using var f = MainScreen();
+        f.Host.DeviceInfo.BuildVersion = "1.2.3+0123456789abcdef0123456789abcdef01234567";
+        f.Host.Click("GlobalMenu/MenuButton");
+        f.SettleWindows();
+        f.Host.Click("MenuWindow/Panel/SettingButton");
+        f.SettleWindows();
+        Assert.Equal("Ver 1.2.3+0123456", f.Host.TextOf("SettingWindow/Panel/VersionText"));
+        Assert.Equal("表示する", f.Host.TextOf("WelcomeBackButton/Label"));
+
+        f.Host.Click("SettingWindow/Panel/WelcomeBackButton");
+        Assert.Equal(0, f.Preferences.GetInt(WelcomeBack.PREFERENCE_KEY, 1));
+        Assert.Equal("表示しない", f.Host.TextOf("WelcomeBackButton/Label"));
+        f.Host.Click("SettingWindow/Panel/WelcomeBackButton");
+        Assert.Equal(1, f.Preferences.GetInt(WelcomeBack.PREFERENCE_KEY, 0));
+        Assert.Equal(4, f.Audio.PlayedEffects.Count); // menu, settings and each press of the toggle
+    }
+
+    [Fact]
+    public void The_contact_window_opens_the_log_folder_and_the_mail_names_the_log_file()
+    {
+        using var f = MainScreen();
+        var saved = Marrowick.Engine.Log.File;
+        Marrowick.Engine.Log.File = new LogFileInfo("/data/logs", "/data/logs/marrowick-20270103.log");
+        try
+        {
+            f.Host.Click("GlobalMenu/MenuButton");
+            f.SettleWindows();
+            f.Host.Click("MenuWindow/Panel/ContactButton");
+            f.SettleWindows();
+            Assert.Equal(ContactWindow.LogFolderText, f.Host.TextOf("LogFolderButton/Label"));
+            f.Host.Click("ContactWindow/Panel/LogFolderButton");
+            Assert.Equal(["/data/logs"], f.SystemShell.OpenedFolders);
+            Assert.EndsWith("Log%20%EF%BC%9A%20marrowick-20270103.log%0A", ContactWindow.MailLink(f.World), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Marrowick.Engine.Log.File = saved;
+        }
+
+        // Without a log file (a run that writes none) the button is not offered.
+        f.Host.Click("ContactWindow/Panel/CloseButton");
+        f.SettleWindows();
+        f.Host.Click("MenuWindow/Panel/ContactButton");
+        f.SettleWindows();
+        Assert.False(f.Host.IsActive("ContactWindow/Panel/LogFolderButton"));
+    }
+
+    private sealed record LogFileInfo(string Folder, string CurrentPath) : Marrowick.Engine.ILogFileInfo;
+
+    [Fact]
     public void A_refused_link_sign_in_shows_no_dialog_and_the_overlay_is_gone_the_next_frame()
     {
         using var f = MainScreen();

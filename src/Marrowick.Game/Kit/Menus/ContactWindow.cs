@@ -24,26 +24,51 @@ public sealed class ContactWindow : InfoWindow
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
         DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
-        panel.AddText("MessageText", Message, 0, -190, width - 100, 120, DialogParts.BodyFontSize).ShrinkToFit = true;
-        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -40, 420, ClickContactUsButton);
-        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 90, 420, ClickServiceTermButton);
-        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 220, 420, ClickOtherTermButton);
+        panel.AddText("MessageText", Message, 0, -215, width - 100, 110, DialogParts.BodyFontSize).ShrinkToFit = true;
+        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -95, 420, ClickContactUsButton);
+        LogFolderButton = AddWideButton(panel, "LogFolderButton", "Textures/UI/button_cream", LogFolderText, 0, 15, 420, ClickLogFolderButton);
+        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 125, 420, ClickServiceTermButton);
+        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 235, 420, ClickOtherTermButton);
+    }
+
+    public const string LogFolderText = "ログの場所を開く";
+
+    /// <summary>Shows the log files' folder; there only where the game writes a log file.</summary>
+    public Button LogFolderButton { get; private set; } = null!;
+
+    public override void Open()
+    {
+        LogFolderButton.Node.Active = Log.File is not null;
+        base.Open();
     }
 
     public void ClickContactUsButton() => Clicked(OpenMailer);
+
+    /// <summary>The folder of the log files in the system's file manager, so the player can attach the day's file.</summary>
+    public void ClickLogFolderButton() => Clicked(() =>
+    {
+        if (Log.File is { } file && !GameWorld.Current.Host.Shell.OpenFolder(file.Folder))
+        {
+            Log.Warning("ログのフォルダを開けませんでした：" + file.Folder);
+        }
+    });
 
     public void ClickServiceTermButton() => Clicked(ScrollWindow.OpenTermsOfService);
 
     public void ClickOtherTermButton() => Clicked(ScrollWindow.OpenImportantMatters);
 
-    /// <summary>The support mail link: subject and body escaped as URI data, with the device's model, system and app version.</summary>
+    /// <summary>
+    /// The support mail link: subject and body escaped as URI data, with the device's model, system and app version,
+    /// and the name of the log file being written (its folder opens from this window).
+    /// </summary>
     public static string MailLink(GameWorld world)
     {
         var device = world.Host.DeviceInfo;
         var body = "\n\n\n---------以下の内容はそのままで---------\n\n" +
                    "Device ： " + device.DeviceModel + "\n" +
                    "OS ： " + device.OperatingSystem + "\n" +
-                   "Ver ： " + device.AppVersion + "\n";
+                   "Ver ： " + device.AppVersion + "\n" +
+                   (Log.File is { } log ? "Log ： " + Path.GetFileName(log.CurrentPath) + "\n" : "");
         return "mailto:" + world.Settings.SupportMailAddress + "?subject=" + Uri.EscapeDataString(Subject) + "&body=" + Uri.EscapeDataString(body);
     }
 

@@ -26,6 +26,12 @@ public sealed class SettingWindow : InfoWindow
 
     public Text DataLinkButtonText { get; private set; } = null!;
 
+    /// <summary>Turns the garden's welcome-back card on and off (a device setting, like the volumes).</summary>
+    public Button WelcomeBackButton { get; private set; } = null!;
+
+    /// <summary>The build's version, in the panel's lower right corner.</summary>
+    public Text VersionText { get; private set; } = null!;
+
     /// <summary>The dialog for the link questions and results.</summary>
     public MessageWindow ConfirmWindow { get; private set; } = null!;
 
@@ -41,10 +47,19 @@ public sealed class SettingWindow : InfoWindow
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
         DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
-        BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -130);
+        BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -200);
         BgmVolumeSlider.ValueChanged += _ => UpdateBgmVolune();
-        SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", 10);
+        SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", -90);
         SeVolumeSlider.ValueChanged += _ => UpdateSeVolune();
+        var welcome = panel.AddText("WelcomeBackLabel", "おかえりカード", -150, 20, 260, 50, 28, bold: true);
+        welcome.ShrinkToFit = true;
+        welcome.Wrap = false;
+        WelcomeBackButton = AddWideButton(panel, "WelcomeBackButton", DialogParts.OkButtonPath, "", 130, 20, 220, ClickWelcomeBackButton);
+        VersionText = panel.AddText("VersionText", "", width / 2 - 180, height / 2 - 40, 280, 30, 20);
+        VersionText.Alignment = HorizontalAlignment.Right;
+        VersionText.ShrinkToFit = true;
+        VersionText.Wrap = false;
+        VersionText.Color = Style.TextColor.WithAlpha(0.7f);
         panel.AddText("DataLinkHeading", "データ連携", 0, 140, width - 100, 44, 28, bold: true);
         DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton).Label()!;
     }
@@ -52,7 +67,34 @@ public sealed class SettingWindow : InfoWindow
     public override void Open()
     {
         SetVolume();
+        ShowWelcomeBack();
+        VersionText.Value = VersionLabel(GameWorld.Current.Host.DeviceInfo.BuildVersion);
         base.Open();
+    }
+
+    /// <summary>"Ver 1.0.0+0123456": the build's commit cut to seven digits, enough to tell builds apart.</summary>
+    public static string VersionLabel(string buildVersion)
+    {
+        var plus = buildVersion.IndexOf('+', StringComparison.Ordinal);
+        var shown = plus >= 0 && buildVersion.Length > plus + 8 ? buildVersion[..(plus + 8)] : buildVersion;
+        return "Ver " + shown;
+    }
+
+    /// <summary>The welcome-back card on or off; shown from the next return on.</summary>
+    public void ClickWelcomeBackButton() => Clicked(() =>
+    {
+        var prefs = GameWorld.Current.Host.Preferences;
+        var enabled = !WelcomeBack.IsEnabled(prefs);
+        WelcomeBack.SetEnabled(prefs, enabled);
+        Log.Info("おかえりカード：" + (enabled ? "表示する" : "表示しない"));
+        ShowWelcomeBack();
+    });
+
+    private void ShowWelcomeBack()
+    {
+        var enabled = WelcomeBack.IsEnabled(GameWorld.Current.Host.Preferences);
+        WelcomeBackButton.Label()!.Value = enabled ? "表示する" : "表示しない";
+        WelcomeBackButton.Node.Get<Image>()!.Sprite = DialogParts.ButtonFace(Node.Engine, enabled ? DialogParts.OkButtonPath : "Textures/UI/button_cream");
     }
 
     public void UpdateBgmVolune() => StoreVolume(GameConst.PLAYER_BGM_VOLUME, BgmVolumeSlider.Value, "BGM音量変更：", s => s.SetBgmVolume());

@@ -10,8 +10,11 @@ namespace Marrowick.Game.Rules;
 /// </summary>
 public static class CoinIncome
 {
-    /// <summary>Credits the income since the coin time and saves; the save is awaited.</summary>
-    public static async Task Accrue()
+    /// <summary>
+    /// Credits the income since the coin time and saves; the save is awaited. The result is what this credit paid:
+    /// the whole minutes counted and the coins the balance actually rose by (less than ten a minute at the cap).
+    /// </summary>
+    public static async Task<CoinCredit> Accrue()
     {
         var status = UserStatus.GetInstance();
         var entity = status.GetEntity();
@@ -26,12 +29,14 @@ public static class CoinIncome
             // A broken coin time would fail every main screen for good; start counting again from now instead.
             Log.Warning("コインの更新時刻を読めないため、現在時刻から数え直します");
             await status.UpdateCoin(0, now, true);
-            return;
+            return CoinCredit.None;
         }
 
         var (addQuantity, newCoinTime) = Income(coinTime, now, entity.CoinQuantity);
         Log.Info("コインの増加数：" + addQuantity);
+        var before = entity.CoinQuantity;
         await status.UpdateCoin(addQuantity, newCoinTime, true);
+        return new CoinCredit((newCoinTime - coinTime).Ticks / TimeSpan.TicksPerMinute, status.GetEntity().CoinQuantity - before);
     }
 
     /// <summary>
@@ -47,4 +52,10 @@ public static class CoinIncome
             : 0;
         return (addQuantity, coinTime.AddTicks(minutes * TimeSpan.TicksPerMinute));
     }
+}
+
+/// <summary>One credit of coin income: the whole minutes paid for and the coins it added.</summary>
+public readonly record struct CoinCredit(long Minutes, int Coins)
+{
+    public static readonly CoinCredit None = new(0, 0);
 }

@@ -24,18 +24,16 @@ public static class BiscuitTime
         return latest;
     }
 
-    /// <summary>How long the bait lasts from now, as shown in the biscuit window.</summary>
-    public static string RemainingText()
+    /// <summary>The slot that eats the last piece set now; null while none are left.</summary>
+    public static DateTime? EndTime()
     {
         var quantity = UserStatus.GetInstance().GetEntity().SettingBiscuitQuantity;
-        if (quantity <= 0)
-        {
-            return Format(TimeSpan.Zero);
-        }
-
-        var end = SlotBase().AddMinutes((double)GameConst.CHARACTER_APPEARANCE_WAIT_MINUTE * quantity);
-        return Format(end - TimeService.GetInstance().GetServerTime());
+        return quantity <= 0 ? null : SlotBase().AddMinutes((double)GameConst.CHARACTER_APPEARANCE_WAIT_MINUTE * quantity);
     }
+
+    /// <summary>How long the bait lasts from now, as shown in the biscuit window.</summary>
+    public static string RemainingText() =>
+        EndTime() is { } end ? Format(end - TimeService.GetInstance().GetServerTime()) : Format(TimeSpan.Zero);
 
     /// <summary>
     /// "19時間30分" or "45分". A span past its end shows "0分" (the bait ran out while the screen was open) and a

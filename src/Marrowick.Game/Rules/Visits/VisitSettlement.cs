@@ -23,10 +23,16 @@ public sealed class VisitSettlement
     /// <summary>Set when the settlement changed the player state.</summary>
     public bool IsSaveData { get; private set; }
 
+    /// <summary>What the last (or running) settlement did.</summary>
+    public SettlementResult Result { get; private set; } = new();
+
     /// <summary>The whole settlement of one opening of the garden, ending with at most one save.</summary>
-    public async Task Settle()
+    public async Task<SettlementResult> Settle()
     {
         IsSaveData = false;
+        var result = Result = new SettlementResult();
+        var box = UserPresents.GetInstance();
+        var before = new HashSet<object>(box.GetEntities(), ReferenceEqualityComparer.Instance);
         await CheckAppearedCharacter();
         await CheckLeaveCharacter();
         if (await PresentManager.CheckMasterPresents(isSave: false))
@@ -34,10 +40,14 @@ public sealed class VisitSettlement
             IsSaveData = true;
         }
 
+        // Counted by identity: the box's cap may have pushed old presents out meanwhile.
+        result.NewPresents = box.GetEntities().Count(p => !before.Contains(p));
         if (IsSaveData)
         {
             await SaveData();
         }
+
+        return result;
     }
 
     /// <summary>Plays every slot due before now, 30 minutes apart, while biscuits last.</summary>
@@ -96,7 +106,10 @@ public sealed class VisitSettlement
         var category = goods is not null && goods.goods_category_id.Length > 0 && character.favorite_goods_category_ids.Contains(goods.goods_category_id)
             ? goods.goods_category_id
             : null;
-        await UserAlbumCharacters.GetInstance().UpdateVisit(character.id, appearanceTime, category, false);
+        var album = UserAlbumCharacters.GetInstance();
+        var firstVisit = album.GetEntity(character.id) is null;
+        await album.UpdateVisit(character.id, appearanceTime, category, false);
+        Result.Arrivals.Add(new VisitArrival(character.id, area.AreaNumber, appearanceTime, firstVisit));
         await UserVisitHistories.GetInstance().CreateHistory(character.id, area.GoodsId, appearanceTime, false);
         if (leaving.Length > 0)
         {
@@ -142,6 +155,7 @@ public sealed class VisitSettlement
                 await PresentManager.PresentFromVisitedCharacter(area.CharacterId, leave);
                 await areas.ResetCharacter(area.AreaNumber, false);
                 IsSaveData = true;
+                Result.Departures++;
                 Log.Info("エリア" + area.AreaNumber.ToString(CultureInfo.InvariantCulture) + "のようせいが立ち去った：" + Converter.ToStringTime(leave));
             }
         }
@@ -185,4 +199,20 @@ public sealed class VisitSettlement
 
         return ids;
     }
+}
+
+/// <summary>One fairy's arrival in a settlement: who, where, when, and whether it was its first visit ever.</summary>
+public sealed record VisitArrival(string CharacterId, int AreaNumber, DateTime AppearedAt, bool FirstVisit);
+
+/// <summary>What one settlement did, for the screen to tell the player (the welcome-back card).</summary>
+public sealed class SettlementResult
+{
+    /// <summary>Every arrival, slot by slot.</summary>
+    public List<VisitArrival> Arrivals { get; } = [];
+
+    /// <summary>Visitors whose stay ended.</summary>
+    public int Departures { get; set; }
+
+    /// <summary>Presents the settlement put in the box (the leaving fairies' and the operator's).</summary>
+    public int NewPresents { get; set; }
 }

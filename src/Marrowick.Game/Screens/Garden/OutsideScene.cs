@@ -37,12 +37,16 @@ public sealed class OutsideScene : GameScene
     private readonly Queue<string> newMaxFriendshipCharacterIds = new();
     private VisitSettlement _settlement = null!;
     private IDisposable? _everyFrame;
+    private WelcomeBackSummary? _welcomeBack;
 
     public bool isLoaded { get; private set; }
 
     public bool isOpenCharaInfoWindow { get; private set; }
 
     public bool isSaveData => _settlement.IsSaveData;
+
+    /// <summary>The welcome-back card once it has been shown on this visit of the screen.</summary>
+    public WelcomeBackWindow? welcomeBackWindow { get; private set; }
 
     public IReadOnlyList<OutsideArea> OutsideAreas => outsideAreas;
 
@@ -316,7 +320,8 @@ public sealed class OutsideScene : GameScene
 
     private async Task ShowContent()
     {
-        await _settlement.Settle();
+        var settled = await _settlement.Settle();
+        _welcomeBack = WelcomeBack.Summarize(Header.Income, settled, GameWorld.Current.Host.Preferences);
 
         foreach (var id in VisitSettlement.CheckNewInvitableCharacter())
         {
@@ -353,6 +358,12 @@ public sealed class OutsideScene : GameScene
             isOpenCharaInfoWindow = true;
             var id = newMaxFriendshipCharacterIds.Dequeue();
             Run(() => OpenMaxFriendshipWindow(id), "maximum friendship notice");
+        }
+        else if (_welcomeBack is { } summary && !Root.SelfAndDescendants().Any(n => n.Modal && n.ActiveInHierarchy))
+        {
+            // Last, once every announcement has been closed; once per visit of the screen.
+            _welcomeBack = null;
+            welcomeBackWindow = WelcomeBackWindow.Open(Root, summary, TimeService.GetInstance().GetServerTime());
         }
     }
 
