@@ -9,8 +9,9 @@ namespace Marrowick.Desktop;
 /// <summary>
 /// Test aid for real-mouse tests: keeps a file with the window rectangles (pixels) of the shown, interactable,
 /// named controls that a click at their centre would reach, so a test clicks them where they are drawn. The file
-/// is rewritten (whole, by rename) only when something changed: first the line "screen NAME", then one line per
-/// control, "x y width height path" with the node's path from the canvas.
+/// is rewritten (whole, by rename) only when something changed: first the line "screen NAME", then "focus PATH"
+/// while the keyboard's ring shows, then one line per control, "x y width height path" with the node's path from
+/// the canvas.
 /// </summary>
 public static class ControlReport
 {
@@ -48,6 +49,11 @@ public static class ControlReport
     {
         var b = new StringBuilder();
         b.Append("screen ").Append(engine.Scenes.CurrentName ?? "").Append('\n');
+        if (engine.Input.Navigation is { Visible: true, Current.Node: { } focused })
+        {
+            b.Append("focus ").Append(focused.Path).Append('\n');
+        }
+
         foreach (var node in engine.Root.SelfAndDescendants())
         {
             if (!node.ActiveInHierarchy || node.Name.Length == 0 || !TakesClicks(node))

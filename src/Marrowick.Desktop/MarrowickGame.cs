@@ -43,11 +43,17 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     // Typed characters, focus keys and (from the SDL watch) button changes, in the order SDL delivered them.
     private readonly List<(char Typed, bool Down, int X, int Y, FocusMove? Move)> _input = [];
     private (int X, int Y)? _windowedPosition;
-    private bool _toggleFullscreen;
+    private const double RestoreHoldSeconds = 1.5;
+    private const int MaxPositionCorrections = 4;
+    private (int X, int Y)? _restoredPosition;
+    private (int X, int Y)? _requestedPosition;
+    private int _framesSinceMove;
+    private int _positionCorrections;
+    private volatile bool _toggleFullscreen;
+    private bool _f11Held;
     private DesktopSession? _session;
     private SdlMouseButtons? _buttons;
     private MouseState _previousMouse;
-    private KeyboardState _previousKeys;
     private bool _pointerDown;
     private (int Width, int Height) _windowedSize;
     private double _runningSeconds;
@@ -94,9 +100,28 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         };
         Window.KeyDown += (_, e) =>
         {
+            // From the key event, not a per-frame poll, which misses a tap shorter than a frame; held keys repeat.
+            if (e.Key == Keys.F11)
+            {
+                if (!_f11Held)
+                {
+                    _f11Held = true;
+                    _toggleFullscreen = true;
+                }
+
+                return;
+            }
+
             if (KeyboardAndPad.Move(e.Key, Keyboard.GetState()) is { } move)
             {
                 Queue(('\0', false, 0, 0, move));
+            }
+        };
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key == Keys.F11)
+            {
+                _f11Held = false;
             }
         };
         _ = Task.Run(() => ProcessStart.Value);
@@ -150,6 +175,47 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = width;
             _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
+        }
+    }
+
+    /// <summary>Puts the window at a remembered position, and keeps it there while it is being shown (see below).</summary>
+    public void RestorePosition(int x, int y)
+    {
+        Window.Position = new Point(x, y);
+        _restoredPosition = (x, y);
+        _requestedPosition = (x, y);
+    }
+
+    // An X window manager frames the window after it is mapped and shifts it by the frame; whether a later move is
+    // taken as the frame's or the window's own place differs between managers (and SDL learns the frame's size only
+    // after the map). So for the first moments the window is moved by however far it is from where it was at the
+    // last quit, until it is there, instead of landing one frame further away at every start.
+    private void HoldRestoredPosition()
+    {
+        if (_restoredPosition is not { } target || _requestedPosition is not { } asked)
+        {
+            return;
+        }
+
+        if (_runningSeconds > RestoreHoldSeconds || _graphics.IsFullScreen || _positionCorrections >= MaxPositionCorrections)
+        {
+            _restoredPosition = null;
+            return;
+        }
+
+        // A move takes the window manager a few frames to answer.
+        if (++_framesSinceMove < 6)
+        {
+            return;
+        }
+
+        var now = Window.Position;
+        if (now.X != target.X || now.Y != target.Y)
+        {
+            _requestedPosition = (asked.X + target.X - now.X, asked.Y + target.Y - now.Y);
+            Window.Position = new Point(_requestedPosition.Value.X, _requestedPosition.Value.Y);
+            _positionCorrections++;
+            _framesSinceMove = 0;
         }
     }
 
@@ -223,6 +289,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             _sessionStarted = true;
             _session = _startSession(this);
         }
+
+        HoldRestoredPosition();
 
         // Nothing is paced before the first frame: MonoGame runs one update before its loop, and the window
         // would stay blank a step longer.
@@ -418,16 +486,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     private void ReadKeyboard()
     {
-        var keys = Keyboard.GetState();
-        if ((keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) || _toggleFullscreen)
+        if (_toggleFullscreen)
         {
             _toggleFullscreen = false;
             ToggleFullscreen();
         }
 
         _session!.Engine.Input.Gamepad.Update(KeyboardAndPad.ReadGamepad(), _pacer?.StepSeconds ?? 1.0 / 60);
-
-        _previousKeys = keys;
     }
 
     /// <summary>Characters and presses in arrival order, so a click that focuses a field comes before what is typed after it.</summary>

@@ -43,6 +43,12 @@ public static class Program
         }
 
         Rendering.SoftwareGl.LimitThreads();
+        if (OperatingSystem.IsWindows())
+        {
+            // As the manifest says, also where SDL is asked first: real pixels on every monitor, sizes not rescaled.
+            Environment.SetEnvironmentVariable("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2");
+            Environment.SetEnvironmentVariable("SDL_WINDOWS_DPI_SCALING", "0");
+        }
 
         // Before the embedded server, the save, the content build or the log file touch the folder: two games on one folder
         // would share one database and overwrite each other's save.

@@ -97,7 +97,7 @@ public sealed class WindowPlacement(IPreferences preferences, DesktopOptions opt
         game.ResizeWindow(width, height);
         if (position is { } p)
         {
-            game.Window.Position = new Microsoft.Xna.Framework.Point(p.X, p.Y);
+            game.RestorePosition(p.X, p.Y);
         }
 
         var display = SdlNative.DisplayOf(game.Window.Handle);

@@ -12,6 +12,11 @@ public sealed class DisplayServer : IDisposable
     private readonly Process? _xvfb;
 
     public DisplayServer()
+        : this(useExisting: true)
+    {
+    }
+
+    private DisplayServer(bool useExisting)
     {
         if (ReasonUnavailable is not null)
         {
@@ -19,7 +24,7 @@ public sealed class DisplayServer : IDisposable
             return;
         }
 
-        if (UsableExistingDisplay() is { } existing)
+        if (useExisting && UsableExistingDisplay() is { } existing)
         {
             Display = existing;
             return;
@@ -66,6 +71,17 @@ public sealed class DisplayServer : IDisposable
         Stop(xvfb);
         xvfb.Dispose();
         throw new InvalidOperationException($"Xvfb is installed but did not start a display: {string.Join(" / ", complaints.TakeLast(5))}");
+    }
+
+    /// <summary>An Xvfb of the caller's own even where $DISPLAY answers (for a test that changes the display, say by running a window manager on it).</summary>
+    public static DisplayServer OwnXvfb()
+    {
+        if (!OnPath("Xvfb"))
+        {
+            Assert.Fail("Xvfb is not installed (bash .ci/run installs it)");
+        }
+
+        return new DisplayServer(useExisting: false);
     }
 
     /// <summary>The DISPLAY value the game should use.</summary>

@@ -75,7 +75,7 @@ public class EconomyWindowTests(DisplayServer display)
     }
 
     /// <summary>The game's own save: past the tutorial, 5,000 coins, fairy coins, a goods at 999 and one placed.</summary>
-    private static void PrepareSave(string data)
+    internal static void PrepareSave(string data)
     {
         Install(data);
         var now = Converter.ToStringTime(DateTime.UtcNow);
@@ -92,7 +92,7 @@ public class EconomyWindowTests(DisplayServer display)
             [], [], [], []));
     }
 
-    private static UserDataEntity LoadSave(string data)
+    internal static UserDataEntity LoadSave(string data)
     {
         Install(data);
         return SaveDataManager.LoadUserData()!;

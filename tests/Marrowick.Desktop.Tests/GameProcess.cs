@@ -49,6 +49,14 @@ public sealed class GameProcess : IDisposable
         // mouse's positions then do not follow the test display's size.
         => Launch("dotnet", ["exec", Path.Combine(appDirectory, "Marrowick.Desktop.dll"), "--window", "540x960"], keptDataDir, display, audioDriver, environment, args);
 
+    /// <summary>
+    /// Runs the game on a kept data folder without the fixed window size, so the window comes up as the game itself
+    /// decides (remembered at the last quit, or fitted to the display).
+    /// </summary>
+    public static GameProcess StartUnsized(string keptDataDir, string display, params string[] args)
+        => Launch("dotnet", ["exec", Path.Combine(AppContext.BaseDirectory, "Marrowick.Desktop.dll")], keptDataDir, display, NoAudioDevice,
+            new Dictionary<string, string>(), args);
+
     /// <summary>Runs a published program (its own executable, no dotnet host) on the test display.</summary>
     public static GameProcess StartProgram(string program, string display, IReadOnlyDictionary<string, string> environment, params string[] args)
         => Launch(program, [], null, display, NoAudioDevice, environment, args);

@@ -77,6 +77,10 @@ public static class RealMouse
     public static string? ReportedScreen(string reportFile) =>
         Read(reportFile).Split('\n').FirstOrDefault(l => l.StartsWith("screen ", StringComparison.Ordinal))?[7..];
 
+    /// <summary>The path of the control in the keyboard's ring, or null while the ring is hidden.</summary>
+    public static string? ReportedFocus(string reportFile) =>
+        Read(reportFile).Split('\n').FirstOrDefault(l => l.StartsWith("focus ", StringComparison.Ordinal))?[6..];
+
     public static string Xdotool(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
