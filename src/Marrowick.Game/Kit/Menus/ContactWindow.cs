@@ -23,11 +23,11 @@ public sealed class ContactWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         panel.AddText("MessageText", Message, 0, -190, width - 100, 120, DialogParts.BodyFontSize).ShrinkToFit = true;
-        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -40, 420, ClickContactUsButton);
-        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 90, 420, ClickServiceTermButton);
-        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 220, 420, ClickOtherTermButton);
+        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -40, 420, ClickContactUsButton, ButtonSound.Handler);
+        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 90, 420, ClickServiceTermButton, ButtonSound.Handler);
+        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 220, 420, ClickOtherTermButton, ButtonSound.Handler);
     }
 
     public void ClickContactUsButton() => Clicked(OpenMailer);

@@ -40,13 +40,13 @@ public sealed class SettingWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -130);
         BgmVolumeSlider.ValueChanged += _ => UpdateBgmVolune();
         SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", 10);
         SeVolumeSlider.ValueChanged += _ => UpdateSeVolune();
         panel.AddText("DataLinkHeading", "データ連携", 0, 140, width - 100, 44, 28, bold: true);
-        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton).Label()!;
+        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton, ButtonSound.Handler).Label()!;
     }
 
     public override void Open()

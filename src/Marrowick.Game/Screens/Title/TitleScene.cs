@@ -73,7 +73,7 @@ public sealed class TitleScene : GameScene, ITitleView
         Root.AddImage("Logo", Engine.BuiltInSprite("Textures/UI/title_logo"), cx, 330, 640, 240).PreserveAspect = true;
         var menu = Root.AddButton("MenuButton", "", GameEngine.CanvasWidth - 80, 80, 112, 112, ClickMenuButton, Engine.BuiltInSprite("Textures/UI/Icon/icon_menu"));
         menu.Node.Get<Image>()!.PreserveAspect = true;
-        InfoWindow.AddWideButton(Root, "DataTransferButton", "Textures/UI/button_cream", "データ引き継ぎ", cx, 1120, 320, ClickDataTransferButton).Label()!.FontSize = 30;
+        InfoWindow.AddWideButton(Root, "DataTransferButton", "Textures/UI/button_cream", "データ引き継ぎ", cx, 1120, 320, ClickDataTransferButton, ButtonSound.Handler).Label()!.FontSize = 30;
         var version = Root.AddText("VersionText", "Ver " + Engine.Services.DeviceInfo.AppVersion, cx, 1230, 400, 36, 22);
         version.Color = Color.White;
         version.OutlineColor = new Color(0.35f, 0.3f, 0.28f);
