@@ -150,7 +150,7 @@ public static class DesktopApp
             Audio = audio,
             Preferences = parts.Preferences,
             Clock = options.ClockStart is { } start ? new SetClock(start) : new SystemDeviceClock(),
-            Random = new SystemRandomSource(),
+            Random = new SystemRandomSource(options.RandomSeed),
             DeviceInfo = parts.DeviceInfo,
             Network = new DesktopNetworkReachability(serverIsLocal: options.Server is null),
             Shell = new DesktopShell(game.RequestQuit),

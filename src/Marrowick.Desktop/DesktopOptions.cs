@@ -46,6 +46,9 @@ public sealed record DesktopOptions
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
     public DateTime? ClockStart { get; init; }
 
+    /// <summary>A seed for the game's random draws, so that two runs draw alike (a test aid); null: unseeded.</summary>
+    public int? RandomSeed { get; init; }
+
     /// <summary>A pause before each asset bundle fetch, so that a download can be watched (a test aid).</summary>
     public TimeSpan SlowDownload { get; init; }
 
@@ -71,6 +74,7 @@ public sealed record DesktopOptions
                                   (visits-kept: the same without releasing pictures)
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
+          --random-seed N         (for tests) seed the game's random draws, so two runs draw alike
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
           --version               print the version and exit
           -h, --help              show this text
@@ -178,6 +182,15 @@ public sealed record DesktopOptions
                 case "--debug-log":
                     NoValue();
                     options = options with { DebugLog = true };
+                    break;
+                case "--random-seed":
+                    var seed = Value();
+                    options = options with
+                    {
+                        RandomSeed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+                            ? n
+                            : throw new UsageException($"--random-seed takes a whole number, not '{seed}'"),
+                    };
                     break;
                 case "--control-report":
                     options = options with { ControlReportFile = Value() };

@@ -1,3 +1,5 @@
+using Marrowick.Engine.Host;
+
 namespace Marrowick.Desktop.Tests;
 
 public class DesktopOptionsTests
@@ -75,6 +77,19 @@ public class DesktopOptionsTests
         Assert.True(o.DebugLog);
         Assert.Equal("controls.txt", o.ControlReportFile);
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
+    }
+
+    [Fact]
+    public void A_random_seed_makes_two_runs_draw_alike()
+    {
+        Assert.Null(DesktopOptions.Parse([], Env).RandomSeed);
+        var seed = DesktopOptions.Parse(["--random-seed", "27"], Env).RandomSeed;
+        Assert.Equal(27, seed);
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--random-seed", "many"], Env));
+
+        int[] Draws(IRandomSource random) => Enumerable.Range(0, 50).Select(_ => random.Range(1, 1000)).ToArray();
+        Assert.Equal(Draws(new SystemRandomSource(seed)), Draws(new SystemRandomSource(seed)));
+        Assert.NotEqual(Draws(new SystemRandomSource(seed)), Draws(new SystemRandomSource(28)));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public class WholeGameWindowTests(DisplayServer display)
 {
     private const string Clock = "2026-12-22T03:00:00Z";
     private const string Later = "2026-12-22T04:15:00Z";
+
+    // The same draws every run, so that two runs' screenshots differ only where timing does.
+    private const string Seed = "27";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screens", "whole-game");
 
@@ -240,7 +243,7 @@ public class WholeGameWindowTests(DisplayServer display)
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Path.Combine(data, "Pictures")}\"\n");
         var game = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice,
             new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
-            "--clock", clock, "--control-report", _report, "--quit-after", "600");
+            "--clock", clock, "--random-seed", Seed, "--control-report", _report, "--quit-after", "600");
         _window = RealMouse.FindWindow(display.Display, game.Id);
         return game;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Marrowick.Engine.Figures;
@@ -61,6 +62,40 @@ public class FigureTests
         // Writing it back gives a file that reads the same.
         var again = FigureJson.Serialize(FigureJson.Parse(FigureJson.Serialize(data)));
         Assert.Equal(FigureJson.Serialize(data), again);
+    }
+
+    [Fact]
+    public void A_part_and_a_slot_placed_alike_are_built_alike_under_their_parent()
+    {
+        using var host = new HeadlessHost();
+        var data = new FigureData
+        {
+            Name = "placed",
+            Parts =
+            [
+                new PartData { Name = "body", Image = "body" },
+                new PartData { Name = "hand", Parent = "body", Position = new(12, -30), Pivot = new(0, 1), Rotation = 15, Size = new(40, 20), Order = 7 },
+                new PartData { Name = "tail", Position = new(5, 5) },
+            ],
+            Slots = [new SlotData { Name = "held", Parent = "body", Position = new(12, -30), Pivot = new(0, 1), Rotation = 15, Size = new(40, 20), Order = 7 }],
+        };
+        var figure = Figure.Create(data, Pictures());
+
+        var hand = figure.Part("hand")!;
+        var held = figure.Slot("held")!.Node;
+        foreach (var node in new[] { hand, held })
+        {
+            Assert.Same(figure.Part("body"), node.Parent);
+            Assert.Equal((new(12, -30), new(0, 1), 15f, new(40, 20), 7), (node.Position, node.Pivot, node.Rotation, node.Size, node.SortOrder));
+        }
+
+        // The part keeps its own look; the slot starts hidden and empty; an unparented part hangs on the root.
+        Assert.Equal((true, Vector2.One, 1f), (hand.Active, hand.Scale, hand.Alpha));
+        Assert.Null(hand.Get<Image>());
+        Assert.False(held.Active);
+        Assert.Equal(new Vector2(20, 20), figure.Part("body")!.Size);
+        Assert.Same(figure.Root, figure.Part("tail")!.Parent);
+        Assert.Equal(["hand", "held"], figure.Part("body")!.Children.Select(c => c.Name));
     }
 
     [Fact]

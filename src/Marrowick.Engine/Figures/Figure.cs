@@ -95,52 +95,31 @@ public sealed class Figure
         var parts = new Dictionary<string, Node>();
         foreach (var p in data.Parts)
         {
-            var node = new Node(p.Name)
-            {
-                Pivot = p.Pivot,
-                Position = p.Position,
-                Rotation = p.Rotation,
-                Scale = p.Scale,
-                Alpha = p.Alpha,
-                SortOrder = p.Order,
-                Active = p.Active,
-            };
+            Image? image = null;
+            var size = p.Size ?? Vector2.Zero;
             if (p.Image is { } imageName)
             {
                 var sprite = Find(imageName);
-                node.Add(new Image(sprite));
-                node.Size = p.Size ?? sprite?.Size ?? Vector2.Zero;
-            }
-            else
-            {
-                node.Size = p.Size ?? Vector2.Zero;
+                image = new Image(sprite);
+                size = p.Size ?? sprite?.Size ?? Vector2.Zero;
             }
 
-            parts[p.Name] = node;
+            parts[p.Name] = PlacedNode(p.Name, p.Position, p.Pivot, p.Rotation, p.Scale, p.Alpha, p.Order, p.Active, size, image);
         }
 
-        // Parents after all parts exist, in file order so siblings keep it.
+        Node ParentOf(string? name) => name is not null && parts.TryGetValue(name, out var node) ? node : root;
+
+        // Parents after all parts exist, in file order so siblings keep it; slots follow the parts under their parent.
         foreach (var p in data.Parts)
         {
-            var parent = p.Parent is { } name && parts.TryGetValue(name, out var pn) ? pn : root;
-            parent.AddChild(parts[p.Name]);
+            ParentOf(p.Parent).AddChild(parts[p.Name]);
         }
 
         var slots = new Dictionary<string, Image>();
         foreach (var s in data.Slots)
         {
-            var node = new Node(s.Name)
-            {
-                Position = s.Position,
-                Pivot = s.Pivot,
-                Rotation = s.Rotation,
-                Size = s.Size,
-                SortOrder = s.Order,
-                Active = false,
-            };
-            var image = node.Add(new Image { PreserveAspect = true });
-            var parent = s.Parent is { } name && parts.TryGetValue(name, out var pn) ? pn : root;
-            parent.AddChild(node);
+            var image = new Image { PreserveAspect = true };
+            ParentOf(s.Parent).AddChild(PlacedNode(s.Name, s.Position, s.Pivot, s.Rotation, Vector2.One, 1f, s.Order, false, s.Size, image));
             slots[s.Name] = image;
         }
 
@@ -157,6 +136,28 @@ public sealed class Figure
         }
 
         return new Figure(data, root, parts, slots, animators);
+    }
+
+    /// <summary>A part's or a slot's node: placed, sized and ordered from the file, with its picture when it has one.</summary>
+    private static Node PlacedNode(string name, Vector2 position, Vector2 pivot, float rotation, Vector2 scale, float alpha, int order, bool active, Vector2 size, Image? image)
+    {
+        var node = new Node(name)
+        {
+            Pivot = pivot,
+            Position = position,
+            Rotation = rotation,
+            Scale = scale,
+            Alpha = alpha,
+            SortOrder = order,
+            Active = active,
+            Size = size,
+        };
+        if (image is not null)
+        {
+            node.Add(image);
+        }
+
+        return node;
     }
 
     /// <summary>Looks the <see cref="Figure"/> back up from its root node (kept on the root).</summary>

@@ -66,8 +66,11 @@ public sealed class SystemDeviceClock : IDeviceClock
     public DateTime UtcNow => DateTime.UtcNow;
 }
 
-public sealed class SystemRandomSource : IRandomSource
+/// <summary>Uniform integers; with a seed, the same sequence every run (so two runs' draws can be compared).</summary>
+public sealed class SystemRandomSource(int? seed = null) : IRandomSource
 {
+    private readonly Random _random = seed is { } s ? new Random(s) : Random.Shared;
+
     public int Range(int minInclusive, int maxInclusive) =>
-        minInclusive >= maxInclusive ? minInclusive : Random.Shared.Next(minInclusive, maxInclusive + 1);
+        minInclusive >= maxInclusive ? minInclusive : _random.Next(minInclusive, maxInclusive + 1);
 }

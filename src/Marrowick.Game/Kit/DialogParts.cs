@@ -6,6 +6,16 @@ using Marrowick.Game.Shell;
 
 namespace Marrowick.Game.Kit;
 
+/// <summary>
+/// Who plays a kit button's sound: the kit, before the handler; or the handler, which plays it only once its guard
+/// has let the press through (a press on a closing window stays silent).
+/// </summary>
+public enum ButtonSound
+{
+    Kit,
+    Handler,
+}
+
 /// <summary>The built-in pictures and pieces every window of the kit is made of: panels, ribbons, picture buttons, labels and boxes.</summary>
 public static class DialogParts
 {
@@ -42,17 +52,19 @@ public static class DialogParts
     }
 
     /// <summary>A pink (OK) or blue (cancel) button with an empty label; the opening sets its text.</summary>
-    public static Button AddButton(Node panel, string name, string facePath, float x, float y, Action onClick)
+    public static Button AddButton(Node panel, string name, string facePath, float x, float y, Action onClick, ButtonSound sound)
     {
-        var button = panel.AddButton(name, "", x, y, ButtonWidth, ButtonHeight, onClick, ButtonFace(panel.Engine, facePath));
+        var button = panel.AddButton(name, "", x, y, ButtonWidth, ButtonHeight, Sounded(onClick, sound), ButtonFace(panel.Engine, facePath));
         button.Node.AddChild(new Node("Label") { Size = new System.Numerics.Vector2(ButtonWidth - 40, ButtonHeight - 16) })
             .Add(new Text("", ButtonFontSize, bold: true) { ShrinkToFit = true, Wrap = false });
         return button;
     }
 
     /// <summary>The round × in the panel's top-right corner.</summary>
-    public static Button AddCloseButton(Node panel, float panelWidth, float panelHeight, Action onClick) =>
-        panel.AddButton("CloseButton", "", panelWidth / 2 - 30, -panelHeight / 2 + 30, 88, 88, onClick, panel.Engine?.BuiltInSprite(CloseButtonPath));
+    public static Button AddCloseButton(Node panel, float panelWidth, float panelHeight, Action onClick, ButtonSound sound) =>
+        panel.AddButton("CloseButton", "", panelWidth / 2 - 30, -panelHeight / 2 + 30, 88, 88, Sounded(onClick, sound), panel.Engine?.BuiltInSprite(CloseButtonPath));
+
+    private static Action Sounded(Action onClick, ButtonSound sound) => sound == ButtonSound.Kit ? WithButtonSe(onClick) : onClick;
 
     /// <summary>Shows each button exactly when its text is not empty; a lone one moves to the centre.</summary>
     public static void LayOutButtons(Button ok, string okText, Button cancel, string cancelText, float y)
@@ -142,7 +154,7 @@ public static class DialogParts
 
         if (onClose is not null)
         {
-            AddCloseButton(window.Panel, width, height, WithButtonSe(onClose));
+            AddCloseButton(window.Panel, width, height, onClose, ButtonSound.Kit);
         }
 
         return (window, titleText);

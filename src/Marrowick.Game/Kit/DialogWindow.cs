@@ -86,9 +86,9 @@ public abstract class DialogWindow : Component
         MessageText = panel.AddText("MessageText", "", 0, messageY, Width - 96, messageHeight, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.15f;
-        OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton);
-        CancelButton = DialogParts.AddButton(panel, "CancelButton", DialogParts.CancelButtonPath, 0, _buttonY, ClickCancelButton);
-        CloseButton = DialogParts.AddCloseButton(panel, Width, height, ClickCloseButton);
+        OkButton = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, _buttonY, ClickOkButton, ButtonSound.Handler);
+        CancelButton = DialogParts.AddButton(panel, "CancelButton", DialogParts.CancelButtonPath, 0, _buttonY, ClickCancelButton, ButtonSound.Handler);
+        CloseButton = DialogParts.AddCloseButton(panel, Width, height, ClickCloseButton, ButtonSound.Handler);
     }
 
     private protected void Show(string title, string message, string okButtonMessage, string cancelButtonMessage,

@@ -110,7 +110,7 @@ public sealed class Header : Component
         var share = node.Child("TwitterShareButton", 306, 0, 96, 96);
         share.Add(new Image(engine.BuiltInSprite(SHARE_SPRITE)) { PreserveAspect = true });
         header.twitterShareButton = share.Add(new Button());
-        header.twitterShareButton.Clicked += header.ClickTwitterShare;
+        header.twitterShareButton.Clicked += DialogParts.WithButtonSe(header.ClickTwitterShare);
         share.Active = false;
 
         // The balances follow the wallet while this screen lives; the store outlives the screen, so let go with it.
@@ -232,11 +232,7 @@ public sealed class Header : Component
         }
     }
 
-    public void ClickTwitterShare()
-    {
-        ShellKit.PlayButtonSe();
-        FireAndForget.Run(Tweet, "シェア");
-    }
+    public void ClickTwitterShare() => FireAndForget.Run(Tweet, "シェア");
 
     /// <summary>Shares a screenshot taken with <see cref="hideObjects"/> hidden.</summary>
     public Task Tweet() => ShareScreenshot(hideObjects);

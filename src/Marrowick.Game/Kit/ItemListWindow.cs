@@ -100,11 +100,11 @@ public sealed class ItemListWindow : Component
         list.NoItemText = panel.AddText("NoItemText", "", 0, -40, Width - 100, 120, DialogParts.BodyFontSize);
         list.NoItemText.ShrinkToFit = true;
         var pageY = Height / 2 - 92;
-        list.LeftButton = panel.AddButton("LeftButton", "", -210, pageY, 96, 96, list.ClickMoveLeftButton, parent.Engine?.BuiltInSprite("Textures/UI/arrow_left"));
-        list.RightButton = panel.AddButton("RightButton", "", 210, pageY, 96, 96, list.ClickMoveRightButton, parent.Engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        list.LeftButton = panel.SoundButton("LeftButton", "", -210, pageY, 96, 96, list.ClickMoveLeftButton, parent.Engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        list.RightButton = panel.SoundButton("RightButton", "", 210, pageY, 96, 96, list.ClickMoveRightButton, parent.Engine?.BuiltInSprite("Textures/UI/arrow_right"));
         list.PageText = panel.AddText("PageText", "1 / 1", 0, pageY, 260, 60, 32, bold: true);
         list.PageText.Wrap = false;
-        list.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, list.ClickCloseButton);
+        list.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, list.ClickCloseButton, ButtonSound.Handler);
         return list;
     }
 
@@ -174,17 +174,9 @@ public sealed class ItemListWindow : Component
         Close();
     }
 
-    public void ClickMoveLeftButton()
-    {
-        PlayButtonSe();
-        Turn(left: true);
-    }
+    public void ClickMoveLeftButton() => Turn(left: true);
 
-    public void ClickMoveRightButton()
-    {
-        PlayButtonSe();
-        Turn(left: false);
-    }
+    public void ClickMoveRightButton() => Turn(left: false);
 
     private static void PlayButtonSe() => SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
 

@@ -81,6 +81,58 @@ public sealed class DesktopHabitsTests : IDisposable
         Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
     }
 
+    [Theory]
+    [InlineData("click", "ok")]
+    [InlineData("enter", "ok")]
+    [InlineData("space", "ok")]
+    [InlineData("escape", "close")]
+    public void A_dialog_part_button_plays_the_sound_once_on_every_path_unless_its_handler_owns_it(string path, string expected)
+    {
+        bool accept = false;
+        var window = DialogParts.CreateWindow(_f.Screen!.Root, "PartsWindow", 600, 500);
+        DialogParts.AddButton(window.Panel, "OkButton", DialogParts.OkButtonPath, 0, 120, () => _events.Add("ok:" + _f.Audio.PlayedEffects.Count), ButtonSound.Kit);
+        DialogParts.AddCloseButton(window.Panel, 600, 500, () => _events.Add("close:" + _f.Audio.PlayedEffects.Count), ButtonSound.Kit);
+        // A guarded handler: the press it ignores stays silent.
+        DialogParts.AddButton(window.Panel, "GuardedButton", DialogParts.CancelButtonPath, 0, -60, () =>
+        {
+            if (accept)
+            {
+                ShellKit.PlayButtonSe();
+                _events.Add("guarded");
+            }
+        }, ButtonSound.Handler);
+        window.Open();
+        _f.SettleWindows();
+        _f.Audio.PlayedEffects.Clear();
+
+        switch (path)
+        {
+            case "click":
+                _f.Host.Click("PartsWindow/Panel/OkButton");
+                break;
+            case "space":
+                _f.Host.Keys(FocusMove.Next);
+                Assert.Equal("OkButton", _f.Host.FocusedName);
+                _f.Host.Space();
+                break;
+            default:
+                Key(path == "escape");
+                break;
+        }
+
+        Assert.Equal([expected + ":1"], _events);
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+
+        window.Open();
+        _f.SettleWindows();
+        _f.Audio.PlayedEffects.Clear();
+        _f.Host.Click("PartsWindow/Panel/GuardedButton");
+        Assert.Empty(_f.Audio.PlayedEffects);
+        accept = true;
+        _f.Host.Click("PartsWindow/Panel/GuardedButton");
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+    }
+
     [Fact]
     public void Esc_is_the_cancel_button_of_a_window_without_a_cross_and_enter_its_only_button()
     {

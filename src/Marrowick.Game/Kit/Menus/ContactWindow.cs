@@ -23,12 +23,12 @@ public sealed class ContactWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         panel.AddText("MessageText", Message, 0, -215, width - 100, 110, DialogParts.BodyFontSize).ShrinkToFit = true;
-        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -95, 420, ClickContactUsButton);
-        LogFolderButton = AddWideButton(panel, "LogFolderButton", "Textures/UI/button_cream", LogFolderText, 0, 15, 420, ClickLogFolderButton);
-        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 125, 420, ClickServiceTermButton);
-        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 235, 420, ClickOtherTermButton);
+        AddWideButton(panel, "ContactUsButton", DialogParts.OkButtonPath, "メールで問い合わせる", 0, -95, 420, ClickContactUsButton, ButtonSound.Handler);
+        LogFolderButton = AddWideButton(panel, "LogFolderButton", "Textures/UI/button_cream", LogFolderText, 0, 15, 420, ClickLogFolderButton, ButtonSound.Handler);
+        AddWideButton(panel, "ServiceTermButton", "Textures/UI/button_cream", "利用規約", 0, 125, 420, ClickServiceTermButton, ButtonSound.Handler);
+        AddWideButton(panel, "OtherTermButton", "Textures/UI/button_cream", "重要事項の表記", 0, 235, 420, ClickOtherTermButton, ButtonSound.Handler);
     }
 
     public const string LogFolderText = "ログの場所を開く";

@@ -58,9 +58,9 @@ public abstract class InfoWindow : Component
     }
 
     /// <summary>A kit button wider than the standard one, with its label.</summary>
-    internal static Button AddWideButton(Node parent, string name, string facePath, string label, float x, float y, float width, Action onClick)
+    internal static Button AddWideButton(Node parent, string name, string facePath, string label, float x, float y, float width, Action onClick, ButtonSound sound)
     {
-        var button = DialogParts.AddButton(parent, name, facePath, x, y, onClick);
+        var button = DialogParts.AddButton(parent, name, facePath, x, y, onClick, sound);
         button.Node.Size = new System.Numerics.Vector2(width, button.Node.Size.Y);
         button.Label()!.Node.Size = new System.Numerics.Vector2(width - 40, 80);
         button.Label()!.Value = label;

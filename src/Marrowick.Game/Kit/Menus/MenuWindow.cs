@@ -40,7 +40,7 @@ public sealed class MenuWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         var cells = new List<(string Name, string Icon, string Label, Action Click)>();
         if (_screenButtons)
         {

@@ -44,14 +44,14 @@ public sealed class NewsWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
 
         NewsListContent = panel.Child("NewsListContent", 0, 0, width, height);
         var list = NewsListContent.Child("List", 0, -30, NewsItem.Width, ListHeight);
         _listScroll = ScrollView.Create(list);
         _listScroll.WheelStep = NewsItem.Height;
         _emptyText = NewsListContent.AddText("EmptyText", EmptyText, 0, -60, 560, 80, 28).Node;
-        AddWideButton(NewsListContent, "AllReadButton", DialogParts.OkButtonPath, "すべて既読", 0, height / 2 - 86, 300, ClickAllReadButton);
+        AddWideButton(NewsListContent, "AllReadButton", DialogParts.OkButtonPath, "すべて既読", 0, height / 2 - 86, 300, ClickAllReadButton, ButtonSound.Handler);
 
         NewsDetailContent = panel.Child("NewsDetailContent", 0, 0, width, height);
         NewsDetailContent.Active = false;
@@ -59,7 +59,7 @@ public sealed class NewsWindow : InfoWindow
         var detail = NewsDetailContent.Child("Detail", 0, 60, NewsItem.Width, ListHeight - 150);
         _detailScroll = ScrollView.Create(detail);
         NewsDetailText = AddBodyText(_detailScroll.Content, "NewsDetailText", 0, 5, NewsItem.Width - 40, 10, 26);
-        var back = DialogParts.AddButton(NewsDetailContent, "BackButton", DialogParts.CancelButtonPath, 0, height / 2 - 86, ClickBackButton);
+        var back = DialogParts.AddButton(NewsDetailContent, "BackButton", DialogParts.CancelButtonPath, 0, height / 2 - 86, ClickBackButton, ButtonSound.Handler);
         back.Label()!.Value = "戻る";
     }
 

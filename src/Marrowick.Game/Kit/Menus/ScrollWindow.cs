@@ -30,8 +30,8 @@ public sealed class ScrollWindow : InfoWindow
         Scroll = ScrollView.Create(view);
         Scroll.WheelStep = 90f;
         ContentText = AddBodyText(Scroll.Content, "ContentText", 0, 0, TextWidth, 10, 24);
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
-        var close = DialogParts.AddButton(panel, "BottomCloseButton", DialogParts.CancelButtonPath, 0, height / 2 - 80, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
+        var close = DialogParts.AddButton(panel, "BottomCloseButton", DialogParts.CancelButtonPath, 0, height / 2 - 80, ClickCloseButton, ButtonSound.Handler);
         close.Label()!.Value = "閉じる";
     }
 

@@ -46,7 +46,7 @@ public sealed class SettingWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         BgmVolumeSlider = AddSlider(panel, "BgmVolumeSlider", "BGM", -200);
         BgmVolumeSlider.ValueChanged += _ => UpdateBgmVolune();
         SeVolumeSlider = AddSlider(panel, "SeVolumeSlider", "SE", -90);
@@ -54,14 +54,14 @@ public sealed class SettingWindow : InfoWindow
         var welcome = panel.AddText("WelcomeBackLabel", "おかえりカード", -150, 20, 260, 50, 28, bold: true);
         welcome.ShrinkToFit = true;
         welcome.Wrap = false;
-        WelcomeBackButton = AddWideButton(panel, "WelcomeBackButton", DialogParts.OkButtonPath, "", 130, 20, 220, ClickWelcomeBackButton);
+        WelcomeBackButton = AddWideButton(panel, "WelcomeBackButton", DialogParts.OkButtonPath, "", 130, 20, 220, ClickWelcomeBackButton, ButtonSound.Handler);
         VersionText = panel.AddText("VersionText", "", width / 2 - 180, height / 2 - 40, 280, 30, 20);
         VersionText.Alignment = HorizontalAlignment.Right;
         VersionText.ShrinkToFit = true;
         VersionText.Wrap = false;
         VersionText.Color = Style.TextColor.WithAlpha(0.7f);
         panel.AddText("DataLinkHeading", "データ連携", 0, 140, width - 100, 44, 28, bold: true);
-        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton).Label()!;
+        DataLinkButtonText = AddWideButton(panel, "DataLinkButton", DialogParts.OkButtonPath, AccountTexts.DataLinkButton, 0, 230, 440, ClickDataLinkButton, ButtonSound.Handler).Label()!;
     }
 
     public override void Open()

@@ -30,7 +30,7 @@ public sealed class AlbumDetailWindow
         _window = DialogParts.CreateWindow(parent, "AlbumDetailWindow", ProfileLayout.PANEL_WIDTH, Height);
         var panel = _window.Panel;
         _view = new ProfileView(panel, Height);
-        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton, ButtonSound.Handler);
 
         var bestShot = panel.AddImage("BestShot", ProfileLayout.Box(panel.Engine), 0, (_view.Bottom + Height / 2 - 24) / 2, 600, Height / 2 - 24 - _view.Bottom - 16);
         ProfileLayout.Caption(bestShot.Node, "BestShotLabel", "ベストショット", 0, -58, 300);
@@ -105,7 +105,7 @@ public sealed class BestShotWindow
         _window = DialogParts.CreateWindow(parent, "BestShotWindow", ProfileLayout.PANEL_WIDTH, 760);
         _image = _window.Panel.AddImage("BestShotImage", null, 0, 20, 600, 600);
         _image.PreserveAspect = true;
-        DialogParts.AddCloseButton(_window.Panel, ProfileLayout.PANEL_WIDTH, 760, ClickCloseButton);
+        DialogParts.AddCloseButton(_window.Panel, ProfileLayout.PANEL_WIDTH, 760, ClickCloseButton, ButtonSound.Handler);
     }
 
     public void Open(Sprite? sprite)

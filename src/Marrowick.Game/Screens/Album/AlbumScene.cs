@@ -81,7 +81,7 @@ public sealed class AlbumScene : GameScene
             }
             else
             {
-                albumIcons[i].SetCharacter(character, entry.IsNew, () => OpenAlbumPage(character, entry));
+                albumIcons[i].SetCharacter(character, entry.IsNew, DialogParts.WithButtonSe(() => OpenAlbumPage(character, entry)));
             }
 
             albumIcons[i].Node.Active = true;
@@ -90,7 +90,6 @@ public sealed class AlbumScene : GameScene
 
     private void OpenAlbumPage(CharacterEntity character, UserAlbumCharacterEntity entry)
     {
-        PlayButtonSe();
         _albumDetailWindow.Open(character, entry);
         if (entry.IsNew)
         {

@@ -34,7 +34,7 @@ public sealed class VisitHistoryWindow
         _window = DialogParts.CreateWindow(parent, "VisitHistoryWindow", ProfileLayout.PANEL_WIDTH, Height);
         var panel = _window.Panel;
         DialogParts.AddTitle(panel, -Height / 2 + 14).Value = TITLE;
-        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton, ButtonSound.Kit);
         _listContainer = panel.Child("List", 0, -24, 600, MAX_ITEM_NUM * RowHeight);
         _emptyText = panel.AddText("EmptyText", EMPTY_MESSAGE, 0, -60, 560, 60, 28).Node;
         var engine = parent.Engine;
@@ -59,7 +59,6 @@ public sealed class VisitHistoryWindow
 
     public void ClickCloseButton()
     {
-        ProfileLayout.PlayButtonSe();
         Close();
     }
 
@@ -119,7 +118,7 @@ public sealed class VisitHistoryItem
         _goodsText = goodsText;
         _timeText = timeText;
         _button = button;
-        _button.Clicked += ClickItem;
+        _button.Clicked += DialogParts.WithButtonSe(ClickItem);
     }
 
     public Node Node { get; }
@@ -165,9 +164,5 @@ public sealed class VisitHistoryItem
         _button.Interactable = character is not null;
     }
 
-    public void ClickItem()
-    {
-        ProfileLayout.PlayButtonSe();
-        clickAction?.Invoke();
-    }
+    public void ClickItem() => clickAction?.Invoke();
 }

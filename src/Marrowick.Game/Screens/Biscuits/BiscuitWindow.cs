@@ -91,9 +91,9 @@ public sealed class BiscuitWindow : Component
         dialog.biscuitSettingNumber.Wrap = dialog.timeLeftText.Wrap = false;
         dialog.biscuitSettingNumber.ShrinkToFit = dialog.timeLeftText.ShrinkToFit = true;
 
-        dialog.SetButton = DialogParts.AddButton(panel, "SetButton", DialogParts.OkButtonPath, 0, Height / 2 - 96, dialog.ClickSetBiscuitButton);
+        dialog.SetButton = DialogParts.AddButton(panel, "SetButton", DialogParts.OkButtonPath, 0, Height / 2 - 96, dialog.ClickSetBiscuitButton, ButtonSound.Kit);
         dialog.SetButton.Label()!.Value = SET_BUTTON_TEXT;
-        dialog.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, dialog.ClickCloseButton);
+        dialog.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, dialog.ClickCloseButton, ButtonSound.Handler);
         return dialog;
     }
 
@@ -190,7 +190,6 @@ public sealed class BiscuitWindow : Component
     /// <summary>Refills the shown kind to 40 (saved), shows it in the garden and closes; a failed save leaves the dialog open.</summary>
     public void ClickSetBiscuitButton()
     {
-        PlayButtonSe();
         if (!IsOpen || isSetting)
         {
             return;

@@ -71,7 +71,7 @@ public sealed class CharacterDetailWindow
         var panel = _window.Panel;
         var engine = parent.Engine;
         _view = new ProfileView(panel, Height);
-        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, ProfileLayout.PANEL_WIDTH, Height, ClickCloseButton, ButtonSound.Kit);
         _satietyGroup = _view.Info.Child("SatietyGroup", 0, 116, 320, 48);
         ProfileLayout.Caption(_satietyGroup, "SatietyLabel", "おなか", -96, 0, 110);
         _satietyText = _satietyGroup.AddText("SatietyText", "0 / 3", 50, 0, 160, 46, 30, bold: true);
@@ -140,7 +140,6 @@ public sealed class CharacterDetailWindow
 
     public void ClickCloseButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (_window.IsOpen)
         {
             Close();

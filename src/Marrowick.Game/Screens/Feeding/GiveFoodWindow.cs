@@ -43,7 +43,7 @@ public sealed class GiveFoodWindow
         _window = DialogParts.CreateWindow(parent, "GiveFoodWindow", Width, Height);
         var panel = _window.Panel;
         _titleText = DialogParts.AddTitle(panel, -Height / 2 + 14);
-        DialogParts.AddCloseButton(panel, Width, Height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, Width, Height, ClickCloseButton, ButtonSound.Kit);
         _icon = Icon.Create(panel, "Icon", 0, -196, 200);
         _detailText = panel.AddText("DetailText", "", 0, -12, 520, 120, 26);
         _detailText.ShrinkToFit = true;
@@ -54,7 +54,7 @@ public sealed class GiveFoodWindow
         var box = panel.AddImage("SelectNumberBox", ProfileLayout.Box(engine), 0, 226, 150, 92);
         _selectNumberText = box.Node.AddText("SelectNumberText", "1", 0, 0, 130, 80, 48, bold: true);
         _upButton = panel.SoundButton("UpButton", "", 150, 226, 96, 96, ClickUpNumberButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
-        var ok = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, Height / 2 - 86, ClickOkButton);
+        var ok = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, Height / 2 - 86, ClickOkButton, ButtonSound.Kit);
         ok.Label()!.Value = "あげる";
     }
 
@@ -93,7 +93,6 @@ public sealed class GiveFoodWindow
 
     public void ClickCloseButton()
     {
-        ProfileLayout.PlayButtonSe();
         Close();
     }
 
@@ -120,7 +119,6 @@ public sealed class GiveFoodWindow
     /// <summary>Hands the food and the number to the feeding; a press while it runs is ignored.</summary>
     public void ClickOkButton()
     {
-        ProfileLayout.PlayButtonSe();
         if (_tutorialOkAction is { } tutorialStep)
         {
             tutorialStep();

@@ -45,12 +45,12 @@ public sealed class AgreeTermsWindow : InfoWindow
         var message = panel.AddText("MessageText", Message, 0, -140, width - 100, 200, DialogParts.BodyFontSize);
         message.ShrinkToFit = true;
         message.LineSpacing = 1.2f;
-        AddWideButton(panel, "TermsButton", "Textures/UI/button_cream", "利用規約を読む", 0, 30, 360, ClickTermsButton);
-        var agree = DialogParts.AddButton(panel, "AgreeButton", DialogParts.OkButtonPath, DialogParts.ButtonWidth / 2 + 20, ButtonsY, ClickAgreeButton);
+        AddWideButton(panel, "TermsButton", "Textures/UI/button_cream", "利用規約を読む", 0, 30, 360, ClickTermsButton, ButtonSound.Handler);
+        var agree = DialogParts.AddButton(panel, "AgreeButton", DialogParts.OkButtonPath, DialogParts.ButtonWidth / 2 + 20, ButtonsY, ClickAgreeButton, ButtonSound.Handler);
         agree.Label()!.Value = "同意する";
-        var no = DialogParts.AddButton(panel, "NoAgreeButton", DialogParts.CancelButtonPath, -DialogParts.ButtonWidth / 2 - 20, ButtonsY, ClickNoAgreeButton);
+        var no = DialogParts.AddButton(panel, "NoAgreeButton", DialogParts.CancelButtonPath, -DialogParts.ButtonWidth / 2 - 20, ButtonsY, ClickNoAgreeButton, ButtonSound.Handler);
         no.Label()!.Value = "同意しない";
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
     }
 
     public void Open(Action? afterAgreeAction)

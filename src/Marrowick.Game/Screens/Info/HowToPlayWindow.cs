@@ -60,7 +60,6 @@ public sealed class HowToPlayWindow : Component
 
     public void ClickCloseButton()
     {
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
         Node.Active = false;
     }
 }
@@ -122,7 +121,7 @@ public sealed class HowToPlayWindowDetail : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         Title = DialogParts.AddTitle(panel, -height / 2 + 14, 560);
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Kit);
         Image = panel.AddImage("Image", null, 0, -10, 540, 720);
         Image.PreserveAspect = true;
         MovePageButtons = panel.Child("MovePageButtons", 0, 0, width, height);

@@ -31,7 +31,7 @@ public sealed class MaintenanceWindow : InfoWindow
         MessageText = panel.AddText("MessageText", "", 0, -20, width - 100, 330, DialogParts.BodyFontSize);
         MessageText.ShrinkToFit = true;
         MessageText.LineSpacing = 1.2f;
-        var button = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, height / 2 - 90, ClickButton);
+        var button = DialogParts.AddButton(panel, "OkButton", DialogParts.OkButtonPath, 0, height / 2 - 90, ClickButton, ButtonSound.Handler);
         button.Node.Size = new System.Numerics.Vector2(320, button.Node.Size.Y);
         ButtonText = button.Label()!;
         ButtonText.Node.Size = new System.Numerics.Vector2(280, ButtonText.Node.Size.Y);

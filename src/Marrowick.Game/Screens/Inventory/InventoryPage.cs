@@ -131,7 +131,6 @@ public abstract class InventoryPage<T>
     /// <summary>A touched cell: the item's details, whose sell button opens the sell window.</summary>
     protected void OpenDetail(T item)
     {
-        ShellKit.PlayButtonSe();
         ShowDetail(item, () => OpenSellWindow(item, (count, _) => FireAndForget.Run(() => Sell(item, count), "売却")));
     }
 
@@ -165,7 +164,7 @@ public sealed class InventoryGoodsPage : InventoryPage<GoodsEntity>
     protected override string Id(GoodsEntity item) => item.id;
 
     protected override void Fill(ItemIcon cell, GoodsEntity goods) =>
-        cell.SetInventoryGoods(goods, () => OpenDetail(goods), ItemSale.PlacedCount(goods.id) > 0);
+        cell.SetInventoryGoods(goods, DialogParts.WithButtonSe(() => OpenDetail(goods)), ItemSale.PlacedCount(goods.id) > 0);
 
     protected override string Name(GoodsEntity item) => item.name;
 
@@ -193,7 +192,7 @@ public sealed class InventoryFoodPage : InventoryPage<FoodEntity>
 
     protected override string Id(FoodEntity item) => item.id;
 
-    protected override void Fill(ItemIcon cell, FoodEntity food) => cell.SetInventoryFood(food, () => OpenDetail(food));
+    protected override void Fill(ItemIcon cell, FoodEntity food) => cell.SetInventoryFood(food, DialogParts.WithButtonSe(() => OpenDetail(food)));
 
     protected override string Name(FoodEntity item) => item.name;
 

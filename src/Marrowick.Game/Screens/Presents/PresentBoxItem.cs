@@ -80,12 +80,12 @@ public sealed class PresentBoxItem : Component
             case ItemType.Food when Foods.GetInstance().GetEntity(present.ItemId) is { } food:
                 Icon.SetFood(food);
                 NameText.Value = food.name + Times(present.Quantity);
-                IconAction = () => _detailWindow?.OpenFood(food, CLOSE_BUTTON_TEXT, "", null, null, null, "", "");
+                IconAction = DialogParts.WithButtonSe(() => _detailWindow?.OpenFood(food, CLOSE_BUTTON_TEXT, "", null, null, null, "", ""));
                 break;
             case ItemType.Goods when Goods.GetInstance().GetEntity(present.ItemId) is { } goods:
                 Icon.SetGoods(goods);
                 NameText.Value = goods.name + Times(present.Quantity);
-                IconAction = () => _detailWindow?.OpenGoods(goods, CLOSE_BUTTON_TEXT, "", null, null, null, "", "");
+                IconAction = DialogParts.WithButtonSe(() => _detailWindow?.OpenGoods(goods, CLOSE_BUTTON_TEXT, "", null, null, null, "", ""));
                 break;
             default:
                 Icon.Init(true);
@@ -98,16 +98,8 @@ public sealed class PresentBoxItem : Component
 
     public void ClickReceiveButton() => ReceiveAction?.Invoke(this);
 
-    public void OnPointerClickIcon()
-    {
-        if (IconAction is null)
-        {
-            return;
-        }
-
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
-        IconAction();
-    }
+    /// <summary>An item without details to show takes the press silently.</summary>
+    public void OnPointerClickIcon() => IconAction?.Invoke();
 
     private static string Count(int quantity) => quantity.ToString(CultureInfo.InvariantCulture);
 

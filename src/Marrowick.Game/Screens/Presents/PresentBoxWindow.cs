@@ -74,7 +74,7 @@ public sealed class PresentBoxWindow : Component
         box.EmptyText = panel.AddText("EmptyText", EMPTY_MESSAGE, 0, -20, Width - 100, 80, DialogParts.BodyFontSize);
         box.AllReceiveButton = panel.AddButton("AllReceiveButton", ALL_RECEIVE_BUTTON_TEXT, 0, Height / 2 - 96, 320, 96, box.ClickAllReceiveButton,
             DialogParts.ButtonFace(parent.Engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
-        box.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, box.ClickCloseButton);
+        box.CloseButton = DialogParts.AddCloseButton(panel, Width, Height, box.ClickCloseButton, ButtonSound.Handler);
         return box;
     }
 

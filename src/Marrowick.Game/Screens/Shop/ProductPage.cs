@@ -118,11 +118,7 @@ public sealed class ProductPage
 
             var product = page[n];
             var icon = productIconList[n];
-            icon.Set(product, () =>
-            {
-                ShellKit.PlayButtonSe();
-                purchaseWindow.Open(product, null);
-            });
+            icon.Set(product, DialogParts.WithButtonSe(() => purchaseWindow.Open(product, null)));
             icon.SetPurchaseActive(ShopPurchase.IsSupported(product));
             icon.Node.Active = true;
         }

@@ -44,7 +44,7 @@ public sealed class BootScene : GameScene
         _status = box.AddText("StatusText", ConnectingText, 0, 0, StatusBox.Width, StatusBox.Height, StatusFontSize);
         _status.ShrinkToFit = true;
         _status.LineSpacing = 1.25f;
-        _retry = InfoWindow.AddWideButton(Root, "RetryButton", DialogParts.OkButtonPath, RetryText, GameEngine.CanvasWidth / 2, 1060, 360, ClickRetryButton).Node;
+        _retry = InfoWindow.AddWideButton(Root, "RetryButton", DialogParts.OkButtonPath, RetryText, GameEngine.CanvasWidth / 2, 1060, 360, ClickRetryButton, ButtonSound.Kit).Node;
         _retry.Active = false;
     }
 
@@ -82,7 +82,6 @@ public sealed class BootScene : GameScene
 
     public void ClickRetryButton()
     {
-        PlayButtonSe();
         _retry.Active = false;
         _connection?.Retry();
         ShowState();

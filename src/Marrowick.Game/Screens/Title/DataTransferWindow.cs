@@ -39,19 +39,19 @@ public sealed class DataTransferWindow : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         DialogParts.AddTitle(panel, -height / 2 + 14).Value = Title;
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
 
         DataTransferConfirm = panel.Child("DataTransferConfirm", 0, 0, width, height);
         DataTransferMessage = DataTransferConfirm.AddText("DataTransferMessage", "", 0, -40, width - 100, 260, DialogParts.BodyFontSize);
         DataTransferMessage.ShrinkToFit = true;
         DataTransferMessage.LineSpacing = 1.2f;
-        AddWideButton(DataTransferConfirm, "DataTransferButton", DialogParts.OkButtonPath, AccountTexts.TransferButton, 0, height / 2 - 100, 360, ClickDataTransferButton);
+        AddWideButton(DataTransferConfirm, "DataTransferButton", DialogParts.OkButtonPath, AccountTexts.TransferButton, 0, height / 2 - 100, 360, ClickDataTransferButton, ButtonSound.Handler);
 
         DataResetConfirm = panel.Child("DataResetConfirm", 0, 0, width, height);
         var reset = DataResetConfirm.AddText("DataResetMessage", AccountTexts.ResetMessage, 0, -40, width - 100, 260, DialogParts.BodyFontSize);
         reset.ShrinkToFit = true;
         reset.LineSpacing = 1.2f;
-        AddWideButton(DataResetConfirm, "DataResetButton", DialogParts.OkButtonPath, AccountTexts.ResetButton, 0, height / 2 - 100, 360, ClickDataResetButton);
+        AddWideButton(DataResetConfirm, "DataResetButton", DialogParts.OkButtonPath, AccountTexts.ResetButton, 0, height / 2 - 100, 360, ClickDataResetButton, ButtonSound.Handler);
         DataResetConfirm.Active = false;
     }
 

@@ -38,7 +38,7 @@ public sealed class TutorialCharacterDetailWindow
         _window = DialogParts.CreateWindow(parent, "TutorialCharacterDetailWindow", Width, Height);
         var panel = _window.Panel;
         titleText = DialogParts.AddTitle(panel, -Height / 2 + 14);
-        CloseButton = DialogParts.AddCloseButton(panel, Width, Height, ClickCloseButton);
+        CloseButton = DialogParts.AddCloseButton(panel, Width, Height, ClickCloseButton, ButtonSound.Handler);
         var top = -Height / 2 + 90;
         characterImage = ProfileLayout.Picture(panel, -160, top + 125, 250);
         var info = panel.Child("Info", 150, top + 125, 320, 250);
@@ -47,7 +47,7 @@ public sealed class TutorialCharacterDetailWindow
         (favoriteFoodText, hatedFoodText, favoriteGoodsText) = ProfileLayout.Preferences(panel, top + 556);
         ProfileLayout.Caption(panel, "SatietyLabel", "おなか", -120, top + 706, 160);
         satietyText = panel.AddText("SatietyText", "", 60, top + 706, 200, 40, 28, bold: true);
-        FoodButton = DialogParts.AddButton(panel, "FoodButton", DialogParts.OkButtonPath, 0, Height / 2 - 76, clickFoodButton);
+        FoodButton = DialogParts.AddButton(panel, "FoodButton", DialogParts.OkButtonPath, 0, Height / 2 - 76, clickFoodButton, ButtonSound.Handler);
         FoodButton.Label()!.Value = FoodButtonText;
     }
 

@@ -36,7 +36,7 @@ public sealed class TutorialHowToPlayWindow
         var engine = parent.Engine;
         MoveLeftButton = howToPlay.AddButton("MoveLeftButton", "", -Width / 2 + 56, -10, 88, 88, ClickMoveLeftButton, engine?.BuiltInSprite(ArrowLeftPath));
         MoveRightButton = howToPlay.AddButton("MoveRightButton", "", Width / 2 - 56, -10, 88, 88, ClickMoveRightButton, engine?.BuiltInSprite(ArrowRightPath));
-        CloseButton = DialogParts.AddButton(panel, "CloseButton", DialogParts.CancelButtonPath, 0, Height / 2 - 80, clickClose);
+        CloseButton = DialogParts.AddButton(panel, "CloseButton", DialogParts.CancelButtonPath, 0, Height / 2 - 80, clickClose, ButtonSound.Handler);
         CloseButton.Label()!.Value = "閉じる";
         coinExplain = panel.Child("CoinExplain");
         coinExplainImage = coinExplain.AddImage("CoinExplainImage", null, 0, -10, 540, 720);
