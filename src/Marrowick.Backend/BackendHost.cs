@@ -5,6 +5,7 @@ using Marrowick.Backend.Documents;
 using Marrowick.Backend.Files;
 using Marrowick.Backend.Realtime;
 using Marrowick.Backend.Seeding;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Connections;
@@ -39,6 +40,17 @@ public sealed class BackendContext
     public required HashingLimit Hashing { get; init; }
 
     internal ListenerCaps Listeners { get; init; } = null!;
+
+    internal EventAllowance Events { get; init; } = null!;
+
+    /// <summary>True once the catalogue is seeded and the storage published; requests before are answered 503.</summary>
+    public bool IsReady
+    {
+        get => Volatile.Read(ref ready);
+        internal set => Volatile.Write(ref ready, value);
+    }
+
+    private bool ready;
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
     public Uri PublicBaseAddress { get; internal set; } = null!;
@@ -128,6 +140,10 @@ public static class BackendHost
         {
             k.Limits.MaxRequestBodySize = DrainLimit;
             k.Limits.MaxConcurrentUpgradedConnections = 64;
+
+            // An idle or silent connection holds a place another client could use.
+            k.Limits.KeepAliveTimeout = options.IdleConnectionTimeout;
+            k.Limits.RequestHeadersTimeout = options.IdleConnectionTimeout;
             k.AddServerHeader = false;
 
             // Endpoints are bound in StartAsync below, after the guard exists.
@@ -170,6 +186,77 @@ public static class BackendHost
             await store.InitializeAsync(ct);
             var secrets = Secrets.Load(options.DataFolder, options.AdminKey, key => generatedKey = key);
             var storageRoot = Path.Combine(options.DataFolder, "storage");
+            var outage = new StoreOutage(store, logger);
+
+            // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
+            var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
+            var perAddress = options.MaxConnectionsPerAddress ?? DefaultPerAddress(maxConnections);
+            var context = new BackendContext
+            {
+                Options = options,
+                Store = store,
+                Tree = new RealtimeTree(store, options.MaxUserDataChars,
+                    new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst,
+                        options.AddressWritesPerSecond ?? 4 * options.UserWritesPerSecond, options.AddressWriteBurst ?? 4 * options.UserWriteBurst),
+                    new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes),
+                    options.MaxConcurrentLargeReads),
+                Hub = new DocumentHub(store, logger),
+                Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
+                Secrets = secrets,
+                Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
+                Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
+                Outage = outage,
+                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
+                Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress ?? perAddress),
+                Events = new EventAllowance(options.TimeProvider, options.EventsPerDayPerAddress, options.EventsPerDayPerUser),
+            };
+
+            if (options.TrustedProxies.Count > 0)
+            {
+                // Only the operator's proxies are believed; the framework's default of trusting loopback is dropped.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in options.TrustedProxies)
+                {
+                    forwarded.KnownProxies.Add(proxy);
+                }
+
+                app.UseForwardedHeaders(forwarded);
+            }
+
+            // Until the catalogue is seeded and the storage published, requests are asked to come back.
+            app.Use(async (http, next) =>
+            {
+                if (!context.IsReady)
+                {
+                    http.Response.Headers.RetryAfter = "1";
+                    await ApiErrors.WriteAsync(http, 503, "unavailable", "the server is starting; try again shortly", 1);
+                    return;
+                }
+
+                await next(http);
+            });
+
+            app.UseStatusCodePages(async status =>
+            {
+                var code = status.HttpContext.Response.StatusCode;
+                await ApiErrors.WriteAsync(status.HttpContext, code, code switch
+                {
+                    404 => "not_found",
+                    405 => "method_not_allowed",
+                    _ => "bad_request",
+                }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
+            });
+            app.Use(ApiErrors.Middleware(logger, outage));
+            app.UseRateLimiter();
+            Endpoints.Map(app, context);
+
+            guard = new ConnectionGuard(maxConnections, perAddress, options.TrustedProxies, logger);
+
+            // Bound before anything is seeded or built, so that a busy port or a bad address fails at once.
+            await app.StartAsync(ct);
+            starting = false;
             var seed = options.SeedSource ?? (options.Seed ? ContentSeedSource.Create() : null);
             if (options.Seed && seed is not null)
             {
@@ -187,41 +274,7 @@ public static class BackendHost
             }
 
             Directory.CreateDirectory(storageRoot);
-            var outage = new StoreOutage(store, logger);
-            var context = new BackendContext
-            {
-                Options = options,
-                Store = store,
-                Tree = new RealtimeTree(store, options.MaxUserDataChars, new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst)),
-                Hub = new DocumentHub(store, logger),
-                Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
-                Secrets = secrets,
-                Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
-                Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
-                Outage = outage,
-                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
-                Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
-            };
-
-            app.UseStatusCodePages(async status =>
-            {
-                var code = status.HttpContext.Response.StatusCode;
-                await ApiErrors.WriteAsync(status.HttpContext, code, code switch
-                {
-                    404 => "not_found",
-                    405 => "method_not_allowed",
-                    _ => "bad_request",
-                }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
-            });
-            app.Use(ApiErrors.Middleware(logger, outage));
-            app.UseRateLimiter();
-            Endpoints.Map(app, context);
-
-            // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
-            var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
-            guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
-            await app.StartAsync(ct);
-            starting = false;
+            context.IsReady = true;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
@@ -232,7 +285,7 @@ public static class BackendHost
                 : baseAddress;
             if (fileLimit is not null && options.MaxConnections is null)
             {
-                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, options.MaxConnectionsPerAddress);
+                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, perAddress);
             }
 
             // Shown only now that the server is listening: a start that fails forgets the key (below) instead.
@@ -268,18 +321,38 @@ public static class BackendHost
         return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 
+    /// <summary>A 64th of all connections, at least 16: no fewer than 64 addresses are needed to fill the server.</summary>
+    internal static int DefaultPerAddress(int maxConnections) => Math.Max(16, maxConnections / 64);
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static void CreatePrivateFolder(string folder)
     {
-        if (OperatingSystem.IsWindows() || Directory.Exists(folder))
+        if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
             return;
         }
 
-        // The data folder holds player data and password hashes: the owner's alone.
-        Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+        // The data folder holds player data and password hashes: the owner's alone, and narrowed if found wider.
+        const UnixFileMode Private = OwnerOnly | UnixFileMode.UserExecute;
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, Private);
+            return;
+        }
+
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~Private) != 0)
+            {
+                File.SetUnixFileMode(folder, File.GetUnixFileMode(folder) & Private);
+            }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Someone else's folder, kept as they set it.
+        }
     }
 
     /// <summary>
@@ -328,7 +401,7 @@ public static class BackendHost
     /// once, refilled evenly over <paramref name="period"/>.
     /// </summary>
     private static RateLimitPartition<string> PerAddressBucket(HttpContext http, int perMinute, int count, TimeSpan period) =>
-        RateLimitPartition.Get(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => RateLimiter.CreateChained(
+        RateLimitPartition.Get(ClientAddress.Key(http), _ => RateLimiter.CreateChained(
             new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }),
             new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
             {
@@ -339,7 +412,7 @@ public static class BackendHost
             })));
 
     private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+        RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http), _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = perMinute,
             Window = TimeSpan.FromMinutes(1),

@@ -80,13 +80,16 @@ public sealed class ConnectionLimitTests
             Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
             await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken, """{"coin_quantity":1}""");
 
-            // Many addresses together fill the server: a new connection gets a readable 503, an open one goes on.
+            // Other addresses fill the server: they get in by closing the oldest connections of the address holding
+            // the most, so a client with one connection still gets in, and an open one goes on.
             for (var i = 0; i < 4; i++)
             {
                 flood.AddRange(await HoldAsync($"127.0.1.{i + 1}", 40, port));
             }
 
-            Assert.Contains("\"unavailable\"", await RefusalAsync(b, "127.0.0.1", HttpStatusCode.ServiceUnavailable), StringComparison.Ordinal);
+            // The server is full: the address holding the most is the one refused, with a readable 503.
+            Assert.Contains("\"unavailable\"", await RefusalAsync(b, "127.0.0.2", HttpStatusCode.ServiceUnavailable), StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
             await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken);
         }
         finally

@@ -31,20 +31,23 @@ public sealed class TreeChange(string userKey, TreeBase basis)
 
     public bool IsEmpty => Deletes.Count == 0 && DeleteRange is null && Puts.Count == 0;
 
-    /// <summary>The size a row counts for against a user's cap: its key and its JSON text, in code points as the databases count.</summary>
-    public static long RowChars(string key, string value) => CodePoints(key) + CodePoints(value);
+    /// <summary>Bytes a row is charged per row besides its text: the engines' row and index entry headers, and page slack.</summary>
+    public const int RowOverhead = 64;
 
-    private static long CodePoints(string text)
+    /// <summary>A key longer than this spills its primary-key index entry onto an overflow page of its own on SQLite.</summary>
+    public const int SpillingKeyBytes = 900;
+
+    /// <summary>What a spilling key's overflow page costs.</summary>
+    public const int SpillPage = 4096;
+
+    /// <summary>
+    /// What a row costs on disk, as it counts against a user's cap: its JSON text's UTF-8 bytes, its key's twice (the
+    /// table and the primary-key index both hold it), a page for a key long enough to spill its index entry, and a
+    /// row's overhead. Each engine's SQL counts the same (<see cref="BackendStore.RowCostSql"/>).
+    /// </summary>
+    public static long RowChars(string key, string value)
     {
-        long n = text.Length;
-        foreach (var c in text)
-        {
-            if (char.IsLowSurrogate(c))
-            {
-                n--;
-            }
-        }
-
-        return n;
+        var keyBytes = System.Text.Encoding.UTF8.GetByteCount(key);
+        return (2L * keyBytes) + System.Text.Encoding.UTF8.GetByteCount(value) + RowOverhead + (keyBytes > SpillingKeyBytes ? SpillPage : 0);
     }
 }

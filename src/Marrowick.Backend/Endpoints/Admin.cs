@@ -44,6 +44,7 @@ internal static partial class Endpoints
                 ["analyticsEvents"] = t.Events,
                 ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,
                 ["analyticsRetentionDays"] = ctx.Options.AnalyticsRetention.TotalDays,
+                ["analyticsDropped"] = ctx.Events.Dropped,
             });
         });
 

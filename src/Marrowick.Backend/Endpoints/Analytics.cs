@@ -45,7 +45,11 @@ internal static partial class Endpoints
                 }
             }
 
-            await ctx.Store.AddEventAsync(name, parameter, value, ctx.Clock.GetUtcNow(), uid, http.RequestAborted);
+            if (ctx.Events.TryTake(ClientAddress.Key(http), uid))
+            {
+                await ctx.Store.AddEventAsync(name, parameter, value, ctx.Clock.GetUtcNow(), uid, http.RequestAborted);
+            }
+
             return Results.NoContent();
         }).RequireRateLimiting("events");
     }

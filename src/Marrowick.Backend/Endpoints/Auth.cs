@@ -124,7 +124,7 @@ internal static partial class Endpoints
         {
             var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted, http) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        });
+        }).RequireRateLimiting("signup");
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {

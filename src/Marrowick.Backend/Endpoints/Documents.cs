@@ -54,7 +54,7 @@ internal static partial class Endpoints
             var user = RequireUser(http, ctx);
             TypedFields.CheckId(collection, "collection id");
             TypedFields.CheckId(id, "document id");
-            using var place = ctx.Listeners.Enter(user.UserId, http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None);
+            using var place = ctx.Listeners.Enter(user.UserId, ClientAddress.Group(http.Connection.RemoteIpAddress));
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
             var ct = stop.Token;
             using var subscription = ctx.Hub.Subscribe(collection, id);

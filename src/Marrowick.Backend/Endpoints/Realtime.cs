@@ -76,7 +76,7 @@ internal static partial class Endpoints
         {
             var segments = AuthorisedPath(http, ctx, path);
             http.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted);
+            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted, ClientAddress.Key(http), length => http.Response.ContentLength = length);
         });
 
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
@@ -84,14 +84,14 @@ internal static partial class Endpoints
             var segments = AuthorisedPath(http, ctx, path);
             var body = await ReadBodyAsync(http, ctx);
             var value = TreeValue.FromBody(body, segments.Length);
-            await ctx.Tree.WriteAsync(segments, value, http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, value, ClientAddress.Key(http), http.RequestAborted);
             return Results.NoContent();
         });
 
         v1.MapDelete("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
-            await ctx.Tree.WriteAsync(segments, TreeValue.Null, http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, TreeValue.Null, ClientAddress.Key(http), http.RequestAborted);
             return Results.NoContent();
         });
     }
