@@ -8,11 +8,21 @@ public abstract partial class BackendStore
     protected abstract string ByteLengthSql(string column);
 
     /// <summary>A tree row's cost against its user's cap, as <see cref="TreeChange.RowChars"/> counts it.</summary>
-    internal string RowCostSql =>
-        $"(2 * {ByteLengthSql("node_key")} + {ByteLengthSql("value")} + {TreeChange.RowOverhead} + CASE WHEN {ByteLengthSql("node_key")} > {TreeChange.SpillingKeyBytes} THEN {TreeChange.SpillPage} ELSE 0 END)";
+    internal string RowCostSql
+    {
+        get
+        {
+            var key = ByteLengthSql("node_key");
+            var value = ByteLengthSql("value");
+            var plain = $"2 * {key} + {value} + {TreeChange.RowOverhead}";
+            return $"({plain} + CASE WHEN {key} > {TreeChange.SpillingKeyBytes} THEN {TreeChange.SpillPage} + 2 * {key}"
+                + $" WHEN {key} + {value} > {TreeChange.HalfPageBytes} AND {key} + {value} <= {TreeChange.LoneRowBytes} AND {key} + {TreeChange.LoneRowCharge} > {plain}"
+                + $" THEN {key} + {TreeChange.LoneRowCharge} - ({plain}) ELSE 0 END)";
+        }
+    }
 
     /// <summary>The mark of the way stored sizes are counted; sizes kept before it are counted again once.</summary>
-    private const string CostMark = "tree_cost:bytes-keys-twice-64";
+    private const string CostMark = "tree_cost:bytes-v1";
 
     /// <summary>
     /// Counts every user's size again when it was kept in an earlier unit, in one statement over the users' key

@@ -82,9 +82,13 @@ internal static partial class Endpoints
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
+
+            // Refused before the body is read: a spent budget costs the server no reading or parsing.
+            var address = ClientAddress.Key(http);
+            ctx.Tree.TakeWriteToken(segments, address);
             var body = await ReadBodyAsync(http, ctx);
             var value = TreeValue.FromBody(body, segments.Length);
-            await ctx.Tree.WriteAsync(segments, value, ClientAddress.Key(http), http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, value, address, http.RequestAborted, tokenTaken: true);
             return Results.NoContent();
         });
 

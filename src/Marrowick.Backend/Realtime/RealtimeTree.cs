@@ -327,14 +327,21 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     public Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, CancellationToken ct) => WriteAsync(segments, value, LocalCaller, ct);
 
     /// <inheritdoc cref="WriteAsync(IReadOnlyList{string}, JsonNode?, CancellationToken)"/>
+    /// <summary>Takes a write's token from its user's and its address's budgets before its body is read; 429 when either is spent.</summary>
+    public void TakeWriteToken(IReadOnlyList<string> segments, string address) => budget?.Take(segments[1], address);
+
     /// <param name="address">The client address the write is charged to besides its user.</param>
-    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, string address, CancellationToken ct)
+    /// <param name="tokenTaken">True when <see cref="TakeWriteToken"/> was called for this write already.</param>
+    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, string address, CancellationToken ct, bool tokenTaken = false)
     {
         var key = KeyOf(segments);
         var userKey = KeyOf(segments.Take(2).ToArray());
         var ancestors = AncestorKeys(segments).Where(k => k.Length >= userKey.Length).ToList();
         var uid = segments[1];
-        budget?.Take(uid, address);
+        if (!tokenTaken)
+        {
+            budget?.Take(uid, address);
+        }
 
         using var turn = await turns.EnterAsync(userKey, ct);
         for (var attempt = 1; ; attempt++)
