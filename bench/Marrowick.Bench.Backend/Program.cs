@@ -602,12 +602,9 @@ async Task RewritersAsync(string engine, RunningBackend backend)
             }
         }
 
-        await Task.WhenAll(set.Select(async s =>
-        {
-            while (!await SendPatientlyAsync(s.Item1, HttpMethod.Put, $"v1/rtdb/UserData/{s.Item2}/big", s.Item3, s.Item4))
-            {
-            }
-        }));
+        // Filled in the process, each as from an address of its own, so that the attack starts with its budgets full.
+        var filled = 0;
+        await Task.WhenAll(set.Select(s => backend.Context.Tree.WriteAsync(["UserData", s.Item2, "big"], TreeValue.FromBody(s.Item4, 3), "fill-" + Interlocked.Increment(ref filled), CancellationToken.None)));
         return set;
     }
 

@@ -58,6 +58,15 @@ public sealed record BackendOptions
     /// <summary>Realtime writes one client address may make at once; null: four users' worth.</summary>
     public double? AddressWriteBurst { get; init; }
 
+    /// <summary>
+    /// Characters one client address may rewrite per second, all its users together (a player's mirror is tens of KB a
+    /// save); null: 512 Ki at the default <see cref="UserWritesPerSecond"/>, in proportion to it.
+    /// </summary>
+    public double? AddressRewriteCharsPerSecond { get; init; }
+
+    /// <summary>Characters one client address may rewrite at once; null: 4 Mi at the default <see cref="UserWriteBurst"/>, in proportion to it.</summary>
+    public double? AddressRewriteCharsBurst { get; init; }
+
     /// <summary>Bytes of realtime reads one user may be sent per second, sustained (a player reads tens of KB at start).</summary>
     public double UserReadBytesPerSecond { get; init; } = 1024 * 1024;
 

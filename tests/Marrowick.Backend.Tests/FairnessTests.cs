@@ -61,6 +61,8 @@ public sealed class FairnessTests
             TrustedProxies = [IPAddress.Loopback],
             AddressWriteBurst = 3,
             AddressWritesPerSecond = 1,
+            AddressRewriteCharsBurst = 200_000,
+            AddressRewriteCharsPerSecond = 100_000,
             MaxBodyBytes = 1 << 20,
         });
         var users = new List<Session>();
@@ -87,13 +89,15 @@ public sealed class FairnessTests
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[3].UserId, "/a"), users[3].AccessToken, "2")).Status);
 
-        // A large rewrite pays for its volume at the address too: five tokens' worth leaves the address in debt.
+        // What an address rewrites has a budget of its own: 300 KB against 200 KB leaves it 100 KB short, a second's worth.
         clock.Advance(TimeSpan.FromSeconds(3));
-        var large = "\"" + new string('x', (5 * Marrowick.Backend.Realtime.WriteBudget.CharsPerToken) - 100) + "\"";
+        var large = "\"" + new string('x', 299_900) + "\"";
         Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[0].UserId, "/big"), users[0].AccessToken, large)).Status);
-        clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[1].UserId, "/a"), users[1].AccessToken, "3")).Status);
-        clock.Advance(TimeSpan.FromSeconds(2));
+        var volume = await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[1].UserId, "/a"), users[1].AccessToken, "3");
+        Assert.Equal(HttpStatusCode.TooManyRequests, volume.Status);
+        Assert.Contains("rewritten from this address", volume.Body, StringComparison.Ordinal);
+        Assert.Equal(TimeSpan.FromSeconds(1), volume.RetryAfter);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[1].UserId, "/a"), users[1].AccessToken, "3")).Status);
     }
 

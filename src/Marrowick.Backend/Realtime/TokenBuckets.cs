@@ -105,7 +105,7 @@ public sealed class PairedBudget(TokenBuckets accounts, TokenBuckets addresses, 
         addresses.Charge(address, tokens);
     }
 
-    private static ApiException TooMany(string message, double wait)
+    internal static ApiException TooMany(string message, double wait)
     {
         var seconds = Math.Max(1, (int)Math.Ceiling(wait));
         return new ApiException(429, "too_many_requests", $"{message}; try again in {seconds} s") { RetryAfterSeconds = seconds };

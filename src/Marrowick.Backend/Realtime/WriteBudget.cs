@@ -2,26 +2,57 @@ namespace Marrowick.Backend.Realtime;
 
 /// <summary>
 /// Realtime writes, charged to the user and to the client address together (accounts are free to make, addresses are
-/// not): a write takes one token, and a large one pays besides for every <see cref="CharsPerToken"/> characters it
-/// rewrites, so the volume rewritten per second is bounded too. A player's writes, a few a second at most and tens of
-/// KB each, never meet it.
+/// not). A write takes one token of each; a large one pays its user besides for every <see cref="CharsPerToken"/>
+/// characters it rewrites, and every write pays its address the characters it rewrites, from a budget of its own, so
+/// the volume one address rewrites per second is bounded however many accounts it uses. A player's writes, a few a
+/// second at most and tens of KB each, never meet it.
 /// </summary>
-public sealed class WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst)
+public sealed class WriteBudget
 {
     public const int CharsPerToken = 64 * 1024;
 
-    private readonly PairedBudget budget = new(new TokenBuckets(clock, perSecond, burst), new TokenBuckets(clock, addressPerSecond, addressBurst), "writes");
+    private readonly TokenBuckets users;
+    private readonly TokenBuckets addresses;
+    private readonly TokenBuckets addressVolume;
 
-    /// <summary>Takes a write's token, or refuses with 429 and the seconds until one is there.</summary>
-    public void Take(string user, string address) => budget.Take(user, address);
+    public WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst, double addressCharsPerSecond, double addressCharsBurst)
+    {
+        users = new TokenBuckets(clock, perSecond, burst);
+        addresses = new TokenBuckets(clock, addressPerSecond, addressBurst);
+        addressVolume = new TokenBuckets(clock, addressCharsPerSecond, addressCharsBurst);
+    }
+
+    /// <summary>Takes a write's token, or refuses with 429 and the seconds until there is room.</summary>
+    public void Take(string user, string address)
+    {
+        if (users.TryTake(user, 1) is { } userWait)
+        {
+            throw PairedBudget.TooMany("too many writes for this user", userWait);
+        }
+
+        if (addresses.TryTake(address, 1) is { } addressWait)
+        {
+            users.Refund(user, 1);
+            throw PairedBudget.TooMany("too many writes from this address", addressWait);
+        }
+
+        if (addressVolume.TryTake(address, 0) is { } volumeWait)
+        {
+            users.Refund(user, 1);
+            addresses.Refund(address, 1);
+            throw PairedBudget.TooMany("too much data rewritten from this address", volumeWait);
+        }
+    }
 
     /// <summary>What a write that rewrote <paramref name="chars"/> characters owes beyond its token.</summary>
     public void Charge(string user, string address, long chars)
     {
         if (chars > CharsPerToken)
         {
-            budget.Charge(user, address, ((double)chars / CharsPerToken) - 1);
+            users.Charge(user, ((double)chars / CharsPerToken) - 1);
         }
+
+        addressVolume.Charge(address, chars);
     }
 }
 
