@@ -89,9 +89,13 @@ public sealed class FairnessTests
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[3].UserId, "/a"), users[3].AccessToken, "2")).Status);
 
-        // What an address rewrites has a budget of its own: 300 KB against 200 KB leaves it 100 KB short, a second's worth.
+        // What an address rewrites has a budget of its own, and a body's length is set aside before it is read: a
+        // 300 KB write needs a full bucket, and leaves the address 100 KB short, a second's worth.
         clock.Advance(TimeSpan.FromSeconds(3));
         var large = "\"" + new string('x', 299_900) + "\"";
+        Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[2].UserId, "/half"), users[2].AccessToken, "\"" + new string('h', 100_000) + "\"")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[0].UserId, "/big"), users[0].AccessToken, large)).Status);
+        clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(HttpStatusCode.NoContent, (await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[0].UserId, "/big"), users[0].AccessToken, large)).Status);
         var volume = await SendForAsync(b, "203.0.113.5", HttpMethod.Put, Path(users[1].UserId, "/a"), users[1].AccessToken, "3");
         Assert.Equal(HttpStatusCode.TooManyRequests, volume.Status);

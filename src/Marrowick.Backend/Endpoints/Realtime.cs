@@ -85,10 +85,10 @@ internal static partial class Endpoints
 
             // Refused before the body is read: a spent budget costs the server no reading or parsing.
             var address = ClientAddress.Key(http);
-            ctx.Tree.TakeWriteToken(segments, address);
+            var setAside = ctx.Tree.TakeWriteToken(segments, address, Math.Min(http.Request.ContentLength ?? 0, ctx.Options.MaxBodyBytes));
             var body = await ReadBodyAsync(http, ctx);
             var value = TreeValue.FromBody(body, segments.Length);
-            await ctx.Tree.WriteAsync(segments, value, address, http.RequestAborted, tokenTaken: true);
+            await ctx.Tree.WriteAsync(segments, value, address, http.RequestAborted, setAside);
             return Results.NoContent();
         });
 

@@ -327,21 +327,43 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     public Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, CancellationToken ct) => WriteAsync(segments, value, LocalCaller, ct);
 
     /// <inheritdoc cref="WriteAsync(IReadOnlyList{string}, JsonNode?, CancellationToken)"/>
-    /// <summary>Takes a write's token from its user's and its address's budgets before its body is read; 429 when either is spent.</summary>
-    public void TakeWriteToken(IReadOnlyList<string> segments, string address) => budget?.Take(segments[1], address);
+    /// <summary>
+    /// Takes a write's token from its user's and its address's budgets before its body is read, setting aside the
+    /// body's length against what the address may rewrite; 429 when either is spent. Gives what was set aside.
+    /// </summary>
+    public long TakeWriteToken(IReadOnlyList<string> segments, string address, long expectedChars) =>
+        budget?.Take(segments[1], address, expectedChars) ?? 0;
 
     /// <param name="address">The client address the write is charged to besides its user.</param>
-    /// <param name="tokenTaken">True when <see cref="TakeWriteToken"/> was called for this write already.</param>
-    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, string address, CancellationToken ct, bool tokenTaken = false)
+    /// <param name="setAside">What <see cref="TakeWriteToken"/> set aside for this write; null when it was not called.</param>
+    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, string address, CancellationToken ct, long? setAside = null)
     {
         var key = KeyOf(segments);
         var userKey = KeyOf(segments.Take(2).ToArray());
         var ancestors = AncestorKeys(segments).Where(k => k.Length >= userKey.Length).ToList();
         var uid = segments[1];
-        if (!tokenTaken)
+        if (setAside is null)
         {
             budget?.Take(uid, address);
         }
+
+        var reserved = setAside ?? 0;
+        var charged = false;
+        try
+        {
+            await WriteTurnAsync(segments, value, address, key, userKey, ancestors, uid, reserved, () => charged = true, ct);
+        }
+        finally
+        {
+            if (!charged && reserved > 0)
+            {
+                budget?.Release(address, reserved);
+            }
+        }
+    }
+
+    private async Task WriteTurnAsync(IReadOnlyList<string> segments, TreeValue value, string address, string key, string userKey, List<string> ancestors, string uid, long reserved, Action onCharged, CancellationToken ct)
+    {
 
         using var turn = await turns.EnterAsync(userKey, ct);
         for (var attempt = 1; ; attempt++)
@@ -369,7 +391,8 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
                 throw new ApiException(413, "payload_too_large", $"one user's data may cost at most {maxUserDataChars} bytes on disk: its JSON, its paths (twice) and {TreeChange.RowOverhead} a stored value");
             }
 
-            budget?.Charge(uid, address, change.WrittenChars);
+            budget?.Charge(uid, address, change.WrittenChars, reserved);
+            onCharged();
 
             // Once queued the change is committed even if the client goes away: the next write of this user waits for it.
             if (await store.Commits.CommitAsync(change))

@@ -26,6 +26,8 @@ public sealed class TokenBuckets(TimeProvider clock, double perSecond, double bu
             Forget(now);
         }
 
+        // More than a full bucket is never there: such a cost waits for a full one.
+        cost = Math.Min(cost, burst);
         var bucket = buckets.GetOrAdd(key, _ => new Bucket(burst, now));
         lock (bucket)
         {

@@ -14,17 +14,24 @@ public sealed class WriteBudget
     private readonly TokenBuckets users;
     private readonly TokenBuckets addresses;
     private readonly TokenBuckets addressVolume;
+    private readonly double addressCharsBurst;
 
     public WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst, double addressCharsPerSecond, double addressCharsBurst)
     {
         users = new TokenBuckets(clock, perSecond, burst);
         addresses = new TokenBuckets(clock, addressPerSecond, addressBurst);
         addressVolume = new TokenBuckets(clock, addressCharsPerSecond, addressCharsBurst);
+        this.addressCharsBurst = addressCharsBurst;
     }
 
-    /// <summary>Takes a write's token, or refuses with 429 and the seconds until there is room.</summary>
-    public void Take(string user, string address)
+    /// <summary>
+    /// Takes a write's token and sets aside what it is expected to rewrite (its body's length, known before the body is
+    /// read), or refuses with 429 and the seconds until there is room. Setting it aside first keeps many writes of one
+    /// address arriving together from all passing before any has paid. Gives what was set aside (at most a full bucket).
+    /// </summary>
+    public long Take(string user, string address, long expectedChars = 0)
     {
+        expectedChars = (long)Math.Min(expectedChars, addressCharsBurst);
         if (users.TryTake(user, 1) is { } userWait)
         {
             throw PairedBudget.TooMany("too many writes for this user", userWait);
@@ -36,24 +43,29 @@ public sealed class WriteBudget
             throw PairedBudget.TooMany("too many writes from this address", addressWait);
         }
 
-        if (addressVolume.TryTake(address, 0) is { } volumeWait)
+        if (addressVolume.TryTake(address, expectedChars) is { } volumeWait)
         {
             users.Refund(user, 1);
             addresses.Refund(address, 1);
             throw PairedBudget.TooMany("too much data rewritten from this address", volumeWait);
         }
+
+        return expectedChars;
     }
 
-    /// <summary>What a write that rewrote <paramref name="chars"/> characters owes beyond its token.</summary>
-    public void Charge(string user, string address, long chars)
+    /// <summary>What a write that rewrote <paramref name="chars"/> characters owes beyond its token and what it set aside.</summary>
+    public void Charge(string user, string address, long chars, long setAside = 0)
     {
         if (chars > CharsPerToken)
         {
             users.Charge(user, ((double)chars / CharsPerToken) - 1);
         }
 
-        addressVolume.Charge(address, chars);
+        addressVolume.Charge(address, chars - setAside);
     }
+
+    /// <summary>Gives back what a write set aside when it turned out to rewrite nothing.</summary>
+    public void Release(string address, long setAside) => addressVolume.Refund(address, setAside);
 }
 
 /// <summary>
