@@ -485,7 +485,7 @@ static (double Rate, double P99) Summary((long Count, TimeSpan Elapsed, List<dou
 async Task FloodAsync(string engine, RunningBackend backend)
 {
     using var http = Client(backend, 32);
-    var ordinary = await OrdinaryWritersAsync(http, 16, 64);
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
     var failures = 0L;
     async Task Tolerant(int writer)
     {
@@ -586,7 +586,7 @@ async Task FloodAsync(string engine, RunningBackend backend)
 async Task RewritersAsync(string engine, RunningBackend backend)
 {
     using var http = Client(backend, 32);
-    var ordinary = await OrdinaryWritersAsync(http, 16, 64);
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
 
     // Two sets of 60 accounts, each holding a value at the cap: one set from a single address, one from five.
     async Task<List<(HttpClient Http, string Uid, string Token, byte[] Value)>> AttackersAsync(int addresses)
@@ -653,8 +653,8 @@ async Task RewritersAsync(string engine, RunningBackend backend)
 async Task ReadersAsync(string engine, RunningBackend backend)
 {
     using var http = Client(backend, 96);
-    var ordinary = await OrdinaryWritersAsync(http, 16, 64);
-    var readers = new List<(string Uid, string Token)>();
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
+    var readers = new List<(string Uid, string Token, string Address)>();
     byte[] value = [];
     for (var i = 0; i < 64; i++)
     {
@@ -665,10 +665,11 @@ async Task ReadersAsync(string engine, RunningBackend backend)
         {
         }
 
-        readers.Add((uid, token));
+        readers.Add((uid, token, address));
     }
 
-    Task ReadAsync(int i, CancellationToken ct = default) => SendPatientlyAsync(http, HttpMethod.Get, $"v1/rtdb/UserData/{readers[i].Uid}/big", readers[i].Token, null, ct: ct);
+    // Each reader from an address of its own: a flood from many addresses, which only the places for large reads hold.
+    Task ReadAsync(int i, CancellationToken ct = default) => SendPatientlyAsync(http, HttpMethod.Get, $"v1/rtdb/UserData/{readers[i].Uid}/big", readers[i].Token, null, readers[i].Address, ct);
 
     await Drive(16, warmup, ordinary);
     var alone = Summary(await Drive(16, seconds, ordinary));
@@ -714,7 +715,11 @@ async Task ReadersAsync(string engine, RunningBackend backend)
     var settle = Stopwatch.StartNew();
     while (settle.Elapsed < TimeSpan.FromSeconds(60))
     {
-        await Drive(16, 5, ordinary);
+        await Drive(16, 5, async writer =>
+        {
+            await ordinary(writer);
+            await Task.Delay(20);
+        });
     }
 
     var after = Resident();

@@ -144,6 +144,10 @@ public static class BackendHost
             // An idle or silent connection holds a place another client could use.
             k.Limits.KeepAliveTimeout = options.IdleConnectionTimeout;
             k.Limits.RequestHeadersTimeout = options.IdleConnectionTimeout;
+
+            // A large answer holds one of few places until it is sent: a client taking it slower than a poor mobile
+            // link would is cut off rather than hold it for an hour.
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(16 * 1024, TimeSpan.FromSeconds(10));
             k.AddServerHeader = false;
 
             // Endpoints are bound in StartAsync below, after the guard exists.
@@ -201,7 +205,7 @@ public static class BackendHost
                         options.AddressRewriteCharsPerSecond ?? options.UserWritesPerSecond * (512 * 1024 / 10.0),
                         options.AddressRewriteCharsBurst ?? options.UserWriteBurst * (4 * 1024 * 1024 / 100.0)),
                     new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes),
-                    options.MaxConcurrentLargeReads),
+                    options.MaxConcurrentLargeReads, options.MaxLargeReadsPerAddress),
                 Hub = new DocumentHub(store, logger),
                 Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,

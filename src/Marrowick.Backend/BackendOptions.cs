@@ -79,8 +79,14 @@ public sealed record BackendOptions
     /// <summary>Bytes of realtime reads one client address may be sent at once.</summary>
     public double AddressReadBurstBytes { get; init; } = 64 * 1024 * 1024;
 
-    /// <summary>Reads of users holding more than 64 Ki characters that read the database at once; the others wait their turn.</summary>
-    public int MaxConcurrentLargeReads { get; init; } = 4;
+    /// <summary>
+    /// Reads of users holding more than 64 Ki that are read and sent at once; the others wait their turn (up to 10 s,
+    /// then 503). A player's mirror is tens of KB and never waits here.
+    /// </summary>
+    public int MaxConcurrentLargeReads { get; init; } = 8;
+
+    /// <summary>Large reads one client address may have under way at once; one more is answered 429.</summary>
+    public int MaxLargeReadsPerAddress { get; init; } = 2;
 
     /// <summary>Analytics events kept per client address per day (UTC); more are answered as usual and dropped, and counted.</summary>
     public int EventsPerDayPerAddress { get; init; } = 5000;

@@ -145,7 +145,7 @@ public sealed class FairnessTests
     [MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
     public async Task LargeValuesReadWholeInPartsAndJoinedWhileManyReadAtOnce(string engine)
     {
-        await using var b = await TestBackend.StartAsync(engine, o => o with { MaxConcurrentLargeReads = 2, MaxBodyBytes = 1 << 20 });
+        await using var b = await TestBackend.StartAsync(engine, o => o with { MaxConcurrentLargeReads = 2, MaxLargeReadsPerAddress = 24, MaxBodyBytes = 1 << 20 });
         var s = await b.SignInAnonymouslyAsync();
 
         // About 350 KB in six pooled chunks, with multi-byte text and members that lie across the chunks' edges.
@@ -253,5 +253,30 @@ public sealed class FairnessTests
         await b.ExecuteSqlAsync("UPDATE tree_users SET chars = 7");
         await b.RestartAsync();
         Assert.Equal(7, await StoredAsync());
+    }
+
+    [Fact]
+    public async Task LargeReadsTakeFewPlacesAtMostTwoAnAddressAndWaitForOneOnlySoLong()
+    {
+        var slots = new Marrowick.Backend.Realtime.LargeReadSlots(2, 1, TimeSpan.FromMilliseconds(200));
+        var a = await slots.EnterAsync("a", CancellationToken.None);
+        var tooMany = await Assert.ThrowsAsync<ApiException>(() => slots.EnterAsync("a", CancellationToken.None));
+        Assert.Equal(429, tooMany.Status);
+
+        // Another address takes the second place; a third waits for one, and in vain past its time.
+        var b = await slots.EnterAsync("b", CancellationToken.None);
+        var waiting = slots.EnterAsync("c", CancellationToken.None);
+        Assert.False(waiting.IsCompleted);
+        a.Dispose();
+        using (await waiting)
+        {
+            var full = await Assert.ThrowsAsync<ApiException>(() => slots.EnterAsync("d", CancellationToken.None));
+            Assert.Equal(503, full.Status);
+        }
+
+        // Every place given back, the refused addresses included, is there again.
+        b.Dispose();
+        using var again = await slots.EnterAsync("a", CancellationToken.None);
+        using var more = await slots.EnterAsync("d", CancellationToken.None);
     }
 }

@@ -11,7 +11,7 @@ namespace Marrowick.Backend.Realtime;
 /// A write inside a stored value changes that value in place, so nothing is ever stored below another stored value;
 /// a whole-document mirror write is one row.
 /// </summary>
-public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, WriteBudget? budget = null, ReadBudget? readBudget = null, int maxLargeReads = 4)
+public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, WriteBudget? budget = null, ReadBudget? readBudget = null, int maxLargeReads = 8, int maxLargeReadsPerAddress = 2)
 {
     /// <summary>The client address of calls made in this process rather than over HTTP.</summary>
     public const string LocalCaller = "local";
@@ -21,7 +21,7 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
 
     private readonly UserTurns turns = new();
 
-    private readonly SemaphoreSlim largeReads = new(Math.Max(1, maxLargeReads));
+    private readonly LargeReadSlots largeReads = new(maxLargeReads, maxLargeReadsPerAddress, TimeSpan.FromSeconds(10));
 
     /// <summary>
     /// What each user's last write left at its path, so that the same write again (a client mirroring its state) is
@@ -129,54 +129,42 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         var keys = AncestorKeys(segments);
         keys.Add(key);
 
+        // A large answer holds its place until it is sent, so that only a few are in memory at once.
+        using var place = await store.ReadUserCharsAsync(KeyOf(segments.Take(2).ToArray()), ct) > LargeReadChars
+            ? await largeReads.EnterAsync(address, ct)
+            : null;
         using var answer = new ChunkedBuffer();
         var (start, count) = (0L, -1L);
-        var large = await store.ReadUserCharsAsync(KeyOf(segments.Take(2).ToArray()), ct) > LargeReadChars;
-        if (large)
+        await store.ReadTreeAsync(async reader =>
         {
-            await largeReads.WaitAsync(ct);
-        }
-
-        try
-        {
-            await store.ReadTreeAsync(async reader =>
+            if (await reader.HolderAsync(keys) is { } holder)
             {
-                if (await reader.HolderAsync(keys) is { } holder)
+                if (holder.Key == key)
                 {
-                    if (holder.Key == key)
-                    {
-                        await reader.CopyValueAsync(key, answer);
-                        return;
-                    }
-
-                    if (holder.Kind == 'j')
-                    {
-                        await reader.CopyValueAsync(holder.Key, answer);
-                        if (Locate(answer.AsSequence(), segments.Skip(DepthOf(holder.Key)).ToArray()) is { } range)
-                        {
-                            (start, count) = range;
-                            return;
-                        }
-                    }
-
-                    // Nothing lies below a primitive, nor at a missing part of a value.
-                    count = 0;
+                    await reader.CopyValueAsync(key, answer);
                     return;
                 }
 
-                if (!await JoinRowsAsync(reader.RowsAsync(key, UpperBound(key)), key, answer, ct))
+                if (holder.Kind == 'j')
                 {
-                    count = 0;
+                    await reader.CopyValueAsync(holder.Key, answer);
+                    if (Locate(answer.AsSequence(), segments.Skip(DepthOf(holder.Key)).ToArray()) is { } range)
+                    {
+                        (start, count) = range;
+                        return;
+                    }
                 }
-            }, ct);
-        }
-        finally
-        {
-            if (large)
-            {
-                largeReads.Release();
+
+                // Nothing lies below a primitive, nor at a missing part of a value.
+                count = 0;
+                return;
             }
-        }
+
+            if (!await JoinRowsAsync(reader.RowsAsync(key, UpperBound(key)), key, answer, ct))
+            {
+                count = 0;
+            }
+        }, ct);
 
         if (count == 0)
         {
