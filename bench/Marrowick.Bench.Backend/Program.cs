@@ -94,9 +94,9 @@ if (mode is "all" or "reads")
 if (mode is "all" or "flood")
 {
     Console.WriteLine();
-    Console.WriteLine("idle-connection flood: 16 ordinary writers alone, then while 5 addresses (127.0.0.2-6) each keep 2,000 connections open or opening, sending nothing");
-    Console.WriteLine("engine    | per-address cap | alone writes/s | alone p99 ms | flooded writes/s | flooded p99 ms | ordinary failures | held by flood | p99 flooded / alone");
-    Console.WriteLine("----------|-----------------|----------------|--------------|------------------|----------------|-------------------|---------------|--------------------");
+    Console.WriteLine("idle-connection flood: 16 ordinary writers and a new connection every 100 ms alone, then while 5 addresses (127.0.0.2-6) each keep 1,000 connections open or opening, sending nothing");
+    Console.WriteLine("engine    | per-address cap of all | alone writes/s | alone p99 ms | flooded writes/s | flooded p99 ms | ordinary failures alone / flooded | flood sockets connected (client side) | p99 flooded / alone");
+    Console.WriteLine("----------|------------------------|----------------|--------------|------------------|----------------|-----------------------------------|---------------------------------------|--------------------");
     foreach (var (name, connection) in engines)
     {
         await WithBackendAsync(connection, backend => FloodAsync(name, backend), Fair);
@@ -118,12 +118,14 @@ if (mode is "all" or "rewriters")
 if (mode is "all" or "readers")
 {
     Console.WriteLine();
-    Console.WriteLine("readers: 16 ordinary writers alone, then beside 64 clients each reading its own value at the cap over and over (read budgets off, so that the engine's cost is what shows)");
-    Console.WriteLine("engine    | value bytes | alone p99 ms | with readers p99 ms | p99 ratio | reads/s | before MB | peak MB | growth per read / value | 60 s after MB");
-    Console.WriteLine("----------|-------------|--------------|---------------------|-----------|---------|-----------|---------|-------------------------|--------------");
+    Console.WriteLine("readers: 16 ordinary writers alone, then beside 64 clients, each its own user at an address of its own, reading its value at the cap over and over;");
+    Console.WriteLine("with the read budgets as shipped, and with them off (only the places for large reads hold the readers). Memory is the process's, the readers' own clients included.");
+    Console.WriteLine("engine    | read budgets | value bytes | alone p99 ms | with readers p99 ms | p99 ratio | reads/s | writers alone peak MB | with readers peak MB | growth per read / value | managed committed per read / value | 60 s after MB");
+    Console.WriteLine("----------|--------------|-------------|--------------|---------------------|-----------|---------|-----------------------|----------------------|-------------------------|------------------------------------|--------------");
     foreach (var (name, connection) in engines)
     {
-        await WithBackendAsync(connection, backend => ReadersAsync(name, backend), o => Fair(o) with
+        await WithBackendAsync(connection, backend => ReadersAsync(name, backend, "shipped"), Fair);
+        await WithBackendAsync(connection, backend => ReadersAsync(name, backend, "off"), o => Fair(o) with
         {
             UserReadBytesPerSecond = 1e15, UserReadBurstBytes = 1e15, AddressReadBytesPerSecond = 1e15, AddressReadBurstBytes = 1e15,
         });
@@ -578,7 +580,7 @@ async Task FloodAsync(string engine, RunningBackend backend)
         var floodFailures = Interlocked.Exchange(ref failures, 0);
         await stop.CancelAsync();
         await Task.WhenAll(flood);
-        Console.WriteLine(Row(engine, backend.Context.Options.MaxConnectionsPerAddress?.ToString(CultureInfo.InvariantCulture) ?? "a 64th", alone.Rate, alone.P99, flooded.Rate, flooded.P99,
+        Console.WriteLine(Row(engine, $"{backend.Context.MaxConnectionsPerAddress} of {backend.Context.MaxConnections}", alone.Rate, alone.P99, flooded.Rate, flooded.P99,
             $"{aloneFailures} / {floodFailures + (arrivedTried - arrivedOk)} (new connections {arrivedOk}/{arrivedTried})", holding, flooded.P99 / alone.P99));
     }
 }
@@ -650,7 +652,7 @@ async Task RewritersAsync(string engine, RunningBackend backend)
     }
 }
 
-async Task ReadersAsync(string engine, RunningBackend backend)
+async Task ReadersAsync(string engine, RunningBackend backend, string label)
 {
     using var http = Client(backend, 96);
     var ordinary = await OrdinaryWritersAsync(http, 16, 256);
@@ -671,25 +673,33 @@ async Task ReadersAsync(string engine, RunningBackend backend)
     // Each reader from an address of its own: a flood from many addresses, which only the places for large reads hold.
     Task ReadAsync(int i, CancellationToken ct = default) => SendPatientlyAsync(http, HttpMethod.Get, $"v1/rtdb/UserData/{readers[i].Uid}/big", readers[i].Token, null, readers[i].Address, ct);
 
-    await Drive(16, warmup, ordinary);
-    var alone = Summary(await Drive(16, seconds, ordinary));
-
-    // The server's footprint once it has served as many reads at once, collected.
+    // The footprint to compare with is the process's while the writers run alone (their own garbage comes and goes),
+    // after one round of as many reads at once (pooled connections open) and a collection.
     await Task.WhenAll(Enumerable.Range(0, 64).Select(i => ReadAsync(i)));
     GC.Collect(2, GCCollectionMode.Aggressive, true, true);
     GC.WaitForPendingFinalizers();
-    var before = Resident();
-    var peak = before;
-    var reads = 0L;
-    using var stop = new CancellationTokenSource();
-    var sampler = Task.Run(async () =>
+    await Drive(16, warmup, ordinary);
+    var peak = 0L;
+    var managedPeak = 0L;
+    using var sampling = new CancellationTokenSource();
+    Task Sample(CancellationToken stopAt) => Task.Run(async () =>
     {
-        while (!stop.IsCancellationRequested)
+        while (!stopAt.IsCancellationRequested)
         {
             peak = Math.Max(peak, Resident());
+            managedPeak = Math.Max(managedPeak, GC.GetGCMemoryInfo().TotalCommittedBytes);
             await Task.Delay(5);
         }
     });
+    var sampler = Sample(sampling.Token);
+    var alone = Summary(await Drive(16, seconds, ordinary));
+    await sampling.CancelAsync();
+    await sampler;
+    var (before, managedBefore) = (peak, managedPeak);
+
+    var reads = 0L;
+    using var stop = new CancellationTokenSource();
+    sampler = Sample(stop.Token);
     var flood = Enumerable.Range(0, 64).Select(i => Task.Run(async () =>
     {
         while (!stop.IsCancellationRequested)
@@ -723,7 +733,7 @@ async Task ReadersAsync(string engine, RunningBackend backend)
     }
 
     var after = Resident();
-    Console.WriteLine(Row(engine, value.Length, alone.P99, withReaders.P99, withReaders.P99 / alone.P99, rate, before / 1048576.0, peak / 1048576.0, (peak - before) / 64.0 / value.Length, after / 1048576.0));
+    Console.WriteLine(Row(engine, label, value.Length, alone.P99, withReaders.P99, withReaders.P99 / alone.P99, rate, before / 1048576.0, peak / 1048576.0, (peak - before) / 64.0 / value.Length, (managedPeak - managedBefore) / 64.0 / value.Length, after / 1048576.0));
 }
 
 async Task StorageAsync(string engine, RunningBackend backend, string shape, int keyBytes, int valueBytes)

@@ -43,6 +43,11 @@ public sealed class BackendContext
 
     internal EventAllowance Events { get; init; } = null!;
 
+    /// <summary>Open connections allowed in all, and from one client address, as the server worked them out at start.</summary>
+    public int MaxConnections { get; internal set; }
+
+    public int MaxConnectionsPerAddress { get; internal set; }
+
     /// <summary>True once the catalogue is seeded and the storage published; requests before are answered 503.</summary>
     public bool IsReady
     {
@@ -259,6 +264,8 @@ public static class BackendHost
             Endpoints.Map(app, context);
 
             guard = new ConnectionGuard(maxConnections, perAddress, options.TrustedProxies, logger);
+            context.MaxConnections = maxConnections;
+            context.MaxConnectionsPerAddress = perAddress;
 
             // Bound before anything is seeded or built, so that a busy port or a bad address fails at once.
             await app.StartAsync(ct);

@@ -421,8 +421,14 @@ public static class Program
 
     private static async Task<int> EventsAsync(Dictionary<string, string> flags)
     {
+        var limit = flags.GetValueOrDefault("limit", "100");
+        if (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > 1000)
+        {
+            throw new CommandLineException($"--limit '{limit}' is not a whole number from 1 to 1000", "events");
+        }
+
         using var client = Client(flags, "events");
-        var query = "v1/admin/events?limit=" + Uri.EscapeDataString(flags.GetValueOrDefault("limit", "100"));
+        var query = "v1/admin/events?limit=" + count.ToString(CultureInfo.InvariantCulture);
         if (flags.TryGetValue("name", out var name))
         {
             query += "&name=" + Uri.EscapeDataString(name);

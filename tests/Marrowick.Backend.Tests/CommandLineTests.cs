@@ -80,6 +80,7 @@ public sealed class CommandLineTests
     [InlineData("--user-writes 'NaN' is not a number", "serve", "--user-writes", "NaN")]
     [InlineData("--user-writes '-1' is not a number", "serve", "--user-writes=-1")]
     [InlineData("--trusted-proxies: 'proxy.local' is not an IP address", "serve", "--trusted-proxies", "10.0.0.1,proxy.local")]
+    [InlineData("--limit '5000' is not a whole number from 1 to 1000", "events", "--limit", "5000", "--admin-key", "k")]
     public async Task UsageErrorsAreOneClearLineAndExit2(string message, params string[] args)
     {
         var run = await RunAsync(args);
