@@ -150,12 +150,21 @@ if (mode is "all" or "storage")
 return 0;
 
 // The server's limits as shipped, with ordinary players' addresses named by a proxy on loopback.
-static BackendOptions Fair(BackendOptions o) => o with
+static BackendOptions Fair(BackendOptions o)
 {
-    UserWritesPerSecond = new BackendOptions { DataFolder = "" }.UserWritesPerSecond,
-    UserWriteBurst = new BackendOptions { DataFolder = "" }.UserWriteBurst,
-    TrustedProxies = [IPAddress.Loopback],
-};
+    var shipped = new BackendOptions { DataFolder = "" };
+    return o with
+    {
+        UserWritesPerSecond = shipped.UserWritesPerSecond,
+        UserWriteBurst = shipped.UserWriteBurst,
+        UserReadBytesPerSecond = shipped.UserReadBytesPerSecond,
+        UserReadBurstBytes = shipped.UserReadBurstBytes,
+        AddressReadBytesPerSecond = shipped.AddressReadBytesPerSecond,
+        AddressReadBurstBytes = shipped.AddressReadBurstBytes,
+        MaxLargeReadsPerAddress = shipped.MaxLargeReadsPerAddress,
+        TrustedProxies = [IPAddress.Loopback],
+    };
+}
 
 async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run, Func<BackendOptions, BackendOptions>? tweak = null)
 {
@@ -181,6 +190,13 @@ async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run, 
             AnonymousSignUpsPerHour = 100_000,
             UserWritesPerSecond = 1e9,
             UserWriteBurst = 1e9,
+
+            // The engines' own figures: no read budget, and one address may use every place for large reads.
+            UserReadBytesPerSecond = 1e15,
+            UserReadBurstBytes = 1e15,
+            AddressReadBytesPerSecond = 1e15,
+            AddressReadBurstBytes = 1e15,
+            MaxLargeReadsPerAddress = 1000,
         };
         await using var backend = await BackendHost.StartAsync(tweak?.Invoke(options) ?? options);
         await run(backend);
@@ -804,7 +820,7 @@ async Task StorageAsync(string engine, RunningBackend backend, string shape, int
         }
     }));
     var perUser = (await OnDiskAsync() - empty) / 4.0;
-    Console.WriteLine(Row(engine, $"{shape,-30}", rows.Average(), perUser, perUser / cap));
+    Console.WriteLine(Row(engine, $"{shape,-30}", (long)rows.Average(), (long)perUser, perUser / cap));
 }
 
 static long Resident()
