@@ -10,9 +10,12 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Marrowick.Backend;
 using Marrowick.Engine.Testing;
-using Marrowick.Game;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 using Marrowick.Services;
 
 var iterations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;

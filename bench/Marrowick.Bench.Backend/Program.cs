@@ -19,10 +19,12 @@ using Marrowick.Backend.Realtime;
 //   readers:   ordinary writers alone, then beside 64 concurrent readers of values at the cap: their p99, and memory
 //              per read during the reads and a minute after;
 //   storage:   bytes on disk per user filled to the cap with long paths, paths at the index's spilling edge, and
-//              short paths of tiny values.
+//              short paths of tiny values;
+//   cluster: the commit load against one and against three instances on the same PostgreSQL, in alternating turns
+//            (PostgreSQL only; not part of "all").
 // Ordinary writers each speak for many players, each from an address of its own (named through a listed proxy), so
 // that the budgets in force meet only the attackers.
-//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads|flood|rewriters|readers|storage] [--seconds 10] [--warmup 5] [--clients 64] [--postgres "Host=…"]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads|flood|rewriters|readers|storage|cluster] [--turns 3] [--seconds 10] [--warmup 5] [--clients 64] [--postgres "Host=…"]
 // PostgreSQL is measured when --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES gives a connection string.
 
 var seconds = 10.0;
@@ -30,6 +32,7 @@ var seconds = 10.0;
 var warmup = 5.0;
 var clients = 64;
 var mode = "all";
+var turns = 3;
 string? postgres = Environment.GetEnvironmentVariable("MARROWICK_BENCH_POSTGRES") is { Length: > 0 } b ? b
     : Environment.GetEnvironmentVariable("MARROWICK_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -40,7 +43,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--warmup": warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[i + 1]; break;
-        case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads" or "flood" or "rewriters" or "readers" or "storage": mode = args[i + 1]; break;
+        case "--turns": turns = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads" or "flood" or "rewriters" or "readers" or "storage" or "cluster": mode = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]} {args[i + 1]}"); return 2;
     }
 }
@@ -147,6 +151,40 @@ if (mode is "all" or "storage")
     }
 }
 
+if (mode is "cluster")
+{
+    if (postgres is null)
+    {
+        Console.Error.WriteLine("--mode cluster needs PostgreSQL: --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES");
+        return 2;
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"cluster: {clients} clients mirroring {Encoding.UTF8.GetByteCount(document)} byte documents, spread evenly over 1 or 3 instances on one PostgreSQL (in this process, each with its own server, pool and committers), {turns} alternating turns");
+    Console.WriteLine("turn | instances | HTTP writes/s |  p50 ms |  p99 ms");
+    Console.WriteLine("-----|-----------|---------------|---------|--------");
+    var results = new Dictionary<int, List<(double Rate, double P99)>> { [1] = [], [3] = [] };
+    for (var turn = 1; turn <= turns; turn++)
+    {
+        foreach (var count in new[] { 1, 3 })
+        {
+            var (rate, p50, p99) = await WithClusterAsync(postgres, count, ClusterCommitAsync);
+            results[count].Add((rate, p99));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{turn,4} | {count,9} | {rate,13:0} | {p50,7:0.00} | {p99,6:0.00}"));
+        }
+    }
+
+    double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    var (one, three) = (Median(results[1].Select(r => r.Rate)), Median(results[3].Select(r => r.Rate)));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"median: 1 instance {one:0} writes/s (p99 {Median(results[1].Select(r => r.P99)):0.00} ms), 3 instances {three:0} writes/s (p99 {Median(results[3].Select(r => r.P99)):0.00} ms); 3 / 1 = {three / one:0.00}"));
+}
+
 return 0;
 
 // The server's limits as shipped, with ordinary players' addresses named by a proxy on loopback.
@@ -166,6 +204,80 @@ static BackendOptions Fair(BackendOptions o)
     };
 }
 
+
+async Task<(double Rate, double P50, double P99)> WithClusterAsync(string connection, int count, Func<List<RunningBackend>, Task<(double, double, double)>> run)
+{
+    var schema = "bench_" + Guid.NewGuid().ToString("N");
+    await Sql(connection, $"CREATE SCHEMA {schema}");
+    var shared = new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+    var folders = Enumerable.Range(0, count).Select(_ => Directory.CreateTempSubdirectory("marrowick-bench-").FullName).ToList();
+    var instances = new List<RunningBackend>();
+    try
+    {
+        foreach (var folder in folders)
+        {
+            instances.Add(await BackendHost.StartAsync(BenchOptions(folder, shared)));
+        }
+
+        return await run(instances);
+    }
+    finally
+    {
+        foreach (var instance in instances)
+        {
+            await instance.DisposeAsync();
+        }
+
+        await Sql(connection, $"DROP SCHEMA {schema} CASCADE");
+        folders.ForEach(f => Directory.Delete(f, true));
+    }
+}
+
+async Task<(double Rate, double P50, double P99)> ClusterCommitAsync(List<RunningBackend> instances)
+{
+    // Client c writes through instance c mod N, as a round-robin balancer would spread connections.
+    var https = instances.Select(i => Client(i, clients)).ToList();
+    try
+    {
+        var sessions = new List<(string Uid, string Token)>();
+        for (var c = 0; c < clients; c++)
+        {
+            sessions.AddRange(await SignInAsync(https[c % https.Count], 1));
+        }
+
+        var payload = Encoding.UTF8.GetBytes(document);
+        Task Write(int client) => PutAsync(https[client % https.Count], sessions[client], "", payload);
+        await Drive(clients, warmup, Write);
+        var (count, elapsed, latencies) = await Drive(clients, seconds, Write);
+        latencies.Sort();
+        return (count / elapsed.TotalSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+    }
+    finally
+    {
+        https.ForEach(h => h.Dispose());
+    }
+}
+
+static BackendOptions BenchOptions(string folder, string? connection) => new()
+{
+    DataFolder = folder,
+    Urls = "http://127.0.0.1:0",
+    PostgresConnectionString = connection,
+    AdminKey = "bench",
+    Seed = false,
+    AuthRequestsPerMinute = 100_000,
+    AnonymousSignUpsPerHour = 100_000,
+    UserWritesPerSecond = 1e9,
+    UserWriteBurst = 1e9,
+
+    // The engines' own figures: no read budget, and one address may use every place for large reads.
+    UserReadBytesPerSecond = 1e15,
+    UserReadBurstBytes = 1e15,
+    AddressReadBytesPerSecond = 1e15,
+    AddressReadBurstBytes = 1e15,
+    MaxLargeReadsPerAddress = 1000,
+};
+
 async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run, Func<BackendOptions, BackendOptions>? tweak = null)
 {
     var folder = Directory.CreateTempSubdirectory("marrowick-bench-").FullName;
@@ -179,25 +291,7 @@ async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run, 
 
     try
     {
-        var options = new BackendOptions
-        {
-            DataFolder = folder,
-            Urls = "http://127.0.0.1:0",
-            PostgresConnectionString = connection,
-            AdminKey = "bench",
-            Seed = false,
-            AuthRequestsPerMinute = 100_000,
-            AnonymousSignUpsPerHour = 100_000,
-            UserWritesPerSecond = 1e9,
-            UserWriteBurst = 1e9,
-
-            // The engines' own figures: no read budget, and one address may use every place for large reads.
-            UserReadBytesPerSecond = 1e15,
-            UserReadBurstBytes = 1e15,
-            AddressReadBytesPerSecond = 1e15,
-            AddressReadBurstBytes = 1e15,
-            MaxLargeReadsPerAddress = 1000,
-        };
+        var options = BenchOptions(folder, connection);
         await using var backend = await BackendHost.StartAsync(tweak?.Invoke(options) ?? options);
         await run(backend);
     }

@@ -9,11 +9,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Backend;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
-using Marrowick.Game.Economy;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
+using Marrowick.Game.Shell;
+using Marrowick.Game;
 using Marrowick.Services;
 
 var iterations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;

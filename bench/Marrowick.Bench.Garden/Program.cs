@@ -7,12 +7,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Content;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
 using Marrowick.Game.Player;
-using Marrowick.Game.Visits;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
+using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 var iterations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
 var folder = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "marrowick-bench-garden-" + Environment.ProcessId);

@@ -51,6 +51,30 @@ public static class Bench
         file.Flush(flushToDisk: true);
     }
 
+    /// <summary>The textbook durable replace: a temporary file written and flushed, renamed over the file, the folder flushed.</summary>
+    public static void ReplaceDurably(string path, byte[] bytes)
+    {
+        var temporary = path + ".tmp";
+        WriteFlushed(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+        var fd = open(Path.GetDirectoryName(Path.GetFullPath(path))!, 0);
+        if (fd < 0 || fsync(fd) != 0)
+        {
+            throw new IOException("the folder could not be flushed");
+        }
+
+        close(fd);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+
     /// <summary>50 histories, 50 presents, 30 album entries, 60 goods, 60 foods.</summary>
     public static UserDataEntity FullState()
     {

@@ -9,11 +9,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Backend;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
-using Marrowick.Game.Visits;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
+using Marrowick.Game.Shell;
+using Marrowick.Game;
 using Marrowick.Services;
 
 internal static class FeedingBench

@@ -37,6 +37,7 @@ internal static class ApiErrors
         context.Response.Headers.RetryAfter = retryAfterHeader;
         context.Response.Headers.Connection = connection;
         context.Response.StatusCode = status;
+        context.Items[Operator.OperatorMetrics.RefusalItem] = code;
         if (retryAfter is int wait)
         {
             context.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -95,6 +96,7 @@ internal static class ApiErrors
         catch (Exception e) when (StoreOutage.IsUnavailable(e))
         {
             var refusal = outage.Refuse(e);
+            context.Items[Operator.OperatorMetrics.DatabaseErrorItem] = true;
             context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.RetryAfterSeconds);
         }

@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Prometheus;
 
 namespace Marrowick.Backend;
 
@@ -33,6 +34,9 @@ public sealed class BackendContext
 
     public required FileStore Files { get; init; }
 
+    /// <summary>The published files: the data folder's, or PostgreSQL's shared by every instance.</summary>
+    public required IPublishedFiles Published { get; init; }
+
     public required LoginThrottle Throttle { get; init; }
 
     public required StoreOutage Outage { get; init; }
@@ -42,6 +46,13 @@ public sealed class BackendContext
     internal ListenerCaps Listeners { get; init; } = null!;
 
     internal EventAllowance Events { get; init; } = null!;
+
+    internal Operator.OperatorMetrics Metrics { get; } = new();
+
+    /// <summary>The connection counts, once the server listens.</summary>
+    internal ConnectionGuard? Connections { get; set; }
+
+    internal Operator.DatabaseLock? FolderLock { get; set; }
 
     /// <summary>Open connections allowed in all, and from one client address, as the server worked them out at start.</summary>
     public int MaxConnections { get; internal set; }
@@ -101,6 +112,7 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
         Context.Hashing.Dispose();
+        Context.FolderLock?.Dispose();
     }
 }
 
@@ -190,11 +202,15 @@ public static class BackendHost
             ? new PostgresStore(pg, logger)
             : new SqliteStore(PrivateDatabaseFile(options.DataFolder));
         string? generatedKey = null;
+        Operator.DatabaseLock? folderLock = null;
+        Secrets? opened = null;
+        var storageRoot = Path.Combine(options.DataFolder, "storage");
         try
         {
+            folderLock = Operator.DatabaseLock.Share(options.DataFolder);
             await store.InitializeAsync(ct);
-            var secrets = Secrets.Load(options.DataFolder, options.AdminKey, key => generatedKey = key);
-            var storageRoot = Path.Combine(options.DataFolder, "storage");
+            var (secrets, published) = await Cluster.SharedState.OpenAsync(store, options, storageRoot, key => generatedKey = key, ct);
+            opened = secrets;
             var outage = new StoreOutage(store, logger);
 
             // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
@@ -212,14 +228,16 @@ public static class BackendHost
                     new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes),
                     options.MaxConcurrentLargeReads, options.MaxLargeReadsPerAddress),
                 Hub = new DocumentHub(store, logger),
-                Tokens = new AccessTokens(secrets.SigningKey, options.TimeProvider, options.AccessTokenLifetime),
+                Tokens = new AccessTokens(secrets.Signing, options.TimeProvider, options.AccessTokenLifetime),
                 Secrets = secrets,
-                Files = new FileStore(storageRoot, secrets.StorageKey, options.TimeProvider, options.DownloadAddressLifetime),
+                Files = new FileStore(storageRoot, secrets.Signing, options.TimeProvider, options.DownloadAddressLifetime),
+                Published = published,
                 Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
                 Outage = outage,
                 Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress ?? perAddress),
                 Events = new EventAllowance(options.TimeProvider, options.EventsPerDayPerAddress, options.EventsPerDayPerUser),
+                FolderLock = folderLock,
             };
 
             if (options.TrustedProxies.Count > 0)
@@ -236,10 +254,15 @@ public static class BackendHost
                 app.UseForwardedHeaders(forwarded);
             }
 
-            // Until the catalogue is seeded and the storage published, requests are asked to come back.
+            context.Metrics.Watch(context);
+            app.UseHttpMetrics(o => o.SetMetricFactory(context.Metrics.Factory));
+            app.Use(context.Metrics.Middleware);
+
+            // Until the catalogue is seeded and the storage published, requests are asked to come back; the probes
+            // answer meanwhile, so that a balancer sees a starting instance as alive and not ready.
             app.Use(async (http, next) =>
             {
-                if (!context.IsReady)
+                if (!context.IsReady && !Endpoints.IsProbe(http.Request.Path))
                 {
                     http.Response.Headers.RetryAfter = "1";
                     await ApiErrors.WriteAsync(http, 503, "unavailable", "the server is starting; try again shortly", 1);
@@ -263,7 +286,8 @@ public static class BackendHost
             app.UseRateLimiter();
             Endpoints.Map(app, context);
 
-            guard = new ConnectionGuard(maxConnections, perAddress, options.TrustedProxies, logger);
+            guard = new ConnectionGuard(maxConnections, perAddress, options.TrustedProxies, logger, context.Metrics.Refused);
+            context.Connections = guard;
             context.MaxConnections = maxConnections;
             context.MaxConnectionsPerAddress = perAddress;
 
@@ -276,9 +300,9 @@ public static class BackendHost
                 await Seeder.SeedCatalogueAsync(store, seed, options.TimeProvider.GetUtcNow(), logger, ct);
                 try
                 {
-                    Seeder.PublishStorage(options.DataFolder, storageRoot, seed, logger);
+                    await published.PublishAsync(seed, logger, ct);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // The catalogue and the player data do not depend on the bundles: serve them, keep the last
                     // complete storage, and try the build again at the next start.
@@ -287,7 +311,6 @@ public static class BackendHost
             }
 
             Directory.CreateDirectory(storageRoot);
-            context.IsReady = true;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
@@ -296,6 +319,7 @@ public static class BackendHost
             context.PublicBaseAddress = options.PublicBaseAddress is { } configured
                 ? new Uri(configured.AbsoluteUri.TrimEnd('/') + "/")
                 : baseAddress;
+            context.IsReady = true;
             if (fileLimit is not null && options.MaxConnections is null)
             {
                 logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, perAddress);
@@ -311,14 +335,15 @@ public static class BackendHost
         }
         catch
         {
-            if (generatedKey is not null)
+            if (generatedKey is not null && opened?.AdminKeyId is { } id)
             {
                 // Never shown, so never usable: the next start generates and shows a new one.
-                File.Delete(Path.Combine(options.DataFolder, Secrets.AdminKeyHashFile));
+                await opened.Store.RemoveAsync(KeyPurpose.AdminKeyHash, id, CancellationToken.None);
             }
 
             await app.DisposeAsync();
             await store.DisposeAsync();
+            folderLock?.Dispose();
             throw;
         }
     }

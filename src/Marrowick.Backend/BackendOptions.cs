@@ -17,6 +17,12 @@ public sealed record BackendOptions
     /// <summary>The operator key; when null one is generated on first start and shown once through <see cref="AnnounceAdminKey"/>.</summary>
     public string? AdminKey { get; init; }
 
+    /// <summary>
+    /// A file holding the token signing key (base64 of at least 32 bytes, as "signing.key"), used instead of a stored
+    /// key; every instance of a deployment is then given the same file.
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>Shows a newly generated admin key; prints to the console by default.</summary>
     public Action<string>? AnnounceAdminKey { get; init; }
 

@@ -13,7 +13,7 @@ namespace Marrowick.Backend;
 /// is full, a newcomer from an address holding fewer connections than the heaviest address gets in, and that address's
 /// oldest connection is closed: many connections from a few addresses can never keep out an address with one.
 /// </summary>
-internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, IReadOnlyCollection<IPAddress> trustedProxies, ILogger logger)
+internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, IReadOnlyCollection<IPAddress> trustedProxies, ILogger logger, Action<int, string>? onRefused = null)
 {
     /// <summary>Refusals answered at once; past this many a refused connection is closed without an answer.</summary>
     public const int MaxAnswering = 32;
@@ -68,6 +68,8 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, IRe
         var (refusal, node) = TryAdmit(address, connection);
         if (refusal is not null)
         {
+            // Counted whether answered or cut off in a flood: the metric's figure is the connections turned away.
+            onRefused?.Invoke(refusal.Value.Status, refusal.Value.Code);
             if (Interlocked.Increment(ref answering) <= MaxAnswering)
             {
                 try

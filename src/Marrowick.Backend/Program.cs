@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 
 namespace Marrowick.Backend;
 
-public static class Program
+public static partial class Program
 {
     private const string ClientOptions = """
         client commands talk to a running server:
@@ -17,7 +17,7 @@ public static class Program
     private static readonly Dictionary<string, (string Usage, string[] Options)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = ("""
-            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL]
+            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL] [--signing-key-file FILE]
               --data-dir DIR       keys, the SQLite database and published files (or MARROWICK_BACKEND_DATA;
                                    default $XDG_DATA_HOME/marrowick-backend)
               --urls URL           where to listen, ';' between several (or MARROWICK_BACKEND_URLS; default http://127.0.0.1:5080)
@@ -26,6 +26,8 @@ public static class Program
                                    first start and shown once
               --public-url URL     the address clients reach this server by, for download addresses (or
                                    MARROWICK_PUBLIC_URL; default the listening address)
+              --signing-key-file FILE  the token signing key (base64, as the data folder's signing.key) instead of a
+                                   stored one (or MARROWICK_SIGNING_KEY_FILE); give every instance the same file
               --max-user-data N    what one user's realtime data may cost, in bytes of its JSON, paths and rows,
                                    1024 to 1073741824 (default 1048576)
               --user-writes N      realtime writes per second one user may make, ten times that at once, and four
@@ -33,7 +35,7 @@ public static class Program
               --analytics-days N   days analytics events are kept, 1 to 36500 (default 90)
               --trusted-proxies A  addresses of the operator's reverse proxies, ',' between several (or
                                    MARROWICK_TRUSTED_PROXIES); only their X-Forwarded-For header is believed
-            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "max-user-data", "user-writes", "analytics-days", "trusted-proxies"]),
+            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days", "trusted-proxies"]),
         ["docs"] = ("""
             Marrowick.Backend docs collections
             Marrowick.Backend docs get <collection>[/<id>]
@@ -50,24 +52,39 @@ public static class Program
             Marrowick.Backend stats
               what the database holds: users, realtime rows and characters, documents, analytics events, bytes on disk
             """, ["server", "admin-key"]),
-        ["accounts"] = ("""
-            Marrowick.Backend accounts create <accountName> <password>
+        ["signing-key"] = ("""
+            Marrowick.Backend signing-key rotate
+              a new token signing key for every instance; tokens and download addresses signed with the previous one
+              stay good until they expire
             """, ["server", "admin-key"]),
     };
 
     private static string Usage(string? command = null) =>
         command is not null && Commands.TryGetValue(command, out var one)
-            ? "usage:\n" + Indent(one.Usage) + (command == "serve" ? "" : "\n" + ClientOptions)
+            ? "usage:\n" + Indent(one.Usage) + (command is "serve" or "backup" or "restore" ? "" : "\n" + ClientOptions)
             : "usage:\n" + string.Join("", Commands.Values.SelectMany(c => c.Usage.Split('\n')).Where(l => l.StartsWith("Marrowick.Backend", StringComparison.Ordinal)).Select(l => Indent(l) + "\n")) +
-              Indent("Marrowick.Backend <command> --help") + "\n\n" + ClientOptions;
+              Indent("Marrowick.Backend <command> --help") + "\n" + Indent("Marrowick.Backend --version") + "\n\n" + ClientOptions;
 
     private static string Indent(string text) => string.Join('\n', text.TrimEnd().Split('\n').Select(l => "  " + l));
 
     public static async Task<int> Main(string[] args)
     {
+        foreach (var (name, entry) in OperatorCommands)
+        {
+            Commands.TryAdd(name, entry);
+        }
+
         var command = args.FirstOrDefault(a => !a.StartsWith('-'));
         try
         {
+            if (args is ["--version"])
+            {
+                Console.Out.WriteLine("Marrowick.Backend " + (typeof(Program).Assembly
+                    .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                    .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "1.0.0"));
+                return 0;
+            }
+
             if (args.Any(a => a is "--help" or "-h") || command == "help")
             {
                 Console.Out.WriteLine(Usage(command is "help" ? null : command));
@@ -86,7 +103,10 @@ public static class Program
                 "docs" => await DocsAsync(positional, flags),
                 "events" when positional.Count == 1 => await EventsAsync(flags),
                 "stats" when positional.Count == 1 => await StatsAsync(flags),
-                "accounts" when positional.Count == 4 && positional[1] == "create" => await CreateAccountAsync(positional[2], positional[3], flags),
+                "signing-key" when positional.Count == 2 && positional[1] == "rotate" => await RotateSigningKeyAsync(flags),
+                "accounts" => await AccountsAsync(positional, flags),
+                "admin-key" => await AdminKeyAsync(positional, flags),
+                "backup" or "restore" => BackupOrRestore(command, positional, flags),
                 _ => throw new CommandLineException($"'{string.Join(' ', positional)}' is not a form of '{command}'", command),
             };
         }
@@ -235,11 +255,24 @@ public static class Program
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
             PublicBaseAddress = publicAddress,
+            SigningKeyFile = Setting(flags, "signing-key-file", "MARROWICK_SIGNING_KEY_FILE"),
             AnnounceAdminKey = key => generatedKey = key,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             StopOnConsoleSignals = true,
         };
 
+        // Before anything in the folder is touched: a second server on it would share its database and keys.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Take(options.DataFolder, DataFolderLock.ServeFileName);
+        }
+        catch (DataFolderLockException e)
+        {
+            return Failed(e.Message);
+        }
+
+        using var heldForTheRun = folderLock;
         RunningBackend backend;
         try
         {
@@ -441,6 +474,13 @@ public static class Program
     {
         using var client = Client(flags, "stats");
         return await PrintAsync(await client.GetAsync("v1/admin/stats"));
+    }
+
+    private static async Task<int> RotateSigningKeyAsync(Dictionary<string, string> flags)
+    {
+        using var client = Client(flags, "signing-key");
+        using var empty = new StringContent("{}", Encoding.UTF8, "application/json");
+        return await PrintAsync(await client.PostAsync("v1/admin/signing-key/rotate", empty));
     }
 
     private static async Task<int> CreateAccountAsync(string name, string password, Dictionary<string, string> flags)

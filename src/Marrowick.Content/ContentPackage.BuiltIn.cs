@@ -68,3 +68,18 @@ public static partial class ContentPackage
     private static FigureAsset Figure(string path) =>
         FigureCache.GetOrAdd(path, p => new Lazy<FigureAsset>(() => Bundles.ArtRenderer.Instance.RenderFigure(p))).Value;
 }
+
+public static partial class ContentPackage
+{
+    /// <summary>The sizes the game's icon is drawn in for the desktops' icon themes.</summary>
+    public static IReadOnlyList<int> AppIconSizes => AppIcon.Sizes;
+
+    /// <summary>The game's icon as a square PNG of <paramref name="size"/> pixels.</summary>
+    public static byte[] AppIconPng(int size) => AppIcon.Draw(size);
+
+    /// <summary>The icon as a Windows .ico file (16 to 256 pixels).</summary>
+    public static byte[] AppIconIco() => AppIcon.Ico();
+
+    /// <summary>The icon as a macOS .icns file (32 to 1024 pixels).</summary>
+    public static byte[] AppIconIcns() => AppIcon.Icns();
+}

@@ -10,10 +10,10 @@ public static partial class ContentPackage
     public static IReadOnlyList<string> SeedCollections { get; } =
     [
         "Characters", "Foods", "Goods", "GoodsCategories", "Biscuits", "Gachas", "Products", "MonthlyWeathers",
-        "News", "Presents", "HowToPlays", "Terms", "UpdateManagements",
+        "News", "Presents", "HowToPlays", "Terms", "UpdateManagements", "GameSettings",
     ];
 
-    /// <summary>Every document of the thirteen catalogue tables, each collection in ascending document id.</summary>
+    /// <summary>Every document of the thirteen catalogue tables and the settings document, each collection in ascending document id.</summary>
     public static IReadOnlyList<SeedDocument> CatalogueSeed()
     {
         var docs = new List<SeedDocument>();
@@ -138,6 +138,16 @@ public static partial class ContentPackage
         foreach (var table in UpdatedAtFields)
             umFields[table] = Time(um.UpdatedAt);
         Add("UpdateManagements", um.Id, umFields);
+
+        // The operator's addresses, published with the values the game falls back to; changed with "docs set".
+        var settings = SeedCatalogue.Settings;
+        Add("GameSettings", settings.Id, new JsonObject
+        {
+            ["support_mail_address"] = Str(settings.SupportMailAddress),
+            ["social_page_url"] = Str(settings.SocialPageUrl),
+            ["ios_app_download_url"] = Str(settings.IosAppDownloadUrl),
+            ["android_app_download_url"] = Str(settings.AndroidAppDownloadUrl),
+        });
 
         // Documents reach readers in ascending id within a collection; keep the seed in that order too.
         return docs

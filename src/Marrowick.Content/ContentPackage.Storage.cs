@@ -9,10 +9,9 @@ public static partial class ContentPackage
     private static readonly Lazy<string> VersionText = new(ComputeVersion);
 
     /// <summary>
-    /// The content version: a hash of the module ids of this assembly, the engine (whose figure writer the art uses)
-    /// and SkiaSharp. Builds are deterministic, so the ids change exactly when the compiled seed, generators, embedded
-    /// font, figure writer or drawing library change (or an assembly is built to another place or configuration,
-    /// which costs one needless rebuild and nothing else).
+    /// The content version: a hash the build takes of what the content is made from (this assembly's sources, the
+    /// engine's figure code, the bundled fonts, the drawing library's version), so it changes exactly when the content
+    /// can, and a rebuild, another configuration or a published build of the same sources keep it.
     /// </summary>
     public static string Version => VersionText.Value;
 
@@ -34,9 +33,11 @@ public static partial class ContentPackage
 
     private static string ComputeVersion()
     {
-        Type[] generators = [typeof(ContentPackage), typeof(Marrowick.Engine.Log), typeof(SkiaSharp.SKCanvas)];
-        var ids = string.Join(";", generators.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
-        var bytes = Encoding.UTF8.GetBytes($"bundle-format-{BundleWriter.FormatVersion};{ids}");
+        var inputs = typeof(ContentPackage).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "MarrowickContentVersion")?.Value
+            ?? throw new InvalidOperationException("this build of Marrowick.Content carries no content version");
+        var bytes = Encoding.UTF8.GetBytes($"bundle-format-{BundleWriter.FormatVersion};{inputs}");
         return Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
     }
 }

@@ -3,10 +3,13 @@ using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
+using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 namespace Marrowick.Desktop;
 
@@ -25,12 +28,19 @@ public static class DesktopApp
         var connection = new ServerConnection(options.DataDirectory, options.Server);
 
         // Made while the window opens; the session below waits for them if they are not ready by then.
-        var parts = SessionParts.StartMaking(options);
+        // One preferences object for the window's placement and the game: each writes the whole file.
+        var preferences = SessionParts.OpenPreferences(options);
+        var parts = SessionParts.StartMaking(options, preferences);
         var taken = false;
         var game = new MarrowickGame(options, game =>
         {
             taken = true;
             var made = parts.GetAwaiter().GetResult();
+            if (made.Icon is { } icon && !SdlNative.SetWindowIcon(game.Window.Handle, icon.Rgba, icon.Size, icon.Size))
+            {
+                Log.Warning("the window icon could not be set");
+            }
+
             var session = CreateSession(game, options, made);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
             var shell = RegisterScreens(session.Engine, connection);
@@ -59,6 +69,7 @@ public static class DesktopApp
             made.Pictures?.Settle();
             return session;
         });
+        game.Placement = new WindowPlacement(preferences, options);
         using var failures = Log.Subscribe(e =>
         {
             if (e.Level >= LogLevel.Error && e.Message.StartsWith("screenshot could not", StringComparison.Ordinal))

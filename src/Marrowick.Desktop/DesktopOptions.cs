@@ -12,6 +12,11 @@ public sealed record DesktopOptions
     public Uri? Server { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>--window was given: it wins over the remembered and the display-fitted size.</summary>
+    public bool WindowGiven { get; init; }
+
+    public bool ShowVersion { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public string? ScreenshotFile { get; init; }
@@ -47,11 +52,12 @@ public sealed record DesktopOptions
     public const string Usage = """
         usage: marrowick [options]
 
-          --data-dir DIR          where the game keeps its files
-                                  (default: $XDG_DATA_HOME/marrowick, i.e. ~/.local/share/marrowick)
+          --data-dir DIR          where the game keeps its files (default: $XDG_DATA_HOME/marrowick, i.e.
+                                  ~/.local/share/marrowick; %LOCALAPPDATA%\Marrowick on Windows;
+                                  ~/Library/Application Support/Marrowick on macOS)
           --server URL            use a shared backend at URL instead of the embedded one
-          --window WxH            window size in pixels (default 540x960)
-          --fullscreen            start in fullscreen (F11 toggles)
+          --window WxH            window size in pixels (default: as last time, or fitted to the display)
+          --fullscreen            start in fullscreen (F11 or Alt+Enter toggles)
           --mute                  no music or sound effects
           --screenshot FILE       save a PNG of the window when --quit-after runs out
           --quit-after SECONDS    quit after this many seconds of running (exit code 0)
@@ -66,6 +72,7 @@ public sealed record DesktopOptions
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
+          --version               print the version and exit
           -h, --help              show this text
         """;
 
@@ -118,7 +125,7 @@ public sealed record DesktopOptions
                     break;
                 case "--window":
                     var (w, h) = ParseWindow(Value());
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 case "--fullscreen":
                     NoValue();
@@ -132,7 +139,7 @@ public sealed record DesktopOptions
                     options = options with { ScreenshotFile = Value() };
                     break;
                 case "--quit-after":
-                    options = options with { QuitAfterSeconds = ParseSeconds(Value()) };
+                    options = options with { QuitAfterSeconds = ParseSeconds(arg, Value()) };
                     break;
                 case "--frame-stats":
                     options = options with { FrameStatsFile = Value() };
@@ -141,7 +148,7 @@ public sealed record DesktopOptions
                     options = options with { ClockStart = ParseClock(Value()) };
                     break;
                 case "--slow-download":
-                    options = options with { SlowDownload = TimeSpan.FromSeconds(ParseSeconds(Value())) };
+                    options = options with { SlowDownload = TimeSpan.FromSeconds(ParseSeconds(arg, Value())) };
                     break;
                 case "--benchmark":
                     NoValue();
@@ -149,6 +156,10 @@ public sealed record DesktopOptions
                     if (i + 1 < args.Count && args[i + 1] is ScreensBenchmark or VisitsBenchmark or VisitsKeptBenchmark)
                     {
                         options = options with { BenchmarkMode = args[++i] };
+                    }
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        throw new UsageException($"--benchmark takes no name or one of {ScreensBenchmark}, {VisitsBenchmark}, {VisitsKeptBenchmark}; not '{args[i + 1]}'");
                     }
 
                     break;
@@ -171,6 +182,10 @@ public sealed record DesktopOptions
                 case "--control-report":
                     options = options with { ControlReportFile = Value() };
                     break;
+                case "--version":
+                    NoValue();
+                    options = options with { ShowVersion = true };
+                    break;
                 case "-h":
                 case "--help":
                     options = options with { ShowHelp = true };
@@ -188,19 +203,42 @@ public sealed record DesktopOptions
         return options with { DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)) };
     }
 
-    /// <summary>$XDG_DATA_HOME/marrowick; the XDG rules ignore an unset, empty or relative XDG_DATA_HOME.</summary>
-    public static string DefaultDataDirectory(IReadOnlyDictionary<string, string?> environment)
+    /// <summary>The platform's place for an application's own data: the local (not roaming) one on Windows.</summary>
+    public static string DefaultDataDirectory(IReadOnlyDictionary<string, string?> environment) =>
+        DefaultDataDirectory(environment, OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux");
+
+    /// <summary>
+    /// %LOCALAPPDATA%\Marrowick on Windows, ~/Library/Application Support/Marrowick on macOS, and elsewhere
+    /// $XDG_DATA_HOME/marrowick, where the XDG rules ignore an unset, empty or relative XDG_DATA_HOME.
+    /// </summary>
+    public static string DefaultDataDirectory(IReadOnlyDictionary<string, string?> environment, string platform)
     {
+        string Home()
+        {
+            environment.TryGetValue(platform == "windows" ? "USERPROFILE" : "HOME", out var home);
+            return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+        }
+
+        if (platform == "windows")
+        {
+            environment.TryGetValue("LOCALAPPDATA", out var local);
+            if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+            {
+                local = Path.Combine(Home(), "AppData", "Local");
+            }
+
+            return Path.Combine(local, "Marrowick");
+        }
+
+        if (platform == "macos")
+        {
+            return Path.Combine(Home(), "Library", "Application Support", "Marrowick");
+        }
+
         environment.TryGetValue("XDG_DATA_HOME", out var xdg);
         if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
         {
-            environment.TryGetValue("HOME", out var home);
-            if (string.IsNullOrEmpty(home))
-            {
-                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            }
-
-            xdg = Path.Combine(home, ".local", "share");
+            xdg = Path.Combine(Home(), ".local", "share");
         }
 
         return Path.Combine(xdg, "marrowick");
@@ -216,18 +254,20 @@ public sealed record DesktopOptions
         return uri;
     }
 
+    public const int MaxWindowSide = 16384;
+
     private static (int Width, int Height) ParseWindow(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            && w is >= 90 and <= MaxWindowSide && h is >= 160 and <= MaxWindowSide)
         {
             return (w, h);
         }
 
-        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'");
+        throw new UsageException($"--window needs WIDTHxHEIGHT in pixels, from 90x160 to {MaxWindowSide}x{MaxWindowSide}, not '{text}'");
     }
 
     private static DateTime ParseClock(string text)
@@ -241,14 +281,14 @@ public sealed record DesktopOptions
         throw new UsageException($"--clock needs a date and time such as 2024-05-01T12:30:00Z, not '{text}'");
     }
 
-    private static double ParseSeconds(string text)
+    private static double ParseSeconds(string option, string text)
     {
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0)
         {
             return s;
         }
 
-        throw new UsageException($"--quit-after needs a number of seconds, not '{text}'");
+        throw new UsageException($"{option} needs a number of seconds (0 or more), not '{text}'");
     }
 }
 

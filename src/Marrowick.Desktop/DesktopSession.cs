@@ -7,7 +7,7 @@ namespace Marrowick.Desktop;
 
 /// <summary>
 /// Draws the engine's frames through the sprite batch, into the window's current letterbox. While
-/// <see cref="Deferred"/>, a frame is only kept, to be compared with the last one and drawn by <see cref="DrawLaidOut"/>.
+/// <see cref="Deferred"/>, a frame is only kept, to be compared with the last one and drawn by the window's <see cref="FrameCanvas"/>.
 /// </summary>
 public sealed class DesktopRenderer(SpriteBatchRenderer renderer) : IRenderer
 {
@@ -27,14 +27,6 @@ public sealed class DesktopRenderer(SpriteBatchRenderer renderer) : IRenderer
             LaidOut = frame;
         }
         else
-        {
-            renderer.Draw(frame, Box);
-        }
-    }
-
-    public void DrawLaidOut()
-    {
-        if (LaidOut is { } frame)
         {
             renderer.Draw(frame, Box);
         }
@@ -70,7 +62,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Draw() => Engine.Draw();
 
-    /// <summary>The engine's next frame, laid out but not drawn (see <see cref="DesktopRenderer.DrawLaidOut"/>).</summary>
+    /// <summary>The engine's next frame, laid out but not drawn (drawn by the window's <see cref="Rendering.FrameCanvas"/>).</summary>
     public DrawList LayOut()
     {
         Renderer.Deferred = true;

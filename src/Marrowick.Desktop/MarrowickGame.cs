@@ -17,9 +17,10 @@ namespace Marrowick.Desktop;
 /// </summary>
 /// <remarks>
 /// Normal runs pace themselves (<see cref="FramePacer"/>: 60 engine updates a second, sleeping between frames) and
-/// draw only frames that differ from the last one drawn (<see cref="FrameMemory"/>), so a still screen leaves the
-/// machine idle. A window event from SDL (exposed, resized, shown) and one frame a second redraw regardless, in
-/// case the window system lost what was shown. The benchmark runs unthrottled and draws every frame.
+/// draw only what differs from the last frame drawn (<see cref="FrameCanvas"/>), so a still screen leaves the
+/// machine idle and a moving figure costs its own pixels. A window event from SDL (exposed, resized, shown) and one
+/// frame a second present the kept picture again regardless, in case the window system lost what was shown. The
+/// benchmark runs unthrottled and draws every frame whole.
 /// </remarks>
 public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 {
@@ -32,15 +33,17 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     private readonly FrameStats _stats = new();
     private readonly FramePacer? _pacer;
-    private readonly FrameMemory _shown = new();
+    private FrameCanvas? _canvas;
     private long _lastDrawTicks;
     private Letterbox _lastBox;
     private volatile bool _windowChanged;
     private bool _firstFrameLogged;
     private bool _sessionStarted;
     private bool _firstScreenLogged;
-    // Typed characters and (from the SDL watch) button changes, in the order SDL delivered them.
-    private readonly List<(char Typed, bool Down, int X, int Y)> _input = [];
+    // Typed characters, focus keys and (from the SDL watch) button changes, in the order SDL delivered them.
+    private readonly List<(char Typed, bool Down, int X, int Y, FocusMove? Move)> _input = [];
+    private (int X, int Y)? _windowedPosition;
+    private bool _toggleFullscreen;
     private DesktopSession? _session;
     private SdlMouseButtons? _buttons;
     private MouseState _previousMouse;
@@ -65,6 +68,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
+        // Leaving the kept picture's render target must not clear the back buffer it is about to be copied to.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _windowedSize = (options.WindowWidth, options.WindowHeight);
         _stats.Recording = options.FrameStatsFile is not null || unthrottled;
         // The pacer keeps the step; MonoGame's own fixed step would spin between frames.
@@ -75,14 +80,31 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Marrowick";
-        Window.TextInput += (_, e) => Queue((e.Character, false, 0, 0));
+        Window.Title = "マロウィック";
+        Window.TextInput += (_, e) =>
+        {
+            // Alt+Enter is the window's, not the game's Enter.
+            if (e.Character == '\r' && KeyboardAndPad.AltHeld(Keyboard.GetState()))
+            {
+                _toggleFullscreen = true;
+                return;
+            }
+
+            Queue((e.Character, false, 0, 0, null));
+        };
+        Window.KeyDown += (_, e) =>
+        {
+            if (KeyboardAndPad.Move(e.Key, Keyboard.GetState()) is { } move)
+            {
+                Queue(('\0', false, 0, 0, move));
+            }
+        };
         _ = Task.Run(() => ProcessStart.Value);
     }
 
     public FrameStats Stats => _stats;
 
-    private void Queue((char Typed, bool Down, int X, int Y) input)
+    private void Queue((char Typed, bool Down, int X, int Y, FocusMove? Move) input)
     {
         lock (_input)
         {
@@ -109,6 +131,28 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     public bool QuitRequested => _quitRequested;
 
+    /// <summary>Remembers and restores the window's size, position and fullscreen; null leaves them to the options.</summary>
+    public WindowPlacement? Placement { get; set; }
+
+    public bool IsFullscreen => _graphics.IsFullScreen;
+
+    /// <summary>The size the window has (or had, before fullscreen) as a window.</summary>
+    public (int Width, int Height) WindowedSize => _graphics.IsFullScreen ? _windowedSize
+        : (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    public (int X, int Y)? WindowedPosition => _graphics.IsFullScreen ? _windowedPosition : (Window.Position.X, Window.Position.Y);
+
+    public void ResizeWindow(int width, int height)
+    {
+        _windowedSize = (width, height);
+        if (_graphics.PreferredBackBufferWidth != width || _graphics.PreferredBackBufferHeight != height)
+        {
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
+            _graphics.ApplyChanges();
+        }
+    }
+
     public void ToggleFullscreen()
     {
         if (_graphics.IsFullScreen)
@@ -121,6 +165,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice.PresentationParameters;
             _windowedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedPosition = (Window.Position.X, Window.Position.Y);
             var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -128,12 +173,20 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         _graphics.ApplyChanges();
+        if (!_graphics.IsFullScreen && _windowedPosition is { } p)
+        {
+            Window.Position = new Point(p.X, p.Y);
+        }
     }
 
     protected override void Initialize()
     {
         base.Initialize();
-        if (_options.Fullscreen)
+        if (Placement is { } placement)
+        {
+            placement.Apply(this);
+        }
+        else if (_options.Fullscreen)
         {
             ToggleFullscreen();
         }
@@ -142,7 +195,12 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Platform.SdlVideoDriver.Report(Platform.SdlVideoDriver.Current(), Environment.GetEnvironmentVariable("DISPLAY"));
-        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y)), () => _windowChanged = true);
+        _buttons = new SdlMouseButtons((down, x, y) => Queue(('\0', down, x, y, null)), () => _windowChanged = true);
+        if (Platform.SdlNative.GlRenderer() is { } gpu)
+        {
+            (Log.File as LogFile)?.AddHeader($"GPU: {gpu}");
+            Log.Info($"GPU: {gpu}");
+        }
 
         // The session (fonts, audio, the backend's start, the first screen) is made after the first frame is
         // shown, so the window appears drawn at once instead of blank for as long as the first screen takes.
@@ -150,6 +208,8 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _canvas?.Dispose();
+        _canvas = null;
         _session?.Dispose();
         _session = null;
         _buttons?.Dispose();
@@ -226,13 +286,19 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             || windowChanged
             || box != _lastBox
             || Stopwatch.GetElapsedTime(_lastDrawTicks) >= RefreshInterval
-            || !_shown.Matches(frame);
+            || _canvas is null
+            || _canvas.Changes(frame, box);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         _stats.BeginDraw();
-        GraphicsDevice.Clear(BarColour);
+        if (_session is null || _pacer is null || DrawInstead is not null)
+        {
+            // The kept picture covers the whole window otherwise.
+            GraphicsDevice.Clear(BarColour);
+        }
+
         if (_session is not null)
         {
             if (DrawInstead is { } drawInstead)
@@ -246,9 +312,10 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
             }
             else if (_session.Renderer.LaidOut is { } frame)
             {
-                Guard("draw", _session.Renderer.DrawLaidOut);
-                _shown.Remember(frame);
-                _lastBox = _session.Renderer.Box;
+                var canvas = _canvas ??= new FrameCanvas(GraphicsDevice, _session.Renderer.Inner, BarColour);
+                var box = _session.Renderer.Box;
+                Guard("draw", () => canvas.Draw(frame, box));
+                _lastBox = box;
             }
 
             AutomationAfterDraw();
@@ -287,6 +354,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Placement?.Remember(this);
         if (_options.FrameStatsFile is { } path)
         {
             try
@@ -351,10 +419,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private void ReadKeyboard()
     {
         var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11))
+        if ((keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11)) || _toggleFullscreen)
         {
+            _toggleFullscreen = false;
             ToggleFullscreen();
         }
+
+        _session!.Engine.Input.Gamepad.Update(KeyboardAndPad.ReadGamepad(), _pacer?.StepSeconds ?? 1.0 / 60);
 
         _previousKeys = keys;
     }
@@ -362,7 +433,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     /// <summary>Characters and presses in arrival order, so a click that focuses a field comes before what is typed after it.</summary>
     private void ReadInput()
     {
-        (char Typed, bool Down, int X, int Y)[] pending;
+        (char Typed, bool Down, int X, int Y, FocusMove? Move)[] pending;
         lock (_input)
         {
             if (_input.Count == 0)
@@ -375,9 +446,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         var box = Box;
-        foreach (var (typed, down, x, y) in pending)
+        foreach (var (typed, down, x, y, move) in pending)
         {
-            if (typed != '\0')
+            if (move is { } m)
+            {
+                _session!.Engine.Input.Navigate(m);
+            }
+            else if (typed != '\0')
             {
                 _session!.TypeCharacter(typed);
             }

@@ -26,7 +26,12 @@ public static class Program
             return 0;
         }
 
-        using var console = ConsoleLog.Attach();
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"marrowick {Platform.BuildInfo.Version}");
+            return 0;
+        }
+
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -37,6 +42,46 @@ public static class Program
             return 1;
         }
 
+        Rendering.SoftwareGl.LimitThreads();
+
+        // Before the embedded server, the save, the content build or the log file touch the folder: two games on one folder
+        // would share one database and overwrite each other's save.
+        Backend.DataFolderLock folderLock;
+        try
+        {
+            folderLock = Backend.DataFolderLock.Take(options.DataDirectory, Backend.DataFolderLock.GameFileName);
+        }
+        catch (Backend.DataFolderLockException refusal)
+        {
+            using var refusedConsole = ConsoleLog.Attach();
+            return DataFolderNotice.Run(options, refusal);
+        }
+
+        using var heldForTheRun = folderLock;
+
+        var header = Platform.BuildInfo.Header(options.DataDirectory);
+        foreach (var line in header)
+        {
+            Console.WriteLine(line);
+        }
+
+        using var logFile = new LogFile(Path.Combine(options.DataDirectory, "logs"), header);
+        using var console = ConsoleLog.Attach();
+        using var toFile = logFile.Attach();
+        Log.File = logFile;
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            Log.File = null;
+            logFile.Flush(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
         return !options.Benchmark ? DesktopApp.Run(options)
             : options.BenchmarkMode == DesktopOptions.ScreensBenchmark ? ScreenBenchmark.Run(options)
             : options.BenchmarkMode is DesktopOptions.VisitsBenchmark or DesktopOptions.VisitsKeptBenchmark ? VisitBenchmark.Run(options, sweep: options.BenchmarkMode == DesktopOptions.VisitsBenchmark)
@@ -44,18 +89,12 @@ public static class Program
     }
 }
 
-/// <summary>Prints every log line to the console: ordinary lines to stdout, the rest to stderr.</summary>
+/// <summary>Prints every log line to the console (ordinary lines to stdout, the rest to stderr), as the log file has it.</summary>
 public static class ConsoleLog
 {
     public static IDisposable Attach() => Log.Subscribe(entry =>
     {
-        var text = entry.Level switch
-        {
-            LogLevel.Ordinary => entry.Message,
-            LogLevel.Warning => $"warning: {entry.Message}",
-            LogLevel.Error => $"error: {entry.Message}",
-            _ => $"exception: {entry.Message}\n{entry.Exception}",
-        };
+        var text = LogRedaction.Line(entry);
         if (entry.Level == LogLevel.Ordinary)
         {
             Console.Out.WriteLine(text);

@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Content.Art;
 using Marrowick.Content.Seed;
+using Marrowick.Engine.Host;
 using Marrowick.Engine;
-using Marrowick.Game;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
-using Marrowick.Engine.Host;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 namespace Marrowick.Desktop;
 

@@ -26,7 +26,12 @@ public sealed class SessionParts
     /// <summary>The first screen's pictures, decoding; null when the session is not a game's (the benchmark).</summary>
     public StartPictures? Pictures { get; init; }
 
-    public static SessionParts Make(DesktopOptions options, bool decodeStartPictures = false)
+    /// <summary>The window icon as RGBA pixels, drawn by the content build; null for sessions without a window of their own.</summary>
+    public (byte[] Rgba, int Size)? Icon { get; init; }
+
+    public const int IconSize = 128;
+
+    public static SessionParts Make(DesktopOptions options, bool decodeStartPictures = false, IPreferences? preferences = null)
     {
         var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
         var audio = MonoGameAudioOutput.Create(options.Mute);
@@ -35,18 +40,29 @@ public sealed class SessionParts
         {
             Fonts = fonts,
             Audio = audio,
-            Preferences = new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json")),
+            Preferences = preferences ?? OpenPreferences(options),
             DeviceInfo = new DesktopDeviceInfo(),
             BuiltIns = builtIns,
             Pictures = decodeStartPictures ? StartPictures.Start(options.DataDirectory, builtIns.Load) : null,
+            Icon = decodeStartPictures ? DecodeIcon() : null,
         };
+    }
+
+    public static IPreferences OpenPreferences(DesktopOptions options) =>
+        new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json"));
+
+    private static (byte[] Rgba, int Size)? DecodeIcon()
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(Marrowick.Content.ContentPackage.AppIconPng(IconSize), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return (image.Data, image.Width);
     }
 
     /// <summary>
     /// Makes the parts on the thread pool, decoding the first screen's pictures too; the session takes them once
     /// the window is up.
     /// </summary>
-    public static Task<SessionParts> StartMaking(DesktopOptions options) => Task.Run(() => Make(options, decodeStartPictures: true));
+    public static Task<SessionParts> StartMaking(DesktopOptions options, IPreferences preferences) =>
+        Task.Run(() => Make(options, decodeStartPictures: true, preferences));
 
     /// <summary>For parts that no session took (the game quit before its first screen).</summary>
     public void Dispose()

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Desktop.Online;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
-using Marrowick.Game;
+using Marrowick.Engine;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 namespace Marrowick.Desktop;
 

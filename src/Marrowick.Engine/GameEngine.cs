@@ -7,7 +7,7 @@ namespace Marrowick.Engine;
 /// The engine of one game thread: the scene tree, screens, scheduler, input and the host's services.
 /// The host calls <see cref="Update"/> and <see cref="Draw"/> once per frame on the thread that created it.
 /// </summary>
-public sealed class GameEngine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     public const float CanvasWidth = 720f;
     public const float CanvasHeight = 1280f;
@@ -15,14 +15,8 @@ public sealed class GameEngine : IDisposable
     [ThreadStatic]
     private static GameEngine? _current;
 
-    private readonly Dictionary<string, Figures.FigureData?> _builtInFigures = [];
-    private readonly Dictionary<string, SoundHandle?> _builtInSounds = [];
-    private readonly HashSet<string> _missingSounds = [];
     private readonly DrawList _drawList = new();
     private DrawContext? _drawContext;
-    private readonly List<(int Order, long Seq, int Start, int Count)> _segments = [];
-    private readonly Stack<List<(int, long, int, int)>> _segmentLists = new();
-    private DrawCommand[] _reorderCopy = new DrawCommand[64];
     private readonly CancellationTokenSource _lifetime = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly GameEngine? _previousEngine;
@@ -140,6 +134,7 @@ public sealed class GameEngine : IDisposable
         _drawList.Clear();
         var ctx = _drawContext ??= new DrawContext(this, _drawList);
         DrawNode(Root, Matrix3x2.Identity, 1f, ctx, new Rect(0, 0, CanvasWidth, CanvasHeight), groupSeq: null);
+        Input.Navigation.Draw(ctx);
         Services.Renderer?.Render(_drawList);
         return _drawList;
     }
@@ -155,83 +150,6 @@ public sealed class GameEngine : IDisposable
         CheckThread();
         node.Persistent = true;
         PersistentLayer.AddChild(node);
-    }
-
-    /// <summary>
-    /// A built-in picture by path, loaded on first use and kept while a screen uses it (see <see cref="SpriteCache"/>);
-    /// null (logged) when missing or unreadable.
-    /// </summary>
-    public Sprite? BuiltInSprite(string path) => Sprites.Get(path, () =>
-    {
-        var bytes = Services.BuiltIns.Load(path);
-        if (bytes is null)
-        {
-            Log.Error($"組み込み画像がありません: {path}");
-        }
-
-        return bytes;
-    });
-
-    /// <summary>
-    /// A built-in figure (the guide, the effect figure) made into nodes: the figure file at <paramref name="path"/>,
-    /// its pictures at path + "/" + picture name. Null (logged, naming the path) when the file is missing or broken.
-    /// </summary>
-    public Figures.Figure? BuiltInFigure(string path)
-    {
-        if (!_builtInFigures.TryGetValue(path, out var data))
-        {
-            data = Figures.FigureJson.TryParse(Services.BuiltIns.Load(path), path);
-            _builtInFigures[path] = data;
-        }
-
-        if (data is null)
-        {
-            return null;
-        }
-
-        return Figures.Figure.Instantiate(data, name =>
-        {
-            var key = path + "/" + name;
-            return Sprites.Get(key, () => Services.BuiltIns.Load(key));
-        });
-    }
-
-    /// <summary>A built-in sound ("Audio/bgm_title"), loaded once and cached; null (logged) when missing or unreadable.</summary>
-    public SoundHandle? BuiltInSound(string path)
-    {
-        bool first = !_builtInSounds.ContainsKey(path);
-        var sound = FindBuiltInSound(path);
-        if (first && sound is null && _missingSounds.Contains(path))
-        {
-            Log.Error($"組み込み音声がありません: {path}");
-        }
-
-        return sound;
-    }
-
-    /// <summary>
-    /// The same look-up (and cache) without the error line for a missing sound, for callers that treat a missing
-    /// clip as silence: in the game an error line is an exit to the title.
-    /// </summary>
-    public SoundHandle? FindBuiltInSound(string path)
-    {
-        if (_builtInSounds.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        SoundHandle? sound = null;
-        if (Services.BuiltIns.Load(path) is { } wav)
-        {
-            sound = Services.Audio.Load(path, wav);
-        }
-        else
-        {
-            _missingSounds.Add(path);
-        }
-
-        _builtInSounds[path] = sound;
-        return sound;
     }
 
     /// <summary>
@@ -308,194 +226,5 @@ public sealed class GameEngine : IDisposable
                 UpdateComponents(children[i], dt);
             }
         }
-    }
-
-    private void DrawNode(Node node, Matrix3x2 parent, float parentAlpha, DrawContext ctx, Rect clip, List<(int, long, int, int)>? groupSeq)
-    {
-        if (!node.Active)
-        {
-            return;
-        }
-
-        var world = node.LocalMatrix * parent;
-        float alpha = parentAlpha * node.Alpha;
-        if (alpha <= 0f)
-        {
-            return;
-        }
-
-        bool startsGroup = node.SortingGroup && groupSeq is null;
-        int groupStart = ctx.List.Count;
-        var segments = startsGroup ? RentSegments() : groupSeq;
-
-        int start = ctx.List.Count;
-        ctx.Set(node, world, alpha, clip);
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i].Enabled)
-            {
-                comps[i].Draw(ctx);
-            }
-        }
-
-        segments?.Add((node.SortOrder, segments.Count, start, ctx.List.Count - start));
-
-        var innerClip = clip;
-        if (node.ClipChildren)
-        {
-            innerClip = clip.Intersect(Bounds(node.LocalRect, world));
-            ctx.List.Add(new DrawCommand { Kind = DrawKind.PushClip, ClipRect = innerClip, Transform = Matrix3x2.Identity });
-        }
-
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            DrawNode(children[i], world, alpha, ctx, innerClip, segments);
-        }
-
-        if (node.ClipChildren)
-        {
-            ctx.List.Add(new DrawCommand { Kind = DrawKind.PopClip, Transform = Matrix3x2.Identity });
-        }
-
-        if (startsGroup)
-        {
-            if (segments!.Count > 1)
-            {
-                Reorder(ctx.List, groupStart, segments);
-            }
-
-            segments.Clear();
-            _segmentLists.Push(segments);
-        }
-    }
-
-    // Groups do not nest (an inner one joins the outer), but several sit side by side: one list each, reused.
-    private List<(int, long, int, int)> RentSegments() => _segmentLists.Count > 0 ? _segmentLists.Pop() : [];
-
-    private void Reorder(DrawList list, int groupStart, List<(int Order, long Seq, int Start, int Count)> segments)
-    {
-        int end = list.Count;
-        if (_reorderCopy.Length < end - groupStart)
-        {
-            _reorderCopy = new DrawCommand[Math.Max(end - groupStart, _reorderCopy.Length * 2)];
-        }
-
-        var copy = _reorderCopy;
-        for (int i = groupStart; i < end; i++)
-        {
-            copy[i - groupStart] = list[i];
-        }
-
-        // Clip commands inside a group are left out of the sort; groups hold pictures, not scroll views.
-        _segments.Clear();
-        _segments.AddRange(segments);
-        _segments.Sort(SegmentOrder);
-        int w = groupStart;
-        foreach (var s in _segments)
-        {
-            for (int i = 0; i < s.Count; i++)
-            {
-                list[w++] = copy[s.Start - groupStart + i];
-            }
-        }
-
-        for (int i = w; i < end; i++)
-        {
-            list[i] = default;
-        }
-
-        // The copy must not keep texts and textures of past frames alive.
-        Array.Clear(copy, 0, end - groupStart);
-
-        while (list.Count > w)
-        {
-            list.RemoveLast();
-        }
-    }
-
-    private static readonly Comparison<(int Order, long Seq, int Start, int Count)> SegmentOrder = (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
-
-    internal static Rect Bounds(Rect local, Matrix3x2 m)
-    {
-        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
-        var b = Vector2.Transform(new Vector2(local.Right, local.Y), m);
-        var c = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
-        var d = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
-        float minX = Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X));
-        float minY = Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y));
-        float maxX = Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X));
-        float maxY = Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y));
-        return new Rect(minX, minY, maxX - minX, maxY - minY);
-    }
-}
-
-/// <summary>What a component's <see cref="Component.Draw"/> gets: its node's transform and alpha, and the list.</summary>
-public sealed class DrawContext
-{
-    internal DrawContext(GameEngine engine, DrawList list)
-    {
-        Engine = engine;
-        List = list;
-    }
-
-    public GameEngine Engine { get; }
-
-    public DrawList List { get; }
-
-    public ITextMeasurer Measurer => Engine.Services.TextMeasurer;
-
-    public Node Node { get; private set; } = null!;
-
-    public Matrix3x2 Transform { get; private set; }
-
-    public float Alpha { get; private set; }
-
-    /// <summary>The clip in force, canvas units.</summary>
-    public Rect Clip { get; private set; }
-
-    internal void Set(Node node, Matrix3x2 transform, float alpha, Rect clip)
-    {
-        Node = node;
-        Transform = transform;
-        Alpha = alpha;
-        Clip = clip;
-    }
-
-    /// <summary>A quad of the sprite (or a solid quad when null) over <paramref name="destination"/> in local space.</summary>
-    public void AddSprite(TextureHandle? texture, Rect source, Rect destination, Color color)
-    {
-        if (destination.Width <= 0 || destination.Height <= 0 || texture is { IsReleased: true })
-        {
-            return;
-        }
-
-        List.Add(new DrawCommand
-        {
-            Kind = DrawKind.Sprite,
-            Transform = Transform,
-            Destination = destination,
-            Texture = texture,
-            Source = source,
-            Color = color with { A = color.A * Alpha },
-        });
-    }
-
-    public void AddText(string text, float x, float y, float width, float height, float fontSize, bool bold, Color color, Color outline, float outlineWidth)
-    {
-        List.Add(new DrawCommand
-        {
-            Kind = DrawKind.Text,
-            Transform = Transform,
-            Destination = new Rect(x, y, width, height),
-            Text = text,
-            FontSize = fontSize,
-            Bold = bold,
-            Color = color with { A = color.A * Alpha },
-            OutlineColor = outline with { A = outline.A * Alpha },
-            OutlineWidth = outlineWidth,
-        });
     }
 }

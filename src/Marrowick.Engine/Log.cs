@@ -24,6 +24,9 @@ public static class Log
     [ThreadStatic]
     private static int _depth;
 
+    /// <summary>The log file this program writes, set by the host; null where the log goes only to the console.</summary>
+    public static ILogFileInfo? File { get; set; }
+
     public static void Info(string message) => Write(LogLevel.Ordinary, message, null);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);

@@ -1,4 +1,8 @@
-using Marrowick.Game.Visits;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
+using Marrowick.Game.Shell;
+
 
 namespace Marrowick.Game;
 

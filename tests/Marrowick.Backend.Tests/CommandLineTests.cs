@@ -8,39 +8,7 @@ namespace Marrowick.Backend.Tests;
 /// <summary>The operator's command line, run as the operator runs it: a process of its own.</summary>
 public sealed class CommandLineTests
 {
-    private sealed record Run(int ExitCode, string Out, string Error);
-
-    private static async Task<Run> RunAsync(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        // Settings of the machine running the tests must not leak in.
-        foreach (var name in new[] { "MARROWICK_ADMIN_KEY", "MARROWICK_SERVER", "MARROWICK_POSTGRES", "MARROWICK_BACKEND_URLS", "MARROWICK_BACKEND_DATA" })
-        {
-            start.Environment.Remove(name);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(true);
-            throw;
-        }
-
-        return new Run(process.ExitCode, await output, await error);
-    }
+    private static Task<CliRun> RunAsync(params string[] args) => CliRun.RunAsync(null, args);
 
     [Theory]
     [InlineData("--help")]

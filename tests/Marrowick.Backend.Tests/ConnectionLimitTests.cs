@@ -120,7 +120,19 @@ public sealed class ConnectionLimitTests
         var warnings = log.Warnings.Select(w => w.Message).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.StartsWith("refusing new connections", warnings[0], StringComparison.Ordinal);
+
+        // Turned away before any request was read, yet counted with the refusals the pipeline makes.
+        var (_, metrics) = await b.SendAsync(HttpMethod.Get, "metrics", admin: true);
+        Assert.True(Counter(metrics, "marrowick_refusals_total{status=\"429\",code=\"too_many_connections\"}") >= 1, metrics);
+        Assert.True(Counter(metrics, "marrowick_refusals_total{status=\"503\",code=\"unavailable\"}") >= 1, metrics);
+        Assert.True(Counter(metrics, "marrowick_connections_evicted_total") >= 1, metrics);
+        Assert.Equal(300, Counter(metrics, "marrowick_max_connections"));
+        Assert.Equal(200, Counter(metrics, "marrowick_max_connections_per_address"));
     }
+
+    private static double Counter(string metrics, string name) =>
+        metrics.Split('\n').Where(l => l.StartsWith(name + " ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(-1).Single();
 
     [Fact]
     public async Task OneAddressHoldsAt64thOfTheServerAndIdleOrSilentConnectionsAreClosed()

@@ -26,7 +26,9 @@ public sealed class FixtureSeed(string version = "fixture-1") : ISeedSource
 
     public string Version { get; set; } = version;
 
-    public int Builds { get; private set; }
+    private int builds;
+
+    public int Builds => builds;
 
     public IReadOnlyList<SeedEntry> CatalogueSeed() =>
     [
@@ -42,7 +44,7 @@ public sealed class FixtureSeed(string version = "fixture-1") : ISeedSource
 
     public void BuildStorage(string storageRoot)
     {
-        Builds++;
+        Interlocked.Increment(ref builds);
         var android = Directory.CreateDirectory(Path.Combine(storageRoot, "Android", "Prefab"));
         File.WriteAllBytes(Path.Combine(android.FullName, "animationitem"), BundleBytes);
         var hash = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(BundleBytes)).ToLowerInvariant();

@@ -1,6 +1,9 @@
 using Marrowick.Content.Art;
 using Marrowick.Game.Core;
-using Marrowick.Game.Visits;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
+using Marrowick.Game.Shell;
 
 namespace Marrowick.Content.Tests;
 

@@ -36,6 +36,13 @@ public class SeedTests
     }
 
     [Fact]
+    public void The_published_settings_are_the_games_own_defaults()
+    {
+        var published = One<GameSettingsEntity>(GameSettingsEntity.COLLECTION, GameSettingsEntity.DOCUMENT_ID);
+        Assert.Equal(GameSettings.Default, published.ApplyTo(GameSettings.Default with { SupportMailAddress = "", SocialPageUrl = "", IosAppDownloadUrl = "", AndroidAppDownloadUrl = "" }));
+    }
+
+    [Fact]
     public void The_calendar_has_each_month_once_and_a_weather_for_every_day_including_the_29th_to_31st()
     {
         var months = All<MonthlyWeatherEntity>("MonthlyWeathers").ToList();

@@ -25,6 +25,29 @@ public class DesktopOptionsTests
         Assert.Equal(expected, DesktopOptions.DefaultDataDirectory(env));
     }
 
+    [Theory]
+    [InlineData("windows", "/users/p/AppData/Local", "/users/p/AppData/Local/Marrowick")]
+    [InlineData("windows", "relative", "/home/player/AppData/Local/Marrowick")]
+    [InlineData("windows", null, "/home/player/AppData/Local/Marrowick")]
+    [InlineData("macos", null, "/home/player/Library/Application Support/Marrowick")]
+    public void Windows_and_macos_keep_the_data_in_their_own_application_folders(string platform, string? localAppData, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/player", ["USERPROFILE"] = "/home/player", ["LOCALAPPDATA"] = localAppData };
+        Assert.Equal(expected, DesktopOptions.DefaultDataDirectory(env, platform));
+    }
+
+    [Theory]
+    [InlineData("--slow-download -3", "--slow-download needs a number of seconds (0 or more), not '-3'")]
+    [InlineData("--quit-after soon", "--quit-after needs a number of seconds (0 or more), not 'soon'")]
+    [InlineData("--benchmark foo", "--benchmark takes no name or one of screens, visits, visits-kept; not 'foo'")]
+    [InlineData("--window 100000x100000", "--window needs WIDTHxHEIGHT in pixels, from 90x160 to 16384x16384, not '100000x100000'")]
+    [InlineData("--version=1", "--version takes no value")]
+    public void Usage_errors_name_the_option_and_the_limit_that_was_missed(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(line.Split(' '), Env));
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void Every_option_is_read()
     {
@@ -95,6 +118,15 @@ public class DesktopOptionsTests
     public void Invalid_command_lines_are_usage_errors(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args, Env));
+    }
+
+    [Fact]
+    public void The_version_is_one_line_with_the_build_commit_and_exit_code_0()
+    {
+        using var game = GameProcess.Start(display: "", "--version");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        var line = Assert.Single(game.Lines);
+        Assert.Matches(@"^marrowick \d+\.\d+\.\d+\+[0-9a-f]{7,40}$", line);
     }
 
     [Fact]

@@ -3,10 +3,13 @@ using System.Globalization;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
-using Marrowick.Game;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 
 namespace Marrowick.Desktop.Tests;
 

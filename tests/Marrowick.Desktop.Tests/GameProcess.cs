@@ -45,17 +45,29 @@ public sealed class GameProcess : IDisposable
     /// <summary>As above, with more environment variables for the game (a runtime setting, say).</summary>
     public static GameProcess StartIn(
         string? keptDataDir, string appDirectory, string display, string audioDriver, IReadOnlyDictionary<string, string> environment, params string[] args)
+        // A fixed 540 × 960 window unless the test names one (a later --window wins): the screenshots and the real
+        // mouse's positions then do not follow the test display's size.
+        => Launch("dotnet", ["exec", Path.Combine(appDirectory, "Marrowick.Desktop.dll"), "--window", "540x960"], keptDataDir, display, audioDriver, environment, args);
+
+    /// <summary>Runs a published program (its own executable, no dotnet host) on the test display.</summary>
+    public static GameProcess StartProgram(string program, string display, IReadOnlyDictionary<string, string> environment, params string[] args)
+        => Launch(program, [], null, display, NoAudioDevice, environment, args);
+
+    private static GameProcess Launch(
+        string program, string[] before, string? keptDataDir, string display, string audioDriver, IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        var dll = Path.Combine(appDirectory, "Marrowick.Desktop.dll");
         var dataDir = keptDataDir ?? Directory.CreateTempSubdirectory("marrowick-desktop-test-").FullName;
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = dataDir,
         };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(dll);
+        foreach (var b in before)
+        {
+            start.ArgumentList.Add(b);
+        }
+
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         foreach (var a in args)

@@ -2,6 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using Marrowick.Backend;
 using Marrowick.Desktop.Rendering;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop.Tests;

@@ -1,4 +1,7 @@
 using Marrowick.Desktop.Rendering;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop.Tests;

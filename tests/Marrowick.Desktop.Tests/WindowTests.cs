@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Desktop.Rendering;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 
 namespace Marrowick.Desktop.Tests;

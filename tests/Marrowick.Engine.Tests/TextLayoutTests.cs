@@ -54,7 +54,7 @@ public class TextLayoutTests
         node.Add(new Text("あいうえおか", 20) { Alignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top });
         host.Frame();
         var runs = host.LastFrame.Commands.ToArray().Where(c => c.Kind == Host.DrawKind.Text).ToList();
-        Assert.Equal(["あいうえお", "か"], runs.Select(r => r.Text));
+        Assert.Equal(["あいうえ", "おか"], runs.Select(r => r.Text));
         Assert.Equal(new Vector2(310, 590), runs[0].ToCanvas(new Vector2(runs[0].Destination.X, runs[0].Destination.Y)));
         Assert.Equal(590 + 25, runs[1].ToCanvas(new Vector2(runs[1].Destination.X, runs[1].Destination.Y)).Y);
         Assert.Equal(Style.TextColor, runs[0].Color);

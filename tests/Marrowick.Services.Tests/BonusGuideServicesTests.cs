@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Text;
 using Marrowick.Content.Art;
-using Marrowick.Engine;
 using Marrowick.Engine.Testing;
-using Marrowick.Game;
+using Marrowick.Engine;
 using Marrowick.Game.Core;
-using Marrowick.Game.Economy;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
-using Marrowick.Game.Visits;
+using Marrowick.Game;
 using Xunit;
 
 namespace Marrowick.Services.Tests;

@@ -1,12 +1,13 @@
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
-using Marrowick.Game.Economy;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens.Tutorial;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
-using Marrowick.Game.Visits;
-using Marrowick.Game.Visits.Tutorial;
-using Xunit;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Marrowick.Services.Tests;
 
@@ -26,6 +27,20 @@ public sealed class FirstHourTests(ITestOutputHelper output)
     {
         using var temp = new TempFolder();
         using var game = PlayedGame.Start(temp, Start);
+        Play(game);
+    }
+
+    /// <summary>The same hour against three backend instances on one PostgreSQL behind a round-robin HAProxy.</summary>
+    [Marrowick.Backend.Tests.Cluster.ClusterFact]
+    public void The_first_hour_plays_the_same_through_a_balancer_in_front_of_three_instances()
+    {
+        using var temp = new TempFolder();
+        using var game = PlayedGame.StartClustered(temp, Start, 3);
+        Play(game);
+    }
+
+    private void Play(PlayedGame game)
+    {
         var host = game.Host;
 
         // Boot and title: a first start asks for the terms; agreeing loads the catalogue and enters the tutorial.
@@ -204,6 +219,7 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         Assert.Equal(3, saved.UserVisitHistoriesData.Count);
         Assert.Equal(fed, saved.UserAlbumCharactersData.Single(a => a.CharacterId == visitor.id).FriendshipValue);
         Assert.Equal(15, saved.UserAlbumCharactersData.Single(a => a.CharacterId == GameConst.TUTORIAL_CHARACTER_ID).FriendshipValue);
+        Assert.Empty(game.Errors);
         output.WriteLine($"played to the home screen in {game.Elapsed.TotalSeconds:0.0} s: drew {drawn.id}, visitors {string.Join(", ", visitors)}, fed {visitor.id}");
     }
 

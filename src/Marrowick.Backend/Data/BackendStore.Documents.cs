@@ -76,13 +76,13 @@ public abstract partial class BackendStore
                 await upsert.ExecuteNonQueryAsync(ct);
             }
 
-            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, ct);
+            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, Documents.DocumentHub.SnapshotJson(id, stored), ct);
             await write.Transaction.CommitAsync(ct);
         }
 
         if (AnnouncesLocally)
         {
-            await RaiseDocumentChangedAsync(collection, id);
+            await RaiseDocumentChangedAsync(collection, id, Documents.DocumentHub.SnapshotJson(id, stored));
         }
 
         return stored;
@@ -97,13 +97,13 @@ public abstract partial class BackendStore
                 await delete.ExecuteNonQueryAsync(ct);
             }
 
-            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, ct);
+            await AnnounceDocumentChangeAsync(write.Connection, write.Transaction, collection, id, Documents.DocumentHub.SnapshotJson(id, null), ct);
             await write.Transaction.CommitAsync(ct);
         }
 
         if (AnnouncesLocally)
         {
-            await RaiseDocumentChangedAsync(collection, id);
+            await RaiseDocumentChangedAsync(collection, id, Documents.DocumentHub.SnapshotJson(id, null));
         }
     }
 

@@ -8,8 +8,11 @@ namespace Marrowick.Backend.Data;
 /// </summary>
 public abstract partial class BackendStore : IAsyncDisposable
 {
-    /// <summary>Raised after a document changed, on every instance that shares the database.</summary>
-    public event Func<string, string, Task>? DocumentChanged;
+    /// <summary>
+    /// Raised after a document changed, on every instance that shares the database, with the snapshot JSON of what
+    /// the change stored when it came with the change (null: read the document).
+    /// </summary>
+    public event Func<string, string, string?, Task>? DocumentChanged;
 
     protected abstract IEnumerable<string> SchemaStatements { get; }
 
@@ -77,7 +80,7 @@ public abstract partial class BackendStore : IAsyncDisposable
     }
 
     /// <summary>Announces a document change; the default raises the event here, PostgreSQL sends it to every instance.</summary>
-    protected virtual Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct) => Task.CompletedTask;
+    protected virtual Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, string snapshot, CancellationToken ct) => Task.CompletedTask;
 
     protected virtual bool AnnouncesLocally => true;
 
@@ -94,8 +97,8 @@ public abstract partial class BackendStore : IAsyncDisposable
         }
     }
 
-    protected Task RaiseDocumentChangedAsync(string collection, string id) =>
-        DocumentChanged?.Invoke(collection, id) ?? Task.CompletedTask;
+    protected Task RaiseDocumentChangedAsync(string collection, string id, string? snapshot = null) =>
+        DocumentChanged?.Invoke(collection, id, snapshot) ?? Task.CompletedTask;
 
     public virtual ValueTask DisposeAsync()
     {

@@ -12,6 +12,9 @@ public sealed class PostgresStore : BackendStore
 {
     private const string Channel = "marrowick_documents";
 
+    /// <summary>Instance-to-instance notices that are not document changes (a key rotated, files published).</summary>
+    internal const string ClusterChannel = "marrowick_cluster";
+
     private readonly NpgsqlDataSource dataSource;
     private readonly ILogger logger;
     private readonly CancellationTokenSource stopping = new();
@@ -35,6 +38,14 @@ public sealed class PostgresStore : BackendStore
 
     public override string Kind => "postgres";
 
+    internal NpgsqlDataSource DataSource => dataSource;
+
+    /// <summary>The schema this deployment's tables live in; notices and locks carry it, so deployments sharing a database stay apart.</summary>
+    internal string Schema => schema;
+
+    /// <summary>A notice of <see cref="ClusterChannel"/> for this schema, from any instance; an empty topic after the listening connection came back.</summary>
+    internal event Action<string>? ClusterNotice;
+
     protected override bool AnnouncesLocally => false;
 
     protected override IEnumerable<string> SchemaStatements =>
@@ -50,6 +61,8 @@ public sealed class PostgresStore : BackendStore
         "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT COLLATE \"C\" PRIMARY KEY, version BIGINT NOT NULL, chars BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
         "CREATE TABLE IF NOT EXISTS store_marks (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+        .. Cluster.PostgresSecrets.SchemaStatements,
+        .. Cluster.PostgresFiles.SchemaStatements,
     ];
 
     protected override string ByteLengthSql(string column) => $"octet_length({column})";
@@ -177,9 +190,19 @@ public sealed class PostgresStore : BackendStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, CancellationToken ct)
+    /// <summary>
+    /// The change's snapshot travels with the notice when it fits one (under 8000 bytes), so that every change reaches
+    /// the listeners as it was, in the order the changes committed; a larger one is read by each instance.
+    /// </summary>
+    protected override async Task AnnounceDocumentChangeAsync(DbConnection connection, DbTransaction transaction, string collection, string id, string snapshot, CancellationToken ct)
     {
-        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", schema + "/" + collection + "/" + id));
+        var payload = schema + "/" + collection + "/" + id;
+        if (System.Text.Encoding.UTF8.GetByteCount(snapshot) + payload.Length < 7900)
+        {
+            payload += "\n" + snapshot;
+        }
+
+        await using var command = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("@c", Channel), ("@p", payload));
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -194,13 +217,26 @@ public sealed class PostgresStore : BackendStore
                 await using var connection = await dataSource.OpenConnectionAsync(ct);
                 connection.Notification += (_, e) =>
                 {
-                    var parts = e.Payload.Split('/');
+                    if (e.Channel == ClusterChannel)
+                    {
+                        var slash = e.Payload.IndexOf('/', StringComparison.Ordinal);
+                        if (slash > 0 && e.Payload[..slash] == schema)
+                        {
+                            var topic = e.Payload[(slash + 1)..];
+                            _ = Task.Run(() => RaiseClusterNotice(topic));
+                        }
+
+                        return;
+                    }
+
+                    var newline = e.Payload.IndexOf('\n', StringComparison.Ordinal);
+                    var parts = (newline < 0 ? e.Payload : e.Payload[..newline]).Split('/');
                     if (parts.Length == 3 && parts[0] == schema)
                     {
-                        _ = RaiseSafelyAsync(parts[1], parts[2]);
+                        _ = RaiseSafelyAsync(parts[1], parts[2], newline < 0 ? null : e.Payload[(newline + 1)..]);
                     }
                 };
-                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
+                await using (var listen = new NpgsqlCommand("LISTEN " + Channel + "; LISTEN " + ClusterChannel, connection))
                 {
                     await listen.ExecuteNonQueryAsync(ct);
                 }
@@ -216,6 +252,7 @@ public sealed class PostgresStore : BackendStore
                     logger.LogWarning("document notifications resumed");
                     interrupted = false;
                     await RaiseSafelyAsync("", "");
+                    _ = Task.Run(() => RaiseClusterNotice(""));
                 }
 
                 while (!ct.IsCancellationRequested)
@@ -253,11 +290,23 @@ public sealed class PostgresStore : BackendStore
         }
     }
 
-    private async Task RaiseSafelyAsync(string collection, string id)
+    private void RaiseClusterNotice(string topic)
     {
         try
         {
-            await RaiseDocumentChangedAsync(collection, id);
+            ClusterNotice?.Invoke(topic);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("a cluster notice's handler failed ({Type})", e.GetType().Name);
+        }
+    }
+
+    private async Task RaiseSafelyAsync(string collection, string id, string? snapshot = null)
+    {
+        try
+        {
+            await RaiseDocumentChangedAsync(collection, id, snapshot);
         }
         catch (Exception e)
         {

@@ -86,7 +86,7 @@ public sealed class DocumentHub
         channel.Writer.TryComplete();
     }
 
-    private async Task OnChangedAsync(string collection, string id)
+    private async Task OnChangedAsync(string collection, string id, string? changed)
     {
         await fanOut.WaitAsync();
         try
@@ -106,7 +106,8 @@ public sealed class DocumentHub
                 string snapshot;
                 try
                 {
-                    snapshot = SnapshotJson(key.Id, await store.GetDocumentAsync(key.Collection, key.Id, CancellationToken.None));
+                    // A change that came with its snapshot is sent as it was, so each change arrives, none replaced by a later one.
+                    snapshot = changed ?? SnapshotJson(key.Id, await store.GetDocumentAsync(key.Collection, key.Id, CancellationToken.None));
                 }
                 catch (Exception e)
                 {

@@ -13,6 +13,7 @@ internal static partial class Endpoints
             RequireAdmin(invocation.HttpContext, ctx);
             return await next(invocation);
         });
+        MapKeys(admin, ctx);
 
         admin.MapGet("/stats", async (HttpContext http) =>
         {

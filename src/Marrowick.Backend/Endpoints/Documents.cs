@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net.ServerSentEvents;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Marrowick.Backend.Data;
@@ -44,68 +46,60 @@ internal static partial class Endpoints
             return DocumentAsync(ctx, collection, id, http.RequestAborted);
         });
 
-        v1.MapGet("/listen/{collection}/{id}", async (HttpContext http, string collection, string id) =>
+        v1.MapGet("/listen/{collection}/{id}", async Task<IResult> (HttpContext http, string collection, string id) =>
         {
             var user = RequireUser(http, ctx);
             TypedFields.CheckId(collection, "collection id");
             TypedFields.CheckId(id, "document id");
-            using var place = ctx.Listeners.Enter(user.UserId, ClientAddress.Group(http.Connection.RemoteIpAddress));
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-            var ct = stop.Token;
-            using var subscription = ctx.Hub.Subscribe(collection, id);
-            var first = DocumentHub.SnapshotJson(id, await ctx.Store.GetDocumentAsync(collection, id, ct));
 
-            http.Response.ContentType = "text/event-stream";
-            http.Response.Headers.CacheControl = "no-cache";
+            // Given back when the request ends, however the stream stops (or if it never starts).
+            http.Response.RegisterForDispose(ctx.Listeners.Enter(user.UserId, ClientAddress.Group(http.Connection.RemoteIpAddress)));
+            var subscription = ctx.Hub.Subscribe(collection, id);
+            http.Response.RegisterForDispose(subscription);
+            var first = DocumentHub.SnapshotJson(id, await ctx.Store.GetDocumentAsync(collection, id, http.RequestAborted));
             http.Response.Headers["X-Accel-Buffering"] = "no";
-            var writer = new StreamWriter(http.Response.Body, new UTF8Encoding(false)) { NewLine = "\n" };
-            await using (writer)
-            {
-                try
-                {
-                    await writer.WriteAsync("retry: 1000\n\n");
-                    await WriteEventAsync(writer, "snapshot", first, ct);
-                    var reader = subscription.Snapshots;
-                    var beat = Task.Delay(ctx.Options.HeartbeatInterval, ct);
-                    var next = reader.WaitToReadAsync(ct).AsTask();
-                    while (!ct.IsCancellationRequested)
-                    {
-                        var done = await Task.WhenAny(next, beat);
-                        if (done == beat)
-                        {
-                            await beat;
-                            await WriteEventAsync(writer, "heartbeat", "{\"serverTime\":" + ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "}", ct);
-                            beat = Task.Delay(ctx.Options.HeartbeatInterval, ct);
-                            continue;
-                        }
-
-                        if (!await next)
-                        {
-                            break;
-                        }
-
-                        while (reader.TryRead(out var snapshot))
-                        {
-                            await WriteEventAsync(writer, "snapshot", snapshot, ct);
-                        }
-
-                        next = reader.WaitToReadAsync(ct).AsTask();
-                    }
-                }
-                catch (OperationCanceledException)
-                {
-                    // Client gone or server stopping: the stream simply ends.
-                }
-                catch (IOException)
-                {
-                }
-            }
+            return TypedResults.ServerSentEvents(ListenerEvents(ctx, subscription, first, lifetime.ApplicationStopping));
         });
     }
 
-    private static async Task WriteEventAsync(StreamWriter writer, string name, string data, CancellationToken ct)
+    /// <summary>The first snapshot (with the reconnection delay), every later one, and a heartbeat when quiet.</summary>
+    private static async IAsyncEnumerable<SseItem<string>> ListenerEvents(BackendContext ctx, DocumentHub.Subscription subscription, string first,
+        CancellationToken stopping, [EnumeratorCancellation] CancellationToken aborted = default)
     {
-        await writer.WriteAsync("event: " + name + "\ndata: " + data + "\n\n");
-        await writer.FlushAsync(ct);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping);
+        var ct = stop.Token;
+        yield return new SseItem<string>(first, "snapshot") { ReconnectionInterval = TimeSpan.FromSeconds(1) };
+        var reader = subscription.Snapshots;
+        var beat = Task.Delay(ctx.Options.HeartbeatInterval, ct);
+        var next = reader.WaitToReadAsync(ct).AsTask();
+
+        // Waits end by completing, never by throwing here: a client gone or a server stopping simply ends the stream.
+        while (true)
+        {
+            var done = await Task.WhenAny(next, beat);
+            if (ct.IsCancellationRequested)
+            {
+                yield break;
+            }
+
+            if (done == beat)
+            {
+                yield return new SseItem<string>("{\"serverTime\":" + ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "}", "heartbeat");
+                beat = Task.Delay(ctx.Options.HeartbeatInterval, ct);
+                continue;
+            }
+
+            if (!await next)
+            {
+                yield break;
+            }
+
+            while (reader.TryRead(out var snapshot))
+            {
+                yield return new SseItem<string>(snapshot, "snapshot");
+            }
+
+            next = reader.WaitToReadAsync(ct).AsTask();
+        }
     }
 }

@@ -16,6 +16,7 @@ internal static partial class Endpoints
         MapStorage(v1, ctx);
         MapAnalytics(v1, ctx);
         MapAdmin(v1, ctx);
+        MapOperator(app, v1, ctx);
     }
 
     private static TokenUser RequireUser(HttpContext http, BackendContext ctx)

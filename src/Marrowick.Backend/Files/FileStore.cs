@@ -6,8 +6,12 @@ using Marrowick.Backend.Auth;
 
 namespace Marrowick.Backend.Files;
 
-/// <summary>Files below the storage root, handed out through signed, expiring addresses.</summary>
-public sealed class FileStore(string root, byte[] key, TimeProvider clock, TimeSpan addressLifetime)
+/// <summary>
+/// Storage paths and the signed, expiring addresses files are handed out through. An address names its signing key's
+/// id ("kid"), so addresses signed before a rotation stay good until they expire; one without an id (made before keys
+/// had ids) is checked against every live key.
+/// </summary>
+public sealed class FileStore(string root, KeyRing keys, TimeProvider clock, TimeSpan addressLifetime)
 {
     public string Root { get; } = Path.GetFullPath(root);
 
@@ -42,21 +46,23 @@ public sealed class FileStore(string root, byte[] key, TimeProvider clock, TimeS
         var expires = clock.GetUtcNow() + addressLifetime;
         var exp = expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         var nonce = Tokens.Base64Url(RandomNumberGenerator.GetBytes(16));
-        var sig = Signature(path, exp, nonce);
-        var query = "path=" + Uri.EscapeDataString(path) + "&exp=" + exp + "&nonce=" + nonce + "&sig=" + sig;
+        var key = keys.Current;
+        var sig = Signature(Secrets.StorageKeyOf(key), path, exp, nonce);
+        var query = "path=" + Uri.EscapeDataString(path) + "&exp=" + exp + "&nonce=" + nonce + "&kid=" + key.Id + "&sig=" + sig;
         return (query, DateTimeOffset.FromUnixTimeSeconds(long.Parse(exp, CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Refuses an altered or expired address.</summary>
-    public void Verify(string? path, string? exp, string? nonce, string? sig)
+    public void Verify(string? path, string? exp, string? nonce, string? sig, string? kid = null)
     {
         if (path is null || exp is null || nonce is null || sig is null)
         {
             throw new ApiException(403, "invalid_signature", "the download address is incomplete");
         }
 
-        var expected = Encoding.ASCII.GetBytes(Signature(path, exp, nonce));
-        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(sig)))
+        var candidates = kid is null ? keys.Live().ToList() : keys.Find(kid) is { } named ? [named] : [];
+        var given = Encoding.ASCII.GetBytes(sig);
+        if (!candidates.Any(k => CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Signature(Secrets.StorageKeyOf(k), path, exp, nonce)), given)))
         {
             throw new ApiException(403, "invalid_signature", "the download address has been altered");
         }
@@ -67,6 +73,6 @@ public sealed class FileStore(string root, byte[] key, TimeProvider clock, TimeS
         }
     }
 
-    private string Signature(string path, string exp, string nonce) =>
+    private static string Signature(byte[] key, string path, string exp, string nonce) =>
         Tokens.Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(path + "\n" + exp + "\n" + nonce)));
 }

@@ -63,7 +63,25 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         try
         {
-            SoundEffect.Initialize();
+            // ALSA prints its own complaints about a machine without sound straight to stderr; they belong in the
+            // log file, and the console keeps the one line below.
+            Platform.NativeStderr.Capture(
+                () =>
+                {
+                    SoundEffect.Initialize();
+                    return true;
+                },
+                line =>
+                {
+                    if (line.StartsWith("ALSA lib ", StringComparison.Ordinal))
+                    {
+                        (Log.File as LogFile)?.Write(line);
+                    }
+                    else
+                    {
+                        Console.Error.WriteLine(line);
+                    }
+                });
             return new MonoGameAudioOutput();
         }
         catch (Exception e)

@@ -37,12 +37,43 @@ public sealed class DesktopShell(Action quit) : ISystemShell
     }
 
     public void Quit() => quit();
+
+    public bool OpenFolder(string path)
+    {
+        // Only an existing folder, never a file: the file manager would run or open it.
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            Log.Warning($"not opening {full}: no such folder");
+            return false;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add(full);
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open the folder {full}: {e.Message}");
+            return false;
+        }
+    }
 }
 
 public sealed class DesktopDeviceInfo : IDeviceInfo
 {
     public string AppVersion { get; } =
         typeof(DesktopDeviceInfo).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    public string BuildVersion => BuildInfo.Version;
 
     public string DeviceModel { get; } = ReadModel();
 

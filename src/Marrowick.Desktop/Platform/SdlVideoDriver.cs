@@ -18,25 +18,8 @@ public static class SdlVideoDriver
     /// <summary>The current driver's name, or null where SDL cannot be asked. Call after the window exists.</summary>
     public static string? Current()
     {
-        try
-        {
-            if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
-                && !NativeLibrary.TryLoad("SDL2", typeof(Microsoft.Xna.Framework.Game).Assembly, DllImportSearchPath.SafeDirectories, out sdl))
-            {
-                return null;
-            }
-
-            if (!NativeLibrary.TryGetExport(sdl, "SDL_GetCurrentVideoDriver", out var get))
-            {
-                return null;
-            }
-
-            return Marshal.PtrToStringUTF8(Marshal.GetDelegateForFunctionPointer<GetDriver>(get)());
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
-        {
-            return null;
-        }
+        var get = SdlNative.Function<GetDriver>("SDL_GetCurrentVideoDriver");
+        return get is null ? null : Marshal.PtrToStringUTF8(get());
     }
 
     /// <summary>One line about the display in use: ordinary on a real screen, a warning when nothing will be seen.</summary>

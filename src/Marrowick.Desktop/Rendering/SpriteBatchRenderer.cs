@@ -31,6 +31,7 @@ public sealed class SpriteBatchRenderer : IDisposable
     private bool _begun;
     private bool _pending;
     private XnaRectangle? _pendingScissor;
+    private XnaRectangle? _limit;
 
     public SpriteBatchRenderer(GraphicsDevice device, FontLibrary fonts, TextureStore textures)
     {
@@ -45,9 +46,16 @@ public sealed class SpriteBatchRenderer : IDisposable
 
     public FontLibrary Fonts => _fonts;
 
-    public void Draw(DrawList list, Letterbox box)
+    public void Draw(DrawList list, Letterbox box) => Draw(list, box, null);
+
+    /// <summary>
+    /// Draws the list with every pass scissored to <paramref name="limit"/> (window pixels) when given: what lands
+    /// inside it is exactly what a draw without it puts there.
+    /// </summary>
+    public void Draw(DrawList list, Letterbox box, XnaRectangle? limit)
     {
         _box = box;
+        _limit = limit;
         _canvasToWindow = Matrix.CreateScale(box.Scale, box.Scale, 1f) * Matrix.CreateTranslation(box.OffsetX, box.OffsetY, 0f);
         _clips.Clear();
         LastBatchCount = 0;
@@ -55,7 +63,7 @@ public sealed class SpriteBatchRenderer : IDisposable
         // A pass begins at its first drawing command, so no frame ends on an empty pass after a clip: an empty pass
         // applies none of its state, which left the last clip's scissor on for what was drawn next.
         _pending = true;
-        _pendingScissor = null;
+        _pendingScissor = limit;
         try
         {
             var commands = list.Commands;
@@ -111,7 +119,16 @@ public sealed class SpriteBatchRenderer : IDisposable
     private void Pend(XnaRectangle? scissor)
     {
         _pending = true;
-        _pendingScissor = scissor;
+        _pendingScissor = scissor is { } s && _limit is { } l ? XnaRectangle.Intersect(s, l) : scissor ?? _limit;
+    }
+
+    /// <summary>Sets the pixels of <paramref name="rect"/> (window pixels) to <paramref name="colour"/>, as a clear of them would.</summary>
+    public void Fill(XnaRectangle rect, XnaColor colour)
+    {
+        _device.ScissorRectangle = rect;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _scissored);
+        _batch.Draw(_textures.White, rect, colour);
+        _batch.End();
     }
 
     private void BeginPending()

@@ -32,6 +32,10 @@ public interface IPreferences
 public interface IDeviceInfo
 {
     string AppVersion { get; }
+
+    /// <summary>The build's full version ("1.0.0+<commit>"), for support; the plain version where there is no more to say.</summary>
+    string BuildVersion => AppVersion;
+
     string DeviceModel { get; }
     string OperatingSystem { get; }
 }
@@ -49,6 +53,12 @@ public interface ISystemShell
 
     /// <summary>Ends the program.</summary>
     void Quit();
+
+    /// <summary>
+    /// Shows a folder of this installation (the log folder) in the system's file manager; false when the folder does
+    /// not exist or nothing could open it.
+    /// </summary>
+    bool OpenFolder(string path) => false;
 }
 
 public sealed class SystemDeviceClock : IDeviceClock

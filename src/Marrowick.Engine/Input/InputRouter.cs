@@ -87,6 +87,31 @@ public sealed class InputRouter
     internal InputRouter(GameEngine engine)
     {
         _engine = engine;
+        Navigation = new FocusNavigator(engine, this);
+        Gamepad = new GamepadNavigation(this);
+    }
+
+    /// <summary>The keyboard and gamepad focus and its ring.</summary>
+    public FocusNavigator Navigation { get; }
+
+    /// <summary>Turns the gamepad's state each frame into focus moves, presses and Esc.</summary>
+    public GamepadNavigation Gamepad { get; }
+
+    /// <summary>Tab, Shift+Tab or an arrow key (or the gamepad's pad): moves the focus ring.</summary>
+    public void Navigate(FocusMove move)
+    {
+        _engine.CheckThread();
+        Navigation.Move(move);
+    }
+
+    /// <summary>Space (or the gamepad's A): presses the focused control; without the ring, as Enter.</summary>
+    public void Activate()
+    {
+        _engine.CheckThread();
+        if (!Navigation.Activate())
+        {
+            Enter();
+        }
     }
 
     public double LongPressSeconds { get; set; } = 1.0;
@@ -123,6 +148,7 @@ public sealed class InputRouter
         _downTime = _engine.Time;
         _longPressFired = false;
         _clickSuppressed = false;
+        Navigation.Hide();
         var target = Target(canvas);
         if (Focused is not null && Focused != target)
         {
@@ -253,6 +279,10 @@ public sealed class InputRouter
         {
             Safe(() => f.OnText(c));
         }
+        else if (c == ' ')
+        {
+            Navigation.Activate();
+        }
     }
 
     public void Backspace()
@@ -271,7 +301,7 @@ public sealed class InputRouter
         {
             Safe(f.OnEnter);
         }
-        else if (EnterPressed is { } enter)
+        else if (!Navigation.Activate() && EnterPressed is { } enter)
         {
             Safe(enter);
         }
@@ -325,6 +355,7 @@ public sealed class InputRouter
 
     internal void Tick()
     {
+        Navigation.Tick();
         if (_hovering)
         {
             // Windows open and close under a still mouse.
@@ -454,7 +485,7 @@ public sealed class InputRouter
         return false;
     }
 
-    private static Node? TopModal(Node node)
+    internal static Node? TopModal(Node node)
     {
         if (!node.Active)
         {

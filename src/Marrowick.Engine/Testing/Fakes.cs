@@ -115,6 +115,8 @@ public sealed class FakeDeviceInfo : IDeviceInfo
 {
     public string AppVersion { get; set; } = "1.0.0";
 
+    public string BuildVersion { get; set; } = "1.0.0+0123456789abcdef";
+
     public string DeviceModel { get; set; } = "Headless";
 
     public string OperatingSystem { get; set; } = "Test";
@@ -135,6 +137,14 @@ public sealed class RecordingShell : ISystemShell
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void Quit() => QuitRequested = true;
+
+    public List<string> OpenedFolders { get; } = [];
+
+    public bool OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return true;
+    }
 }
 
 /// <summary>Writes a 1 × 1 PNG where a capture is asked for, so callers that use the file find one.</summary>

@@ -269,6 +269,36 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>Keys that move the focus ring (Tab is <see cref="FocusMove.Next"/>, Shift+Tab <see cref="FocusMove.Previous"/>), a frame after each.</summary>
+    public void Keys(params FocusMove[] moves)
+    {
+        foreach (var move in moves)
+        {
+            Engine.Input.Navigate(move);
+            Frame();
+        }
+    }
+
+    /// <summary>Space: presses the control in the focus ring.</summary>
+    public void Space() => Type(" ");
+
+    /// <summary>Enter from the keyboard (the focused control, else the game's default button).</summary>
+    public void Enter()
+    {
+        Engine.Input.Enter();
+        Frame();
+    }
+
+    /// <summary>One frame of a gamepad held as given.</summary>
+    public void Gamepad(GamepadReading reading)
+    {
+        Engine.Input.Gamepad.Update(reading, FrameSeconds);
+        Frame();
+    }
+
+    /// <summary>The name of the node in the focus ring, or null when the ring is not shown.</summary>
+    public string? FocusedName => Engine.Input.Navigation is { Visible: true, Current: { } c } ? c.Node.Name : null;
+
     public void Dispose()
     {
         _logSubscription.Dispose();

@@ -40,6 +40,14 @@ public sealed class Slider : PointerComponent
 
     protected internal override bool HandlesDrag => true;
 
+    /// <summary>A keyboard or gamepad step: a tenth of the range (one, for whole numbers), as a finished press.</summary>
+    internal void Step(int direction)
+    {
+        var step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        Set(_value + direction * step, notify: true);
+        Released?.Invoke(_value);
+    }
+
     protected internal override void OnAttached() => Sync();
 
     protected internal override void OnPointerDown(Vector2 canvas) => FromPointer(canvas);

@@ -17,7 +17,8 @@ public enum VerticalAlignment
 }
 
 /// <summary>
-/// A text in the node's box: wrapped to the box width (Japanese line breaking), "\n" breaks, aligned in the box.
+/// A text in the node's box: wrapped to the box width (Japanese line breaking between phrases, short texts
+/// balanced), "\n" breaks, aligned in the box. The layout is kept until text, size or box change.
 /// With <see cref="ShrinkToFit"/> the size steps down until the text fits the box.
 /// </summary>
 public sealed class Text : Component
@@ -68,6 +69,12 @@ public sealed class Text : Component
     /// <summary>Wrap at the node's width; off: one line per "\n".</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// Evens out the lines of a short wrapped text (two or three lines to a paragraph, see
+    /// <see cref="TextLayout.MaxBalancedLines"/>); off: each line is filled before the next begins.
+    /// </summary>
+    public bool Balance { get; set; } = true;
+
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -113,7 +120,7 @@ public sealed class Text : Component
     public IReadOnlyList<TextLine> Layout(ITextMeasurer measurer)
     {
         var size = Node?.Size ?? default;
-        var key = new LayoutKey(_value, FontSize, Bold, Wrap, LineSpacing, ShrinkToFit, MinFontSize, size.X, size.Y, measurer);
+        var key = new LayoutKey(_value, FontSize, Bold, Wrap, Balance, LineSpacing, ShrinkToFit, MinFontSize, size.X, size.Y, measurer);
         if (_lines is not null && key == _key)
         {
             return _lines;
@@ -121,14 +128,14 @@ public sealed class Text : Component
 
         float fs = FontSize;
         float width = Wrap ? size.X : 0;
-        var lines = TextLayout.Wrap(_value, width, fs, Bold, measurer);
+        var lines = TextLayout.Wrap(_value, width, fs, Bold, measurer, Balance);
         float lh = measurer.LineHeight(fs, Bold) * LineSpacing;
         if (ShrinkToFit)
         {
             while (fs > MinFontSize && !Fits(lines, lh, size))
             {
                 fs = Math.Max(MinFontSize, fs - 1);
-                lines = TextLayout.Wrap(_value, width, fs, Bold, measurer);
+                lines = TextLayout.Wrap(_value, width, fs, Bold, measurer, Balance);
                 lh = measurer.LineHeight(fs, Bold) * LineSpacing;
             }
         }
@@ -180,5 +187,5 @@ public sealed class Text : Component
     private ITextMeasurer Measurer() =>
         Node?.Engine?.Services.TextMeasurer ?? throw new InvalidOperationException("text layout needs the node in a running engine");
 
-    private readonly record struct LayoutKey(string Value, float Size, bool Bold, bool Wrap, float Spacing, bool Shrink, float Min, float W, float H, ITextMeasurer? M);
+    private readonly record struct LayoutKey(string Value, float Size, bool Bold, bool Wrap, bool Balance, float Spacing, bool Shrink, float Min, float W, float H, ITextMeasurer? M);
 }

@@ -2,25 +2,14 @@ using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Catalogue;
 
-/// <summary>The thirteen catalogue tables by collection name, and the conversion of any of their documents.</summary>
+/// <summary>The catalogue tables and the operator's settings document by collection name, and the conversion of any of their documents.</summary>
 public static class CatalogueCollections
 {
-    private static readonly Dictionary<string, Func<DocumentSnapshot, ICatalogueEntity>> Converters = new(StringComparer.Ordinal)
-    {
-        ["Characters"] = CharacterEntity.FromDocument,
-        ["Foods"] = FoodEntity.FromDocument,
-        ["Goods"] = GoodsEntity.FromDocument,
-        ["GoodsCategories"] = GoodsCategoryEntity.FromDocument,
-        ["Biscuits"] = BiscuitEntity.FromDocument,
-        ["Gachas"] = GachaEntity.FromDocument,
-        ["Products"] = ProductEntity.FromDocument,
-        ["MonthlyWeathers"] = MonthlyWeatherEntity.FromDocument,
-        ["News"] = NewsEntity.FromDocument,
-        ["Presents"] = PresentEntity.FromDocument,
-        ["HowToPlays"] = HowToPlayEntity.FromDocument,
-        [Terms.COLLECTION] = TermsEntity.FromDocument,
-        [UpdateManagements.COLLECTION] = UpdateManagementEntity.FromDocument,
-    };
+    private static readonly Dictionary<string, Func<DocumentSnapshot, ICatalogueEntity>> Converters =
+        CatalogueTables.All
+            .Append((UpdateManagements.COLLECTION, UpdateManagementEntity.FromDocument))
+            .Append((GameSettingsEntity.COLLECTION, GameSettingsEntity.FromDocument))
+            .ToDictionary(t => t.Collection, t => t.Convert, StringComparer.Ordinal);
 
     /// <summary>Every catalogue collection name.</summary>
     public static IReadOnlyCollection<string> Names => Converters.Keys;

@@ -6,33 +6,32 @@ namespace Marrowick.Game.Catalogue;
 /// <summary>
 /// A catalogue table read from one collection: one entity per document, in delivery order (ascending id).
 /// Every load replaces the list; entities already appended stay when a later document fails to convert.
+/// <typeparamref name="TStore"/> is the named store itself, so that <c>GetInstance()</c> hands back that type.
 /// </summary>
-public abstract class CatalogueStore<TEntity>
+public abstract class CatalogueStore<TStore, TEntity>
+    where TStore : CatalogueStore<TStore, TEntity>, new()
     where TEntity : ICatalogueEntity
 {
+    private readonly CatalogueTable<TEntity> _table;
     private List<TEntity> _entities = [];
 
-    protected CatalogueStore(GameWorld world, string collectionName, string initLine, string errorPrefix)
+    protected CatalogueStore(CatalogueTable<TEntity> table)
     {
-        World = world;
-        CollectionName = collectionName;
-        InitLine = initLine;
-        ErrorPrefix = errorPrefix;
+        _table = table;
     }
 
-    public string CollectionName { get; }
+    /// <summary>The world's one store of this table, made on first use.</summary>
+    public static TStore GetInstance() => GameWorld.Current.CatalogueStore(Create);
 
-    protected GameWorld World { get; }
+    public string CollectionName => _table.Collection;
 
-    protected string InitLine { get; }
-
-    protected string ErrorPrefix { get; }
+    protected GameWorld World { get; private set; } = null!;
 
     /// <summary>The current list, in load order.</summary>
     protected IReadOnlyList<TEntity> Entities => _entities;
 
     /// <summary>Loads the table from the server when <paramref name="isUpdate"/>, else from the local cache.</summary>
-    public Task Init(bool isUpdate) => CatalogueLoading.Init(InitLine, ErrorPrefix, isUpdate, LoadData);
+    public Task Init(bool isUpdate) => CatalogueLoading.Init(_table.InitLine, _table.ErrorPrefix, isUpdate, LoadData);
 
     /// <summary>Loads the table from the given side; an empty cache falls back to the server.</summary>
     public async Task LoadData(ReadSource source)
@@ -62,12 +61,20 @@ public abstract class CatalogueStore<TEntity>
     public void SetEntities(IEnumerable<TEntity> entities) => _entities = entities.ToList();
 
     /// <summary>One entity from its document.</summary>
-    public abstract TEntity Convert(DocumentSnapshot document);
+    public TEntity Convert(DocumentSnapshot document) => _table.Convert(document);
+
+    private static TStore Create(GameWorld world)
+    {
+        var store = new TStore();
+        ((CatalogueStore<TStore, TEntity>)store).World = world;
+        return store;
+    }
 }
 
 /// <summary>A catalogue table with the common look-ups.</summary>
-public abstract class CatalogueListStore<TEntity>(GameWorld world, string collectionName, string initLine, string errorPrefix)
-    : CatalogueStore<TEntity>(world, collectionName, initLine, errorPrefix)
+public abstract class CatalogueListStore<TStore, TEntity>(CatalogueTable<TEntity> table)
+    : CatalogueStore<TStore, TEntity>(table)
+    where TStore : CatalogueListStore<TStore, TEntity>, new()
     where TEntity : ICatalogueEntity
 {
     /// <summary>The list, in load order. Empty before the first load.</summary>

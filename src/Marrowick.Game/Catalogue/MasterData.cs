@@ -35,6 +35,10 @@ public static class MasterData
     /// <summary>The news, as the title loads it before the terms.</summary>
     public static Task LoadNews() => News.GetInstance().Init(UpdateManagements.GetInstance().IsUpdateNews);
 
-    /// <summary>The terms, as the title loads them after the news.</summary>
-    public static Task LoadTerms() => Terms.GetInstance().Init(UpdateManagements.GetInstance().IsUpdateTerms);
+    /// <summary>The terms, as the title loads them after the news, then the operator's settings its windows show.</summary>
+    public static async Task LoadTerms()
+    {
+        await Terms.GetInstance().Init(UpdateManagements.GetInstance().IsUpdateTerms);
+        await GameSettingsEntity.Load(GameWorld.Current);
+    }
 }

@@ -4,63 +4,69 @@ using Marrowick.Game.Platform;
 
 namespace Marrowick.Game.Catalogue;
 
-public sealed class Characters(GameWorld world)
-    : CatalogueListStore<CharacterEntity>(world, "Characters", "キャラクターデータの初期化", "エラー")
+/// <summary>One catalogue table: its collection, the two log texts of its loading and its document conversion.</summary>
+public sealed record CatalogueTable<TEntity>(string Collection, string InitLine, string ErrorPrefix, Func<DocumentSnapshot, TEntity> Convert)
+    where TEntity : ICatalogueEntity
 {
-    public static Characters GetInstance() => GameWorld.Current.CatalogueStore(w => new Characters(w));
-
-    public override CharacterEntity Convert(DocumentSnapshot document) => CharacterEntity.FromDocument(document);
+    /// <summary>The conversion as any catalogue entity.</summary>
+    public Func<DocumentSnapshot, ICatalogueEntity> AnyEntity => d => Convert(d);
 }
 
-public sealed class Foods(GameWorld world)
-    : CatalogueListStore<FoodEntity>(world, "Foods", "食べ物データの初期化", "エラー：")
+/// <summary>The twelve catalogue tables (the update-management document has a store of its own kind).</summary>
+public static class CatalogueTables
 {
-    public static Foods GetInstance() => GameWorld.Current.CatalogueStore(w => new Foods(w));
+    public static readonly CatalogueTable<CharacterEntity> Characters = new("Characters", "キャラクターデータの初期化", "エラー", CharacterEntity.FromDocument);
+    public static readonly CatalogueTable<FoodEntity> Foods = new("Foods", "食べ物データの初期化", "エラー：", FoodEntity.FromDocument);
+    public static readonly CatalogueTable<GoodsEntity> Goods = new("Goods", "グッズデータの初期化", "エラー：", GoodsEntity.FromDocument);
+    public static readonly CatalogueTable<GoodsCategoryEntity> GoodsCategories = new("GoodsCategories", "グッズカテゴリデータの初期化", "エラー：", GoodsCategoryEntity.FromDocument);
+    public static readonly CatalogueTable<BiscuitEntity> Biscuits = new("Biscuits", "ビスケットデータの初期化", "エラー：", BiscuitEntity.FromDocument);
+    public static readonly CatalogueTable<GachaEntity> Gachas = new("Gachas", "ガチャデータの初期化", "エラー：", GachaEntity.FromDocument);
+    public static readonly CatalogueTable<ProductEntity> Products = new("Products", "商品データの初期化", "エラー：", ProductEntity.FromDocument);
+    public static readonly CatalogueTable<MonthlyWeatherEntity> MonthlyWeathers = new("MonthlyWeathers", "月別天気データの初期化", "エラー：", MonthlyWeatherEntity.FromDocument);
+    public static readonly CatalogueTable<NewsEntity> News = new("News", "お知らせデータの初期化", "エラー：", NewsEntity.FromDocument);
+    public static readonly CatalogueTable<PresentEntity> Presents = new("Presents", "プレゼントデータの初期化", "エラー：", PresentEntity.FromDocument);
+    public static readonly CatalogueTable<HowToPlayEntity> HowToPlays = new("HowToPlays", "遊び方項目データの初期化", "エラー", HowToPlayEntity.FromDocument);
+    public static readonly CatalogueTable<TermsEntity> Terms = new("Terms", "規約の初期化", "エラー：", TermsEntity.FromDocument);
 
-    public override FoodEntity Convert(DocumentSnapshot document) => FoodEntity.FromDocument(document);
+    /// <summary>Each table's collection name with its conversion.</summary>
+    public static IEnumerable<(string Collection, Func<DocumentSnapshot, ICatalogueEntity> Convert)> All =>
+    [
+        (Characters.Collection, Characters.AnyEntity), (Foods.Collection, Foods.AnyEntity), (Goods.Collection, Goods.AnyEntity),
+        (GoodsCategories.Collection, GoodsCategories.AnyEntity), (Biscuits.Collection, Biscuits.AnyEntity), (Gachas.Collection, Gachas.AnyEntity),
+        (Products.Collection, Products.AnyEntity), (MonthlyWeathers.Collection, MonthlyWeathers.AnyEntity), (News.Collection, News.AnyEntity),
+        (Presents.Collection, Presents.AnyEntity), (HowToPlays.Collection, HowToPlays.AnyEntity), (Terms.Collection, Terms.AnyEntity),
+    ];
+}
 
+public sealed class Characters() : CatalogueListStore<Characters, CharacterEntity>(CatalogueTables.Characters);
+
+public sealed class GoodsCategories() : CatalogueListStore<GoodsCategories, GoodsCategoryEntity>(CatalogueTables.GoodsCategories);
+
+public sealed class News() : CatalogueListStore<News, NewsEntity>(CatalogueTables.News);
+
+public sealed class HowToPlays() : CatalogueListStore<HowToPlays, HowToPlayEntity>(CatalogueTables.HowToPlays);
+
+public sealed class Foods() : CatalogueListStore<Foods, FoodEntity>(CatalogueTables.Foods)
+{
     /// <summary>The foods that can come out of the gacha (weight above 0).</summary>
     public List<FoodEntity> GetGachaFoods() => Entities.Where(f => f.gacha_lottery_weight > 0).ToList();
 }
 
-public sealed class Goods(GameWorld world)
-    : CatalogueListStore<GoodsEntity>(world, "Goods", "グッズデータの初期化", "エラー：")
+public sealed class Goods() : CatalogueListStore<Goods, GoodsEntity>(CatalogueTables.Goods)
 {
-    public static Goods GetInstance() => GameWorld.Current.CatalogueStore(w => new Goods(w));
-
-    public override GoodsEntity Convert(DocumentSnapshot document) => GoodsEntity.FromDocument(document);
-
     /// <summary>The goods of one rarity that can come out of the gacha (weight above 0).</summary>
     public List<GoodsEntity> GetGachaGoods(RarityType rarity) =>
         Entities.Where(g => g.rarity_type == rarity && g.gacha_lottery_weight > 0).ToList();
 }
 
-public sealed class GoodsCategories(GameWorld world)
-    : CatalogueListStore<GoodsCategoryEntity>(world, "GoodsCategories", "グッズカテゴリデータの初期化", "エラー：")
+public sealed class Biscuits() : CatalogueListStore<Biscuits, BiscuitEntity>(CatalogueTables.Biscuits)
 {
-    public static GoodsCategories GetInstance() => GameWorld.Current.CatalogueStore(w => new GoodsCategories(w));
-
-    public override GoodsCategoryEntity Convert(DocumentSnapshot document) => GoodsCategoryEntity.FromDocument(document);
-}
-
-public sealed class Biscuits(GameWorld world)
-    : CatalogueListStore<BiscuitEntity>(world, "Biscuits", "ビスケットデータの初期化", "エラー：")
-{
-    public static Biscuits GetInstance() => GameWorld.Current.CatalogueStore(w => new Biscuits(w));
-
-    public override BiscuitEntity Convert(DocumentSnapshot document) => BiscuitEntity.FromDocument(document);
-
     public List<BiscuitEntity> GetEntitiesWithType(BiscuitType type) => Entities.Where(b => b.biscuit_type == type).ToList();
 }
 
 /// <summary>The gachas. Only the running one is asked for.</summary>
-public sealed class Gachas(GameWorld world)
-    : CatalogueStore<GachaEntity>(world, "Gachas", "ガチャデータの初期化", "エラー：")
+public sealed class Gachas() : CatalogueStore<Gachas, GachaEntity>(CatalogueTables.Gachas)
 {
-    public static Gachas GetInstance() => GameWorld.Current.CatalogueStore(w => new Gachas(w));
-
-    public override GachaEntity Convert(DocumentSnapshot document) => GachaEntity.FromDocument(document);
-
     /// <summary>
     /// The first gacha whose window holds now (start inclusive, end exclusive). The window is read against the
     /// device's own universal time, without the server correction.
@@ -72,27 +78,17 @@ public sealed class Gachas(GameWorld world)
     }
 }
 
-public sealed class Products(GameWorld world)
-    : CatalogueListStore<ProductEntity>(world, "Products", "商品データの初期化", "エラー：")
+public sealed class Products() : CatalogueListStore<Products, ProductEntity>(CatalogueTables.Products)
 {
-    public static Products GetInstance() => GameWorld.Current.CatalogueStore(w => new Products(w));
-
-    public override ProductEntity Convert(DocumentSnapshot document) => ProductEntity.FromDocument(document);
-
     public List<ProductEntity> GetEntitiesWithPaymentType(PaymentType paymentType) =>
         Entities.Where(p => p.payment_type == paymentType).ToList();
 }
 
 /// <summary>The weather calendar: one document per month.</summary>
-public sealed class MonthlyWeathers(GameWorld world)
-    : CatalogueStore<MonthlyWeatherEntity>(world, "MonthlyWeathers", "月別天気データの初期化", "エラー：")
+public sealed class MonthlyWeathers() : CatalogueStore<MonthlyWeathers, MonthlyWeatherEntity>(CatalogueTables.MonthlyWeathers)
 {
     /// <summary>Given back when the calendar has no weather for a day, after the error is reported.</summary>
     public const WeatherType FALLBACK_WEATHER = WeatherType.SunnyAndNewMoon;
-
-    public static MonthlyWeathers GetInstance() => GameWorld.Current.CatalogueStore(w => new MonthlyWeathers(w));
-
-    public override MonthlyWeatherEntity Convert(DocumentSnapshot document) => MonthlyWeatherEntity.FromDocument(document);
 
     public IReadOnlyList<MonthlyWeatherEntity> GetAllEntities() => Entities;
 
@@ -118,21 +114,8 @@ public sealed class MonthlyWeathers(GameWorld world)
     public WeatherType GetTodayWeather() => GetWeather(World.TimeService.GetServerTime());
 }
 
-public sealed class News(GameWorld world)
-    : CatalogueListStore<NewsEntity>(world, "News", "お知らせデータの初期化", "エラー：")
+public sealed class Presents() : CatalogueListStore<Presents, PresentEntity>(CatalogueTables.Presents)
 {
-    public static News GetInstance() => GameWorld.Current.CatalogueStore(w => new News(w));
-
-    public override NewsEntity Convert(DocumentSnapshot document) => NewsEntity.FromDocument(document);
-}
-
-public sealed class Presents(GameWorld world)
-    : CatalogueListStore<PresentEntity>(world, "Presents", "プレゼントデータの初期化", "エラー：")
-{
-    public static Presents GetInstance() => GameWorld.Current.CatalogueStore(w => new Presents(w));
-
-    public override PresentEntity Convert(DocumentSnapshot document) => PresentEntity.FromDocument(document);
-
     /// <summary>Every present whose period holds the current server time (start inclusive, end exclusive).</summary>
     public List<PresentEntity> GetCurrentEntities()
     {
@@ -141,18 +124,10 @@ public sealed class Presents(GameWorld world)
     }
 }
 
-public sealed class HowToPlays(GameWorld world)
-    : CatalogueListStore<HowToPlayEntity>(world, "HowToPlays", "遊び方項目データの初期化", "エラー")
-{
-    public static HowToPlays GetInstance() => GameWorld.Current.CatalogueStore(w => new HowToPlays(w));
-
-    public override HowToPlayEntity Convert(DocumentSnapshot document) => HowToPlayEntity.FromDocument(document);
-}
-
 /// <summary>The terms: one document, kept until a read finds a newer one.</summary>
 public sealed class Terms
 {
-    public const string COLLECTION = "Terms";
+    public static readonly string COLLECTION = CatalogueTables.Terms.Collection;
     public const string DOCUMENT_ID = "1000";
 
     private readonly GameWorld _world;
@@ -173,7 +148,7 @@ public sealed class Terms
     /// <summary>The important matters, with each backslash-n of the stored text as a line break.</summary>
     public string ImportantMatters => LineBreaks(_entity?.important_matters);
 
-    public Task Init(bool isUpdate) => CatalogueLoading.Init("規約の初期化", "エラー：", isUpdate, LoadData);
+    public Task Init(bool isUpdate) => CatalogueLoading.Init(CatalogueTables.Terms.InitLine, CatalogueTables.Terms.ErrorPrefix, isUpdate, LoadData);
 
     /// <summary>Reads the document from the given side. A missing one is noted and the previous terms stay.</summary>
     public async Task LoadData(ReadSource source) =>
@@ -183,7 +158,7 @@ public sealed class Terms
     {
         if (document.Exists)
         {
-            _entity = TermsEntity.FromDocument(document);
+            _entity = CatalogueTables.Terms.Convert(document);
         }
         else
         {

@@ -1,6 +1,9 @@
 namespace Marrowick.Game.Core;
 
-/// <summary>Build settings of the game: addresses that differ between builds and are not rules.</summary>
+/// <summary>
+/// Build settings of the game: addresses that differ between builds and are not rules. The support address, the social
+/// page and the store pages are these values unless the operator's settings document (GameSettings/1000) says otherwise.
+/// </summary>
 public sealed record GameSettings
 {
     public static GameSettings Default { get; } = new();

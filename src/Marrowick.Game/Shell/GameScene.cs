@@ -1,4 +1,7 @@
 using Marrowick.Engine;
+using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 
@@ -37,6 +40,28 @@ public abstract class GameScene : Screen
 
     /// <summary>Creates the screen's own nodes under <see cref="Screen.Root"/>.</summary>
     protected abstract void BuildScene();
+
+    /// <summary>
+    /// How every main screen opens: (garden and home) back to the start if the game date moved, else the loading
+    /// overlay, the background, the screen's music, the header's coin income, the screen's content, overlay off.
+    /// False when the date check ended the opening.
+    /// </summary>
+    protected async Task<bool> OpenMainScreen(Header header, Func<Task> showContent, bool checkDate = false, Action? setBackground = null)
+    {
+        if (checkDate && TimeService.GetInstance().IsDateUpdated())
+        {
+            ErrorController.UpdateDate();
+            return false;
+        }
+
+        Loading.SetNowLoading();
+        setBackground?.Invoke();
+        SoundManager.PlaySceneBgm();
+        await header.Init();
+        await showContent();
+        Loading.Hide();
+        return true;
+    }
 
     /// <summary>Plays the button sound; every button handler starts with it.</summary>
     protected static void PlayButtonSe() => SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);

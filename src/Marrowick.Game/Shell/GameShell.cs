@@ -1,5 +1,7 @@
 using Marrowick.Engine;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

@@ -1,4 +1,6 @@
 using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

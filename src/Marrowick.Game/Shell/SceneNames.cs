@@ -1,3 +1,6 @@
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+
 namespace Marrowick.Game.Shell;
 
 /// <summary>The game's screens by name.</summary>

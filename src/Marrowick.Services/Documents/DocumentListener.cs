@@ -1,5 +1,5 @@
 using System.Net;
-using System.Text;
+using System.Net.ServerSentEvents;
 using Marrowick.Engine;
 using Marrowick.Game.Platform;
 
@@ -155,56 +155,35 @@ internal sealed class DocumentListener : IDisposable
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
         idle.CancelAfter(_settings.IdleTimeout);
         await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var eventName = "";
-        var data = new StringBuilder();
         var receivedAny = false;
-        while (true)
+
+        // Heartbeats keep a healthy stream inside the idle limit; "retry:" and comments are left to the back-off here.
+        var events = SseParser.Create(stream).EnumerateAsync(idle.Token).GetAsyncEnumerator(idle.Token);
+        await using (events.ConfigureAwait(false))
         {
-            string? line;
-            try
+            while (true)
             {
-                line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-            {
-                throw new TimeoutException($"no event or heartbeat within {_settings.IdleTimeout.TotalSeconds:0} s");
-            }
-
-            if (line is null)
-            {
-                return receivedAny;
-            }
-
-            idle.CancelAfter(_settings.IdleTimeout);
-            if (line.Length == 0)
-            {
-                if (eventName == "snapshot" && data.Length > 0)
+                try
                 {
-                    var snapshot = DocumentCodec.Read(data.ToString());
+                    if (!await events.MoveNextAsync().ConfigureAwait(false))
+                    {
+                        return receivedAny;
+                    }
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"no event or heartbeat within {_settings.IdleTimeout.TotalSeconds:0} s");
+                }
+
+                idle.CancelAfter(_settings.IdleTimeout);
+                if (events.Current.EventType == "snapshot")
+                {
+                    var snapshot = DocumentCodec.Read(events.Current.Data);
                     await _cache.PutDocumentAsync(_collection, snapshot, ct).ConfigureAwait(false);
                     Deliver(() => _onSnapshot(snapshot));
                     receivedAny = true;
                 }
-
-                eventName = "";
-                data.Clear();
             }
-            else if (line.StartsWith("event:", StringComparison.Ordinal))
-            {
-                eventName = line["event:".Length..].Trim();
-            }
-            else if (line.StartsWith("data:", StringComparison.Ordinal))
-            {
-                if (data.Length > 0)
-                {
-                    data.Append('\n');
-                }
-
-                data.Append(line.AsSpan("data:".Length).TrimStart(' '));
-            }
-
-            // "retry:", comments (":…") and other fields: the back-off here decides the timing.
         }
     }
 

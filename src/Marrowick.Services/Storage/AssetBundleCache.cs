@@ -7,7 +7,7 @@ namespace Marrowick.Services;
 
 /// <summary>
 /// Bundles cached on disk by download address and version hash. The address is keyed by its stable part: its path
-/// and query without the one-time signature (expiry, nonce, signature) and without the host, whose port changes with
+/// and query without the one-time signature (expiry, nonce, key id, signature) and without the host, whose port changes with
 /// every start of the embedded backend. A cached bundle is loaded without any request; a new version of an address
 /// replaces the old file. Downloads are checked against the hash (the MD5 of the bundle file) before they are cached.
 /// </summary>
@@ -146,7 +146,7 @@ public sealed class AssetBundleCache : IAssetBundleCache
 
     private string PathOf(Uri address, Hash128 hash) => Path.Combine(_folder, KeyOf(address) + "-" + hash + ".zip");
 
-    private static readonly HashSet<string> SigningParameters = new(StringComparer.OrdinalIgnoreCase) { "exp", "nonce", "sig" };
+    private static readonly HashSet<string> SigningParameters = new(StringComparer.OrdinalIgnoreCase) { "exp", "nonce", "kid", "sig" };
 
     /// <summary>The part of an address that names the file: the same for every signed address of one storage path.</summary>
     internal static string StableAddress(Uri address)

@@ -171,7 +171,7 @@ public sealed class FieldConversionTests : IDisposable
     [Fact]
     public void Any_catalogue_document_converts_by_its_collection_name()
     {
-        Assert.Equal(13, CatalogueCollections.Names.Count);
+        Assert.Equal(14, CatalogueCollections.Names.Count); // the thirteen tables and the settings document
         var month = Assert.IsType<MonthlyWeatherEntity>(CatalogueCollections.Convert("MonthlyWeathers", D("02", CatalogueDocs.Month(2, "301"))));
         Assert.Equal(WeatherType.Snowy, month.dayWeathers[31][0]);
         Assert.Throws<CatalogueFormatException>(() => CatalogueCollections.Convert("Terms", D("1000", Doc.Fields(("terms_of_service", "x")))));

@@ -1,8 +1,11 @@
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Player;
-using Marrowick.Game.Tests.Economy;
 using Marrowick.Game.Tests.Player;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
+using Marrowick.Game.Tests.Shell;
 
 namespace Marrowick.Game.Tests.Fixture;
 

@@ -1,8 +1,14 @@
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
-using Marrowick.Game.Tests.Visits;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
+using Marrowick.Game.Tests.Shell;
 
 namespace Marrowick.Game.Tests.Fixture;
 

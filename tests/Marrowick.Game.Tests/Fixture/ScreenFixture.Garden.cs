@@ -2,12 +2,17 @@ using System.Text;
 using Marrowick.Engine.Testing;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Player;
-using Marrowick.Game.Tests.Visits;
-using Marrowick.Game.Visits;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
+using Marrowick.Game.Tests.Shell;
 
 namespace Marrowick.Game.Tests.Fixture;
 

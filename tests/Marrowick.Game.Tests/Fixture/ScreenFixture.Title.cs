@@ -1,9 +1,16 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Marrowick.Game.Catalogue;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fakes;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
+using Marrowick.Game.Tests.Shell;
 
 namespace Marrowick.Game.Tests.Fixture;
 

@@ -1,11 +1,18 @@
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
+using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fakes;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
+using Marrowick.Game.Tests.Shell;
 
 namespace Marrowick.Game.Tests.Fixture;
 

@@ -84,15 +84,32 @@ public sealed class CountingFileSystem : ISaveFileSystem
 
     public byte[] ReadAll(string path) => _real.ReadAll(path);
 
-    public void WriteDurably(string path, byte[] bytes)
+    /// <summary>Every write fails, as on a full disk.</summary>
+    public bool DiskFull { get; set; }
+
+    /// <summary>The folder flush fails, as a failing disk makes it.</summary>
+    public bool FailFolderFlush { get; set; }
+
+    public void WriteNewDurably(string path, byte[] bytes)
     {
         Writes++;
-        _real.WriteDurably(path, bytes);
+        if (DiskFull)
+        {
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); // what a full disk leaves
+            throw new IOException("No space left on device");
+        }
+
+        _real.WriteNewDurably(path, bytes);
     }
 
     public void OverwriteDurably(string path, byte[] bytes)
     {
         Writes++;
+        if (DiskFull)
+        {
+            throw new IOException("No space left on device");
+        }
+
         _real.OverwriteDurably(path, bytes);
     }
 
@@ -120,6 +137,18 @@ public sealed class CountingFileSystem : ISaveFileSystem
     }
 
     public void Delete(string path) => _real.Delete(path);
+
+    SaveFileIdentity? ISaveFileSystem.Identify(string path) => _real.Identify(path);
+
+    public void FlushFolder(string folder)
+    {
+        if (FailFolderFlush)
+        {
+            throw new IOException("Input/output error");
+        }
+
+        _real.FlushFolder(folder);
+    }
 }
 
 /// <summary>

@@ -276,6 +276,61 @@ public class SaveFileTests
         Assert.Equal(40, world.Data.UserStatusData.CoinQuantity);
     }
 
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("rename fails")]
+    [InlineData("folder flush fails")]
+    public void A_save_that_fails_on_the_disk_fails_its_operation_and_leaves_the_last_save_loadable(string fault)
+    {
+        using var world = new PlayerWorld();
+        var status = UserStatus.GetInstance();
+        status.AddCoin(70, true);
+        status.AddCoin(1, true);
+        world.Files.DiskFull = fault == "full disk";
+        world.Files.FailMoveOnto = fault == "rename fails" ? "marrowick.bytes" : null;
+        world.Files.FailFolderFlush = fault == "folder flush fails";
+
+        var task = status.AddCoin(5, true);
+
+        // A failed save reaches the error watch through the caller's task.
+        Assert.IsType<IOException>(task.Exception?.InnerException);
+        world.Files.DiskFull = false;
+        world.Files.FailMoveOnto = null;
+        world.Files.FailFolderFlush = false;
+        var loaded = SaveDataManager.LoadUserData()!.UserStatusData.CoinQuantity;
+        // A folder flush fails after the rename: the new save may be in place, only not known to last.
+        int[] expected = fault == "folder flush fails" ? [71, 76] : [71];
+        Assert.Contains(loaded, expected);
+        Assert.False(File.Exists(world.SavePath + SaveDataManager.TemporarySuffix));
+        Assert.Empty(Directory.GetFiles(world.DataFolder, "*" + SaveDataManager.UnreadableSuffix + "*"));
+    }
+
+    [Fact]
+    public void A_backup_that_is_a_second_name_of_the_save_is_dropped_at_load_and_made_a_copy_again_by_the_next_save()
+    {
+        using var world = new PlayerWorld();
+        var status = UserStatus.GetInstance();
+        status.AddCoin(10, true);
+        status.AddCoin(5, true);
+        // What a save stopped between its last two steps leaves: the backup is the save under another name.
+        var backup = world.SavePath + SaveDataManager.BackupSuffix;
+        File.Delete(backup);
+        Assert.Equal(0, Posix.link(world.SavePath, backup));
+
+        world.Manager.Init();
+
+        Assert.Equal(15, world.Data.UserStatusData.CoinQuantity);
+        Assert.False(File.Exists(backup));
+        Assert.Contains(world.Log.Messages, m => m.StartsWith("バックアップがセーブデータと同じファイルだったため", StringComparison.Ordinal));
+        Assert.Empty(world.Log.Errors);
+
+        status.AddCoin(1, true);
+        Assert.Equal(15, ReadBackup(world).UserStatusData.CoinQuantity);
+        var files = SaveFileSystem.Instance;
+        Assert.Equal(1u, files.Identify(world.SavePath)!.Value.Links);
+        Assert.NotEqual(files.Identify(world.SavePath)!.Value.Inode, files.Identify(backup)!.Value.Inode);
+    }
+
     private static UserDataEntity ReadBackup(PlayerWorld world) =>
         (UserDataEntity)SaveGraphSerializer.Deserialize(SaveDataManager.DeAESlize(File.ReadAllBytes(world.SavePath + SaveDataManager.BackupSuffix)))!;
 }

@@ -1,7 +1,13 @@
+using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fixture;
 using Xunit;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
 
 namespace Marrowick.Game.Tests.Shell;
 

@@ -1,7 +1,14 @@
 using System.Text;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Xunit;
+using Marrowick.Game.Tests.Fixture;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
 
 namespace Marrowick.Game.Tests.Shell;
 

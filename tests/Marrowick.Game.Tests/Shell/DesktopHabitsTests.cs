@@ -1,7 +1,13 @@
 using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fixture;
 using Xunit;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
 
 namespace Marrowick.Game.Tests.Shell;
 
@@ -46,6 +52,32 @@ public sealed class DesktopHabitsTests : IDisposable
         Key(escape);
         Assert.Equal(expected.Split(','), _events);
         Assert.False(_f.Dialog.IsShown);
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+    }
+
+    [Theory]
+    [InlineData("click", "ok")]
+    [InlineData("enter", "ok")]
+    [InlineData("escape", "close")]
+    public void A_kit_button_plays_the_button_sound_once_before_its_handler_on_every_path(string path, string expected)
+    {
+        var (window, _) = DialogParts.Window(_f.Screen!.Root, "KitWindow", 600, 500, "確認", () => _events.Add("close:" + _f.Audio.PlayedEffects.Count));
+        DialogParts.Button(window.Panel, "OkButton", "OK", 0, 120, 280, () => _events.Add("ok:" + _f.Audio.PlayedEffects.Count));
+        window.Open();
+        _f.SettleWindows();
+        _f.Audio.PlayedEffects.Clear();
+
+        switch (path)
+        {
+            case "click":
+                _f.Host.Click("KitWindow/Panel/OkButton");
+                break;
+            default:
+                Key(path == "escape");
+                break;
+        }
+
+        Assert.Equal([expected + ":1"], _events);
         Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
     }
 

@@ -1,11 +1,17 @@
 using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fakes;
 using Marrowick.Game.Tests.Fixture;
-using Xunit;
 using Xunit.Abstractions;
+using Xunit;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
 
 namespace Marrowick.Game.Tests.Shell;
 

@@ -1,8 +1,14 @@
 using Marrowick.Engine;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
 using Marrowick.Game.Tests.Fixture;
 using Xunit;
+using Marrowick.Game.Tests.Kit;
+using Marrowick.Game.Tests.Rules;
+using Marrowick.Game.Tests.Screens;
 
 namespace Marrowick.Game.Tests.Shell;
 

@@ -1,13 +1,16 @@
 using System.Diagnostics;
-using Marrowick.Backend;
 using Marrowick.Backend.Seeding;
+using Marrowick.Backend;
 using Marrowick.Content;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
 using Marrowick.Engine.Testing;
-using Marrowick.Game;
+using Marrowick.Engine;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Screens;
 using Marrowick.Game.Shell;
+using Marrowick.Game;
 using Xunit;
 
 namespace Marrowick.Services.Tests;
@@ -22,29 +25,42 @@ public sealed class PlayedGame : IDisposable
     private static readonly HashSet<string> Clips = new(ContentPackage.BuiltInAudioPaths(), StringComparer.Ordinal);
     private static readonly byte[] NoSound = Marrowick.Content.Audio.Wav.Encode([], 1, Marrowick.Content.Audio.Tracks.SampleRate);
 
-    private readonly RunningBackend _backend;
+    private readonly IAsyncDisposable _backend;
     private readonly ClientServices _services;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    private PlayedGame(string dataFolder, DateTime startUtc, string serverFolder)
+    /// <param name="instances">0: one embedded backend on SQLite; more: that many on PostgreSQL behind a balancer.</param>
+    private PlayedGame(string dataFolder, DateTime startUtc, string serverFolder, int instances)
     {
         DataFolder = dataFolder;
         Host = new HeadlessHost(builtIns: new DelegateResources(BuiltIn), startUtc: startUtc);
         var time = new DeviceTime(Host.Clock);
-
-        // Started away from the game thread's context, as the desktop host starts its embedded backend.
-        _backend = Task.Run(() => BackendHost.StartAsync(new BackendOptions
+        var options = new BackendOptions
         {
             DataFolder = serverFolder,
             Urls = "http://127.0.0.1:0",
             TimeProvider = time,
             SeedSource = ContentSeedSource.Create(),
             AnnounceAdminKey = _ => { },
-        })).GetAwaiter().GetResult();
+        };
+
+        // Started away from the game thread's context, as the desktop host starts its embedded backend.
+        Uri address;
+        if (instances == 0)
+        {
+            var backend = Task.Run(() => BackendHost.StartAsync(options)).GetAwaiter().GetResult();
+            (_backend, address) = (backend, backend.BaseAddress);
+        }
+        else
+        {
+            var rig = Task.Run(() => Marrowick.Backend.Tests.Cluster.ClusterRig.StartAsync(instances, options)).GetAwaiter().GetResult();
+            (_backend, address) = (rig, rig.Front.Address);
+        }
+
         _services = ClientServices.CreateAsync(new ClientOptions
         {
             DataFolder = dataFolder,
-            ServerUrl = _backend.BaseAddress,
+            ServerUrl = address,
             DeviceClock = Host.Clock,
             RequestTimeout = TimeSpan.FromSeconds(30),
             UseClipboard = false,
@@ -79,7 +95,10 @@ public sealed class PlayedGame : IDisposable
     /// <summary>Error and exception lines the game wrote on its thread.</summary>
     public IReadOnlyList<string> Errors => Host.Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message + (l.Exception is { } e ? " " + e : "")).ToList();
 
-    public static PlayedGame Start(TempFolder temp, DateTime startUtc) => new(temp.Sub("device"), startUtc, temp.Sub("server"));
+    public static PlayedGame Start(TempFolder temp, DateTime startUtc) => new(temp.Sub("device"), startUtc, temp.Sub("server"), 0);
+
+    /// <summary>The game against several backend instances on one PostgreSQL, through a round-robin HAProxy.</summary>
+    public static PlayedGame StartClustered(TempFolder temp, DateTime startUtc, int instances) => new(temp.Sub("device"), startUtc, temp.Sub("server"), instances);
 
     /// <summary>
     /// Frames until the condition holds, on the wall clock too: the services answer on the thread pool, so a step

@@ -12,8 +12,9 @@ namespace Marrowick.Game.Player;
 /// <remarks>
 /// A save never rewrites the file in place: the new content goes to a temporary file in the same folder and is
 /// flushed to the disk, the previous file becomes the backup by a second name (a hard link renamed over the old
-/// backup, so the backup is never a half-copied file), and the temporary file is then renamed over the old one.
-/// At every moment the save path holds a whole file and the backup path a whole backup. A file that cannot be decrypted or read is
+/// backup, so the backup is never a half-copied file), the temporary file is then renamed over the old one, and
+/// the folder is flushed. Nothing is ever written into a file that another name still leads to. At every moment,
+/// power cuts included, the save path holds a whole save. A file that cannot be decrypted or read is
 /// never deleted: the backup is tried, and what cannot be read is moved aside under a time-stamped name.
 /// </remarks>
 public static class SaveDataManager
@@ -69,17 +70,22 @@ public static class SaveDataManager
         try
         {
             var hadFile = files.Exists(path);
-            if (hadFile && files.Exists(path + BackupSuffix))
+            var backup = path + BackupSuffix;
+            if (hadFile && files.Exists(backup) && HasOneName(files, backup))
             {
                 // While the last save is whole, the one before it is not needed: its file becomes the new one and is
                 // written over in place, which the disk does far faster than making a file and freeing the old one.
-                files.Move(path + BackupSuffix, temporary);
+                // Only a file no other name leads to: written over while it was also the save, it would tear the
+                // only copy.
+                files.Move(backup, temporary);
                 files.OverwriteDurably(temporary, bytes);
             }
             else
             {
-                // Without the last save (moved aside as damaged), the backup is the only good copy: it stays.
-                files.WriteDurably(temporary, bytes);
+                // Without the last save (moved aside as damaged) the backup is the only good copy, and a backup
+                // that is also the save is the last save: both stay, and the new save gets a file of its own.
+                TryDelete(files, temporary);
+                files.WriteNewDurably(temporary, bytes);
             }
 
             if (hadFile)
@@ -88,6 +94,8 @@ public static class SaveDataManager
             }
 
             files.Move(temporary, path);
+            // Renames live in the folder, not in the files: until it is flushed a power cut can undo them.
+            files.FlushFolder(FolderOf(path));
         }
         catch
         {
@@ -95,6 +103,15 @@ public static class SaveDataManager
             throw;
         }
     }
+
+    // Certain only where the system can say how many names the file has; otherwise the file is not reused.
+    private static bool HasOneName(ISaveFileSystem files, string path) => files.Identify(path) is { Links: 1 };
+
+    private static bool SameFile(ISaveFileSystem files, string a, string b) =>
+        files.Identify(a) is { } first && files.Identify(b) is { } second
+        && (first.Device, first.Inode) == (second.Device, second.Inode);
+
+    private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     // Renames and links only: copying would write the backup's bytes anew, and a crash during the copy would
     // leave a partial backup exactly when the next load might need it.
@@ -118,9 +135,35 @@ public static class SaveDataManager
         files.Move(link, backup);
     }
 
+    /// <summary>
+    /// Before a load: what a stopped save left is made to last, so that the state loaded now is not undone by a
+    /// later power cut; and a backup that is only a second name of the save (a save stopped between its last
+    /// two steps) is dropped, so that the next save makes it a copy of its own again.
+    /// </summary>
+    private static void Settle(ISaveFileSystem files, string path)
+    {
+        var backup = path + BackupSuffix;
+        try
+        {
+            if (files.Exists(path) && files.Exists(backup) && SameFile(files, path, backup))
+            {
+                files.Delete(backup);
+                Log.Info("バックアップがセーブデータと同じファイルだったため、バックアップの名前を外しました：" + backup);
+            }
+
+            files.FlushFolder(FolderOf(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder still loads; its next save reports the failure.
+            Log.Info($"セーブデータのフォルダを整えられませんでした：{e.Message}");
+        }
+    }
+
     private static T? Load<T>(string path, bool reportAsError) where T : class
     {
         var files = Files;
+        Settle(files, path);
         Exception? mainError = null;
         if (files.Exists(path))
         {

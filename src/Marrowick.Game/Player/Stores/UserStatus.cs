@@ -23,16 +23,21 @@ public sealed class UserStatus
 
     public UserStatusEntity GetEntity() => entity;
 
+    /// <summary>Raised after a balance (coins or fairy coins) changes, before any save.</summary>
+    public event Action? WalletChanged;
+
     /// <summary>Negative amounts spend; the balance stays within 0 and the limit.</summary>
     public async Task AddCoin(int addQuantity, bool isSave)
     {
         entity.AddCoin(addQuantity);
+        WalletChanged?.Invoke();
         await SaveIf(isSave);
     }
 
     public async Task AddFairyCoin(int addQuantity, bool isSave)
     {
         entity.AddFairyCoin(addQuantity);
+        WalletChanged?.Invoke();
         await SaveIf(isSave);
     }
 
@@ -44,6 +49,7 @@ public sealed class UserStatus
     {
         var status = entity;
         status.UpdateCoin(Clamp.Range((long)status.CoinQuantity + addQuantity, 0, GameConst.MAX_USER_COIN_NUM), Converter.ToStringTime(updatedAt));
+        WalletChanged?.Invoke();
         await SaveIf(isSave);
     }
 

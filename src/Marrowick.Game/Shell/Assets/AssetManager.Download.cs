@@ -1,10 +1,12 @@
 using System.Globalization;
-using Marrowick.Engine;
 using Marrowick.Engine.Figures;
 using Marrowick.Engine.Host;
+using Marrowick.Engine;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
 using Marrowick.Game.Player;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

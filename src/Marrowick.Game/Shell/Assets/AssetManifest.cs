@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
 using Marrowick.Game.Platform;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Marrowick.Engine;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

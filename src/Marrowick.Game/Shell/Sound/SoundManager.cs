@@ -1,6 +1,8 @@
-using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Engine;
 using Marrowick.Game.Core;
+using Marrowick.Game.Kit;
+using Marrowick.Game.Rules;
 
 namespace Marrowick.Game.Shell;
 

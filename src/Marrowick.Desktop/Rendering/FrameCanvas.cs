@@ -1,0 +1,228 @@
+using System.Globalization;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Marrowick.Desktop.Rendering;
+
+/// <summary>
+/// The window's picture kept in a render target of the window's size, so that a frame draws only the pixels that
+/// can have changed (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the
+/// frame, scissored to it, and the target is then copied to the back buffer and presented. On software GL the cost
+/// of a frame is its pixels, and a garden with a few fairies moving changes a small part of them.
+/// </summary>
+/// <remarks>
+/// A pixel inside a region comes out as a full redraw makes it (the same commands rasterised the same way, only
+/// scissored), and one outside is unchanged since the last frame, so the picture is the full redraw byte for byte.
+/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw and with the back buffer
+/// it was copied to, and a difference is an error line (a test aid: it reads the GPU back every frame).
+/// </remarks>
+public sealed class FrameCanvas : IDisposable
+{
+    /// <summary>Regions covering more than this share of the window are drawn as one whole frame.</summary>
+    public const double WholeShare = 0.6;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatchRenderer _renderer;
+    private readonly XnaColor _background;
+    private readonly FrameDiff _diff = new();
+    private readonly SpriteBatch _copy;
+    private readonly XnaRectangle[] _rects = new XnaRectangle[FrameDiff.MaxRegions];
+    private readonly bool _check = Environment.GetEnvironmentVariable("MARROWICK_CHECK_REDRAW") == "1";
+    private RenderTarget2D? _target;
+    private RenderTarget2D? _checkTarget;
+    private Letterbox _box;
+    private long _wholeFrames;
+    private long _partialFrames;
+    private long _checkedFrames;
+    private double _partialPixels;
+
+    public FrameCanvas(GraphicsDevice device, SpriteBatchRenderer renderer, XnaColor background)
+    {
+        _device = device;
+        _renderer = renderer;
+        _background = background;
+        _copy = new SpriteBatch(device);
+    }
+
+    /// <summary>Whether <paramref name="frame"/> would change any pixel of what was drawn last.</summary>
+    public bool Changes(DrawList frame, Letterbox box) =>
+        _target is null || box != _box || _diff.Compare(frame) != FrameChange.None;
+
+    /// <summary>Draws what changed since the last frame into the kept picture and copies it to the back buffer.</summary>
+    public void Draw(DrawList frame, Letterbox box)
+    {
+        var width = box.WindowWidth;
+        var height = box.WindowHeight;
+        if (_target is null || _target.Width != width || _target.Height != height)
+        {
+            _target?.Dispose();
+            _target = NewTarget(width, height);
+            _diff.Forget();
+        }
+
+        if (box != _box)
+        {
+            _box = box;
+            _diff.Forget();
+        }
+
+        var change = _diff.Compare(frame);
+        var count = 0;
+        if (change == FrameChange.Region)
+        {
+            count = PixelRects(box, out var pixels);
+            if (pixels > WholeShare * width * height)
+            {
+                change = FrameChange.Whole;
+            }
+            else
+            {
+                _partialPixels += pixels / ((double)width * height);
+            }
+        }
+
+        if (change != FrameChange.None)
+        {
+            _device.SetRenderTarget(_target);
+            try
+            {
+                if (change == FrameChange.Whole)
+                {
+                    _wholeFrames++;
+                    _device.Clear(_background);
+                    _renderer.Draw(frame, box);
+                }
+                else
+                {
+                    _partialFrames++;
+                    for (var i = 0; i < count; i++)
+                    {
+                        _renderer.Fill(_rects[i], _background);
+                        _renderer.Draw(frame, box, _rects[i]);
+                    }
+                }
+            }
+            finally
+            {
+                _device.SetRenderTarget(null);
+            }
+
+            _diff.Remember(frame);
+        }
+
+        CopyToBackBuffer();
+        if (_check && change == FrameChange.Region)
+        {
+            Check(frame, box);
+        }
+    }
+
+    /// <summary>The next frame is drawn whole.</summary>
+    public void Forget() => _diff.Forget();
+
+    public void Dispose()
+    {
+        var frames = _wholeFrames + _partialFrames;
+        if (frames > 0)
+        {
+            var share = _partialFrames == 0 ? 0 : 100 * _partialPixels / _partialFrames;
+            Log.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"redraw: {_wholeFrames} whole frames, {_partialFrames} partial frames (on average {share:F1} % of the window each){(_check ? $", {_checkedFrames} checked against a full redraw" : "")}"));
+        }
+
+        _target?.Dispose();
+        _checkTarget?.Dispose();
+        _copy.Dispose();
+    }
+
+    private RenderTarget2D NewTarget(int width, int height) =>
+        new(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+    /// <summary>The regions in window pixels, rounded outward with a pixel to spare and cut to the window; their total area.</summary>
+    private int PixelRects(Letterbox box, out long area)
+    {
+        var window = new XnaRectangle(0, 0, box.WindowWidth, box.WindowHeight);
+        var count = 0;
+        area = 0;
+        foreach (var r in _diff.Regions)
+        {
+            var (x0, y0) = box.ToWindow(r.X, r.Y);
+            var (x1, y1) = box.ToWindow(r.Right, r.Bottom);
+            var left = (int)Math.Max(int.MinValue / 2, MathF.Floor(x0) - 1);
+            var top = (int)Math.Max(int.MinValue / 2, MathF.Floor(y0) - 1);
+            var right = (int)Math.Min(int.MaxValue / 2, MathF.Ceiling(x1) + 1);
+            var bottom = (int)Math.Min(int.MaxValue / 2, MathF.Ceiling(y1) + 1);
+            var rect = XnaRectangle.Intersect(new XnaRectangle(left, top, right - left, bottom - top), window);
+            if (rect.Width > 0 && rect.Height > 0)
+            {
+                _rects[count++] = rect;
+                area += (long)rect.Width * rect.Height;
+            }
+        }
+
+        return count;
+    }
+
+    private void CopyToBackBuffer()
+    {
+        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_target!, Vector2.Zero, XnaColor.White);
+        _copy.End();
+    }
+
+    private void Check(DrawList frame, Letterbox box)
+    {
+        _checkedFrames++;
+        var width = _target!.Width;
+        var height = _target.Height;
+        if (_checkTarget is null || _checkTarget.Width != width || _checkTarget.Height != height)
+        {
+            _checkTarget?.Dispose();
+            _checkTarget = NewTarget(width, height);
+        }
+
+        var kept = new XnaColor[width * height];
+        var full = new XnaColor[width * height];
+        var shown = new XnaColor[width * height];
+        _device.GetBackBufferData(shown);
+        _target.GetData(kept);
+
+        _device.SetRenderTarget(_checkTarget);
+        _device.Clear(_background);
+        _renderer.Draw(frame, box);
+        _device.SetRenderTarget(null);
+        _checkTarget.GetData(full);
+
+        // Leaving a render target starts the back buffer afresh.
+        CopyToBackBuffer();
+        int differ = 0, copyDiffers = 0;
+        for (var i = 0; i < kept.Length; i++)
+        {
+            if (kept[i].PackedValue != full[i].PackedValue)
+            {
+                differ++;
+            }
+
+            // The back buffer's alpha is whatever the window system keeps; the colour is what is shown.
+            if ((kept[i].PackedValue & 0xFFFFFF) != (shown[i].PackedValue & 0xFFFFFF))
+            {
+                copyDiffers++;
+            }
+        }
+
+        if (_checkedFrames % 60 == 0)
+        {
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw");
+        }
+
+        if (differ > 0 || copyDiffers > 0)
+        {
+            Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy");
+        }
+    }
+}

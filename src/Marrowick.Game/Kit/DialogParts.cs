@@ -1,0 +1,175 @@
+using System.Numerics;
+using Marrowick.Engine.Host;
+using Marrowick.Engine;
+using Marrowick.Game.Rules;
+using Marrowick.Game.Shell;
+
+namespace Marrowick.Game.Kit;
+
+/// <summary>The built-in pictures and pieces every window of the kit is made of: panels, ribbons, picture buttons, labels and boxes.</summary>
+public static class DialogParts
+{
+    public const string PanelPath = "Textures/UI/panel";
+    public const string TitlePath = "Textures/UI/panel_title";
+    public const string OkButtonPath = "Textures/UI/button_pink";
+    public const string CancelButtonPath = "Textures/UI/button_blue";
+    public const string CloseButtonPath = "Textures/UI/close_button";
+
+    public const float TitleFontSize = 40f;
+    public const float BodyFontSize = 28f;
+    public const float ButtonFontSize = 32f;
+    public const float ButtonWidth = 250f;
+    public const float ButtonHeight = 96f;
+
+    /// <summary>The cream nine-slice panel.</summary>
+    public static Sprite? Panel(GameEngine? engine) => engine?.BuiltInSprite(PanelPath)?.WithBorder(Thickness.All(48));
+
+    public static Sprite? ButtonFace(GameEngine? engine, string path) =>
+        engine?.BuiltInSprite(path)?.WithBorder(new Thickness(44, 0, 44, 0));
+
+    /// <summary>A window of the kit: hidden, modal, with the panel picture.</summary>
+    public static Window CreateWindow(Node parent, string name, float width, float height) =>
+        Marrowick.Engine.Window.Create(parent, name, new System.Numerics.Vector2(width, height), Panel(parent.Engine));
+
+    /// <summary>The title ribbon across the top of the panel, with its text.</summary>
+    public static Text AddTitle(Node panel, float y, float width = 480)
+    {
+        var ribbon = panel.AddImage("TitleRibbon", panel.Engine?.BuiltInSprite(TitlePath), 0, y, width, 96);
+        var text = ribbon.Node.AddText("TitleText", "", 0, -4, width - 96, 70, TitleFontSize, bold: true);
+        text.ShrinkToFit = true;
+        text.Wrap = false;
+        return text;
+    }
+
+    /// <summary>A pink (OK) or blue (cancel) button with an empty label; the opening sets its text.</summary>
+    public static Button AddButton(Node panel, string name, string facePath, float x, float y, Action onClick)
+    {
+        var button = panel.AddButton(name, "", x, y, ButtonWidth, ButtonHeight, onClick, ButtonFace(panel.Engine, facePath));
+        button.Node.AddChild(new Node("Label") { Size = new System.Numerics.Vector2(ButtonWidth - 40, ButtonHeight - 16) })
+            .Add(new Text("", ButtonFontSize, bold: true) { ShrinkToFit = true, Wrap = false });
+        return button;
+    }
+
+    /// <summary>The round × in the panel's top-right corner.</summary>
+    public static Button AddCloseButton(Node panel, float panelWidth, float panelHeight, Action onClick) =>
+        panel.AddButton("CloseButton", "", panelWidth / 2 - 30, -panelHeight / 2 + 30, 88, 88, onClick, panel.Engine?.BuiltInSprite(CloseButtonPath));
+
+    /// <summary>Shows each button exactly when its text is not empty; a lone one moves to the centre.</summary>
+    public static void LayOutButtons(Button ok, string okText, Button cancel, string cancelText, float y)
+    {
+        ok.Label()!.Value = okText;
+        cancel.Label()!.Value = cancelText;
+        bool showOk = okText.Length > 0, showCancel = cancelText.Length > 0;
+        ok.Node.Active = showOk;
+        cancel.Node.Active = showCancel;
+        float spread = showOk && showCancel ? ButtonWidth / 2 + 20 : 0;
+        ok.Node.Position = new System.Numerics.Vector2(spread, y);
+        cancel.Node.Position = new System.Numerics.Vector2(-spread, y);
+    }
+
+    /// <summary>A catalogue text's two-character "\n" sequences as line breaks.</summary>
+    public static string LineBreaks(string text) => text.Replace("\\n", "\n", StringComparison.Ordinal);
+
+    // Built on the current engine, for windows made after the screen is up.
+    public const string TEXT_BOX = "Textures/UI/text_box";
+    public const string ARROW_LEFT = "Textures/UI/arrow_left";
+    public const string ARROW_RIGHT = "Textures/UI/arrow_right";
+    public const string COIN = "Textures/Coin/Coin_150";
+    public const string FAIRY_COIN = "Textures/Coin/FairyCoin_150";
+
+    public static readonly Color Pink = Color.FromRgb(0xF7A8C4);
+
+    private static GameEngine Engine => GameEngine.RequireCurrent();
+
+    public static Sprite? Sliced(string path) => Engine.BuiltInSprite(path)?.WithBorder(Thickness.All(48));
+
+    /// <summary>A picture button face of the dialog kit: "pink", "blue", "green" or "cream".</summary>
+    public static Sprite? ButtonFace(string colour) => ButtonFace(Engine, "Textures/UI/button_" + colour);
+
+    /// <summary>
+    /// The handler as a kit button runs it: the button sound, then <paramref name="onClick"/>. The sound rides on the
+    /// button's click, so a tap and the desktop's Esc and Enter (which press the same button) each play it once.
+    /// </summary>
+    public static Action WithButtonSe(Action onClick) => () =>
+    {
+        ShellKit.PlayButtonSe();
+        onClick();
+    };
+
+    /// <summary>The engine's text or picture button with the button sound before <paramref name="onClick"/>.</summary>
+    public static Button SoundButton(this Node parent, string name, string label, float x, float y, float width, float height,
+        Action onClick, Sprite? face = null, float fontSize = Style.DefaultFontSize) =>
+        parent.AddButton(name, label, x, y, width, height, WithButtonSe(onClick), face, fontSize);
+
+    /// <summary>A picture button that plays the button sound before <paramref name="onClick"/>.</summary>
+    public static Button Button(Node parent, string name, string label, float x, float y, float width, Action onClick, string colour = "pink", float height = 92, float fontSize = 30)
+    {
+        var button = parent.AddButton(name, label, x, y, width, height, WithButtonSe(onClick), ButtonFace(colour), fontSize);
+        if (button.Label() is { } text)
+        {
+            text.Color = colour == "cream" ? Style.TextColor : Color.White;
+            text.OutlineColor = Style.TextColor.WithAlpha(0.35f);
+            text.OutlineWidth = colour == "cream" ? 0 : 2;
+            text.Wrap = false;
+        }
+
+        return button;
+    }
+
+    /// <summary>A round picture button (arrows, the close cross) that plays the button sound before <paramref name="onClick"/>.</summary>
+    public static Button IconButton(Node parent, string name, string sprite, float x, float y, float size, Action onClick)
+    {
+        var node = parent.Child(name, x, y, size, size);
+        node.Add(new Image(Engine.BuiltInSprite(sprite)) { PreserveAspect = true });
+        var button = node.Add(new Button());
+        button.Clicked += WithButtonSe(onClick);
+        return button;
+    }
+
+    /// <summary>
+    /// A window of the dialog kit's look: its panel, a title ribbon when <paramref name="title"/> is given, and the
+    /// close cross when <paramref name="onClose"/> is given (the cross plays the button sound before it).
+    /// </summary>
+    public static (Window Window, Text? Title) Window(Node parent, string name, float width, float height, string? title, Action? onClose)
+    {
+        var window = CreateWindow(parent, name, width, height);
+        Text? titleText = null;
+        if (title is not null)
+        {
+            titleText = AddTitle(window.Panel, -height / 2 + 14, Math.Min(width - 60, 480));
+            titleText.Value = title;
+        }
+
+        if (onClose is not null)
+        {
+            AddCloseButton(window.Panel, width, height, WithButtonSe(onClose));
+        }
+
+        return (window, titleText);
+    }
+
+    public static Text Label(Node parent, string name, string value, float x, float y, float width, float height, float fontSize = 28, bool bold = false)
+    {
+        var text = parent.AddText(name, value, x, y, width, height, fontSize, bold);
+        text.Color = Style.TextColor;
+        text.ShrinkToFit = true;
+        return text;
+    }
+
+    /// <summary>A white rounded box (balances, counts).</summary>
+    public static Node Box(Node parent, string name, float x, float y, float width, float height)
+    {
+        var node = parent.Child(name, x, y, width, height);
+        var image = node.Add(new Image(Sliced(TEXT_BOX)));
+        if (image.Sprite is null)
+        {
+            image.Solid = true;
+            image.Color = Color.White;
+        }
+
+        return node;
+    }
+
+    public static Image Picture(Node parent, string name, string path, float x, float y, float width, float height) =>
+        parent.Child(name, x, y, width, height).Add(new Image(Engine.BuiltInSprite(path)) { PreserveAspect = true });
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Marrowick.Desktop.Tests;
+
+/// <summary>
+/// Frames that redraw only what changed, checked in the real window against a full redraw of the same frame, pixel
+/// for pixel (MARROWICK_CHECK_REDRAW=1 makes the game compare every partial frame, and the back buffer it was
+/// copied to, and log an error on any difference): the title with its blinking label, then the garden with four
+/// fairies moving.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public partial class PartialRedrawWindowTests(DisplayServer display)
+{
+    private static readonly DateTime Day = new(2024, 5, 1, 3, 0, 0, DateTimeKind.Utc);
+
+    [DisplayFact]
+    public void Partial_frames_on_the_title_and_the_garden_equal_a_full_redraw()
+    {
+        RealMouse.RequireXdotool();
+        var dir = Directory.CreateTempSubdirectory("marrowick-redraw-test-").FullName;
+        try
+        {
+            GardenWindowTests.WriteSave(dir, GardenWindowTests.State(Day, invitable: false, presents: false, ownGoods: true));
+            var check = new Dictionary<string, string> { ["MARROWICK_CHECK_REDRAW"] = "1" };
+            string[] args = ["--clock", Day.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), "--control-report", "controls.txt"];
+            var report = Path.Combine(dir, "controls.txt");
+
+            using (var title = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]))
+            {
+                RealMouse.WaitForControl(report, "TouchObject", TimeSpan.FromSeconds(120));
+                Thread.Sleep(4000);
+                title.Terminate();
+                Assert.Equal(0, title.WaitForExit(TimeSpan.FromSeconds(60)));
+                AssertChecked(title.Output, atLeast: 30);
+            }
+
+            using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]);
+            var window = RealMouse.FindWindow(display.Display, garden.Id);
+            RealMouse.WaitForControl(report, "TouchObject", TimeSpan.FromSeconds(120));
+            Thread.Sleep(500);
+            RealMouse.ClickControl(display.Display, window, report, "TouchObject");
+            var clock = Stopwatch.StartNew();
+            while (RealMouse.ReportedScreen(report) != "OutsideScene" && clock.Elapsed < TimeSpan.FromSeconds(180))
+            {
+                // The first entry asks about the download.
+                try
+                {
+                    RealMouse.ClickControl(display.Display, window, report, "MessageWindow/Panel/OkButton", TimeSpan.FromMilliseconds(600));
+                }
+                catch (TimeoutException)
+                {
+                }
+            }
+
+            RealMouse.WaitForControl(report, "RemodelingButton", TimeSpan.FromSeconds(60));
+            var before = Checked(garden.Output);
+            Thread.Sleep(5000);
+            garden.Terminate();
+            Assert.Equal(0, garden.WaitForExit(TimeSpan.FromSeconds(60)));
+            AssertChecked(garden.Output, atLeast: before + 30);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void AssertChecked(string output, int atLeast)
+    {
+        Assert.DoesNotContain("error:", output);
+        Assert.DoesNotContain("exception:", output);
+        Assert.True(Checked(output) >= atLeast, $"fewer than {atLeast} partial frames were checked:\n{output}");
+    }
+
+    /// <summary>Partial frames checked so far, from the game's progress lines.</summary>
+    private static int Checked(string output) =>
+        CheckedLine().Matches(output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+
+    [GeneratedRegex(@"(\d+) (?:partial frames )?checked against a full redraw")]
+    private static partial Regex CheckedLine();
+}
