@@ -47,6 +47,12 @@ public sealed class BackendContext
 
     internal EventAllowance Events { get; init; } = null!;
 
+    /// <summary>Anonymous sign-ups and new platform accounts per client address: the hourly count at once, refilled over the hour.</summary>
+    internal TokenBuckets SignUps { get; init; } = null!;
+
+    /// <summary>With PostgreSQL, the budgets' buckets every instance shares.</summary>
+    internal Cluster.SharedBudgets? SharedBudgets { get; init; }
+
     internal Operator.OperatorMetrics Metrics { get; } = new();
 
     /// <summary>The connection counts, once the server listens.</summary>
@@ -184,7 +190,7 @@ public static class BackendHost
             };
             r.AddPolicy("auth", http => PerAddress(http, options.AuthRequestsPerMinute));
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
-            r.AddPolicy("signup", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.AnonymousSignUpsPerHour, TimeSpan.FromHours(1)));
+            r.AddPolicy("signup", http => PerAddress(http, options.AuthRequestsPerMinute));
         });
 
         if (!options.StopOnConsoleSignals)
@@ -216,6 +222,8 @@ public static class BackendHost
             // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
             var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
             var perAddress = options.MaxConnectionsPerAddress ?? DefaultPerAddress(maxConnections);
+            var shared = store is PostgresStore sharing ? new Cluster.SharedBudgets(sharing, options.TimeProvider, logger) : null;
+            var signUps = Math.Max(1, options.AnonymousSignUpsPerHour);
             var context = new BackendContext
             {
                 Options = options,
@@ -224,8 +232,8 @@ public static class BackendHost
                     new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst,
                         options.AddressWritesPerSecond ?? 4 * options.UserWritesPerSecond, options.AddressWriteBurst ?? 4 * options.UserWriteBurst,
                         options.AddressRewriteCharsPerSecond ?? options.UserWritesPerSecond * (512 * 1024 / 10.0),
-                        options.AddressRewriteCharsBurst ?? options.UserWriteBurst * (4 * 1024 * 1024 / 100.0)),
-                    new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes),
+                        options.AddressRewriteCharsBurst ?? options.UserWriteBurst * (4 * 1024 * 1024 / 100.0), shared),
+                    new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes, shared),
                     options.MaxConcurrentLargeReads, options.MaxLargeReadsPerAddress),
                 Hub = new DocumentHub(store, logger),
                 Tokens = new AccessTokens(secrets.Signing, options.TimeProvider, options.AccessTokenLifetime),
@@ -237,6 +245,8 @@ public static class BackendHost
                 Hashing = new HashingLimit(options.HashingRequestsPerMinute),
                 Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress ?? perAddress),
                 Events = new EventAllowance(options.TimeProvider, options.EventsPerDayPerAddress, options.EventsPerDayPerUser),
+                SignUps = new TokenBuckets(options.TimeProvider, signUps / 3600.0, signUps, shared, "signup-address"),
+                SharedBudgets = shared,
                 FolderLock = folderLock,
             };
 
@@ -312,6 +322,7 @@ public static class BackendHost
 
             Directory.CreateDirectory(storageRoot);
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
+            _ = shared?.RunAsync(app.Lifetime.ApplicationStopping);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
             var local = addresses[0].Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal);
@@ -433,21 +444,6 @@ public static class BackendHost
         Console.Out.WriteLine("marrowick backend: a new admin key was generated. It is shown only this once; keep it:");
         Console.Out.WriteLine("  " + key);
     }
-
-    /// <summary>
-    /// The per-minute limit of its endpoint group and, besides, a token bucket per address: <paramref name="count"/> at
-    /// once, refilled evenly over <paramref name="period"/>.
-    /// </summary>
-    private static RateLimitPartition<string> PerAddressBucket(HttpContext http, int perMinute, int count, TimeSpan period) =>
-        RateLimitPartition.Get(ClientAddress.Key(http), _ => RateLimiter.CreateChained(
-            new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }),
-            new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(1, count),
-                TokensPerPeriod = 1,
-                ReplenishmentPeriod = period / Math.Max(1, count),
-                QueueLimit = 0,
-            })));
 
     private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
         RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http), _ => new FixedWindowRateLimiterOptions

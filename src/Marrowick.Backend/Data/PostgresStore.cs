@@ -63,6 +63,7 @@ public sealed class PostgresStore : BackendStore
         "CREATE TABLE IF NOT EXISTS store_marks (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
         .. Cluster.PostgresSecrets.SchemaStatements,
         .. Cluster.PostgresFiles.SchemaStatements,
+        .. Cluster.SharedBudgets.SchemaStatements,
     ];
 
     protected override string ByteLengthSql(string column) => $"octet_length({column})";

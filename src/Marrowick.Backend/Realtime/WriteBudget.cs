@@ -16,11 +16,12 @@ public sealed class WriteBudget
     private readonly TokenBuckets addressVolume;
     private readonly double addressCharsBurst;
 
-    public WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst, double addressCharsPerSecond, double addressCharsBurst)
+    public WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst, double addressCharsPerSecond, double addressCharsBurst,
+        Cluster.SharedBudgets? shared = null)
     {
-        users = new TokenBuckets(clock, perSecond, burst);
-        addresses = new TokenBuckets(clock, addressPerSecond, addressBurst);
-        addressVolume = new TokenBuckets(clock, addressCharsPerSecond, addressCharsBurst);
+        users = new TokenBuckets(clock, perSecond, burst, shared, "write-user");
+        addresses = new TokenBuckets(clock, addressPerSecond, addressBurst, shared, "write-address");
+        addressVolume = new TokenBuckets(clock, addressCharsPerSecond, addressCharsBurst, shared, "rewrite-address");
         this.addressCharsBurst = addressCharsBurst;
     }
 
@@ -72,9 +73,9 @@ public sealed class WriteBudget
 /// Realtime reads in bytes sent, charged to the user and to the client address: a read needs both budgets out of debt
 /// and then pays for what it sent. A player reads its few tens of KB at start; a flood of large reads waits.
 /// </summary>
-public sealed class ReadBudget(TimeProvider clock, double bytesPerSecond, double burst, double addressBytesPerSecond, double addressBurst)
+public sealed class ReadBudget(TimeProvider clock, double bytesPerSecond, double burst, double addressBytesPerSecond, double addressBurst, Cluster.SharedBudgets? shared = null)
 {
-    private readonly PairedBudget budget = new(new TokenBuckets(clock, bytesPerSecond, burst), new TokenBuckets(clock, addressBytesPerSecond, addressBurst), "reads");
+    private readonly PairedBudget budget = new(new TokenBuckets(clock, bytesPerSecond, burst, shared, "read-user"), new TokenBuckets(clock, addressBytesPerSecond, addressBurst, shared, "read-address"), "reads");
 
     public void Take(string user, string address) => budget.Take(user, address, 0);
 
