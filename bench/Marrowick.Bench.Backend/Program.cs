@@ -12,10 +12,19 @@ using Marrowick.Backend.Realtime;
 //            the same database takes as raw single-row upserts without HTTP;
 //   attack:  16 ordinary writers alone, then beside 4 clients each rewriting a value at the per-user cap one byte at a
 //            time (sub-path writes inside it); the ordinary writers' rate and p99 with the attack against without it;
-//   reads:   resident memory during 8 concurrent reads of a value at the per-user cap.
+//   reads:   resident memory during 8 concurrent reads of a value at the per-user cap;
+//   flood:     ordinary writers alone, then while 5 addresses hold as many idle connections as they can get;
+//   rewriters: ordinary writers alone, then beside 60 accounts rewriting values at the cap whole, from one address
+//              and then from five, with the server's default budgets;
+//   readers:   ordinary writers alone, then beside 64 concurrent readers of values at the cap: their p99, and memory
+//              per read during the reads and a minute after;
+//   storage:   bytes on disk per user filled to the cap with long paths, paths at the index's spilling edge, and
+//              short paths of tiny values;
 //   cluster: the commit load against one and against three instances on the same PostgreSQL, in alternating turns
 //            (PostgreSQL only; not part of "all").
-//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads|cluster] [--turns 3] [--seconds 10] [--warmup 5] [--clients 64] [--postgres "Host=…"]
+// Ordinary writers each speak for many players, each from an address of its own (named through a listed proxy), so
+// that the budgets in force meet only the attackers.
+//   dotnet run -c Release --project bench/Marrowick.Bench.Backend -- [--mode all|commit|attack|reads|flood|rewriters|readers|storage|cluster] [--turns 3] [--seconds 10] [--warmup 5] [--clients 64] [--postgres "Host=…"]
 // PostgreSQL is measured when --postgres, MARROWICK_BENCH_POSTGRES or MARROWICK_TEST_POSTGRES gives a connection string.
 
 var seconds = 10.0;
@@ -35,7 +44,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[i + 1]; break;
         case "--turns": turns = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads" or "cluster": mode = args[i + 1]; break;
+        case "--mode" when args[i + 1] is "all" or "commit" or "attack" or "reads" or "flood" or "rewriters" or "readers" or "storage" or "cluster": mode = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]} {args[i + 1]}"); return 2;
     }
 }
@@ -86,6 +95,62 @@ if (mode is "all" or "reads")
     }
 }
 
+if (mode is "all" or "flood")
+{
+    Console.WriteLine();
+    Console.WriteLine("idle-connection flood: 16 ordinary writers and a new connection every 100 ms alone, then while 5 addresses (127.0.0.2-6) each keep 1,000 connections open or opening, sending nothing");
+    Console.WriteLine("engine    | per-address cap of all | alone writes/s | alone p99 ms | flooded writes/s | flooded p99 ms | ordinary failures alone / flooded | flood sockets connected (client side) | p99 flooded / alone");
+    Console.WriteLine("----------|------------------------|----------------|--------------|------------------|----------------|-----------------------------------|---------------------------------------|--------------------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => FloodAsync(name, backend), Fair);
+    }
+}
+
+if (mode is "all" or "rewriters")
+{
+    Console.WriteLine();
+    Console.WriteLine($"rewriters: 16 ordinary writers alone, then beside 60 accounts each rewriting a {cap}-byte value whole, all from one address, then from five; default budgets");
+    Console.WriteLine("engine    | attackers from | alone writes/s | alone p99 ms | attacked writes/s | attacked p99 ms | rewrites/s | MB rewritten/s | p99 attacked / alone");
+    Console.WriteLine("----------|----------------|----------------|--------------|-------------------|-----------------|------------|----------------|---------------------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => RewritersAsync(name, backend), Fair);
+    }
+}
+
+if (mode is "all" or "readers")
+{
+    Console.WriteLine();
+    Console.WriteLine("readers: 16 ordinary writers alone, then beside 64 clients, each its own user at an address of its own, reading its value at the cap over and over;");
+    Console.WriteLine("with the read budgets as shipped, and with them off (only the places for large reads hold the readers). Memory is the process's, the readers' own clients included.");
+    Console.WriteLine("engine    | read budgets | value bytes | alone p99 ms | with readers p99 ms | p99 ratio | reads/s | writers alone peak MB | with readers peak MB | growth per read / value | managed committed per read / value | 60 s after MB");
+    Console.WriteLine("----------|--------------|-------------|--------------|---------------------|-----------|---------|-----------------------|----------------------|-------------------------|------------------------------------|--------------");
+    foreach (var (name, connection) in engines)
+    {
+        await WithBackendAsync(connection, backend => ReadersAsync(name, backend, "shipped"), Fair);
+        await WithBackendAsync(connection, backend => ReadersAsync(name, backend, "off"), o => Fair(o) with
+        {
+            UserReadBytesPerSecond = 1e15, UserReadBurstBytes = 1e15, AddressReadBytesPerSecond = 1e15, AddressReadBurstBytes = 1e15,
+        });
+    }
+}
+
+if (mode is "all" or "storage")
+{
+    Console.WriteLine();
+    Console.WriteLine($"storage: 4 users filled to the cap ({cap}) with one shape each; the database's growth on disk (SQLite checkpointed) per user against the cap");
+    Console.WriteLine("engine    | shape                          | rows per user | bytes per user | on disk / cap");
+    Console.WriteLine("----------|--------------------------------|---------------|----------------|--------------");
+    foreach (var (name, connection) in engines)
+    {
+        foreach (var (shape, keyBytes, valueBytes) in new[] { ("2,048-byte paths, value 1", 2048, 1), ("1,000-byte paths, value 1", 1000, 1), ("short paths, value 1", 0, 1), ("short paths, 2,000-byte values", 0, 2000), ("short paths, 4,100-byte values", 0, 4100) })
+        {
+            await WithBackendAsync(connection, backend => StorageAsync(name, backend, shape, keyBytes, valueBytes));
+        }
+    }
+}
+
 if (mode is "cluster")
 {
     if (postgres is null)
@@ -121,6 +186,24 @@ if (mode is "cluster")
 }
 
 return 0;
+
+// The server's limits as shipped, with ordinary players' addresses named by a proxy on loopback.
+static BackendOptions Fair(BackendOptions o)
+{
+    var shipped = new BackendOptions { DataFolder = "" };
+    return o with
+    {
+        UserWritesPerSecond = shipped.UserWritesPerSecond,
+        UserWriteBurst = shipped.UserWriteBurst,
+        UserReadBytesPerSecond = shipped.UserReadBytesPerSecond,
+        UserReadBurstBytes = shipped.UserReadBurstBytes,
+        AddressReadBytesPerSecond = shipped.AddressReadBytesPerSecond,
+        AddressReadBurstBytes = shipped.AddressReadBurstBytes,
+        MaxLargeReadsPerAddress = shipped.MaxLargeReadsPerAddress,
+        TrustedProxies = [IPAddress.Loopback],
+    };
+}
+
 
 async Task<(double Rate, double P50, double P99)> WithClusterAsync(string connection, int count, Func<List<RunningBackend>, Task<(double, double, double)>> run)
 {
@@ -186,9 +269,16 @@ static BackendOptions BenchOptions(string folder, string? connection) => new()
     AnonymousSignUpsPerHour = 100_000,
     UserWritesPerSecond = 1e9,
     UserWriteBurst = 1e9,
+
+    // The engines' own figures: no read budget, and one address may use every place for large reads.
+    UserReadBytesPerSecond = 1e15,
+    UserReadBurstBytes = 1e15,
+    AddressReadBytesPerSecond = 1e15,
+    AddressReadBurstBytes = 1e15,
+    MaxLargeReadsPerAddress = 1000,
 };
 
-async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run)
+async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run, Func<BackendOptions, BackendOptions>? tweak = null)
 {
     var folder = Directory.CreateTempSubdirectory("marrowick-bench-").FullName;
     string? schema = null;
@@ -201,7 +291,8 @@ async Task WithBackendAsync(string? connection, Func<RunningBackend, Task> run)
 
     try
     {
-        await using var backend = await BackendHost.StartAsync(BenchOptions(folder, connection));
+        var options = BenchOptions(folder, connection);
+        await using var backend = await BackendHost.StartAsync(tweak?.Invoke(options) ?? options);
         await run(backend);
     }
     finally
@@ -286,7 +377,8 @@ async Task CommitAsync(string engine, RunningBackend backend)
 /// A value at the cap, as one object of many members, written at UserData/uid/big.
 string LargestValue(string uid)
 {
-    var key = $"/UserData/{uid}/big/".Length;
+    // A row costs its text, its key twice and a row's overhead besides.
+    var key = (2 * $"/UserData/{uid}/big/".Length) + Marrowick.Backend.Data.TreeChange.RowOverhead;
     var member = 0;
     var text = new StringBuilder("{");
     while (true)
@@ -391,6 +483,438 @@ async Task ReadsAsync(string engine, RunningBackend backend)
     await sampler;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{engine,-9} | {value.Length,11} | {before / 1048576.0,9:0.0} | {peak / 1048576.0,7:0.0} | {managedPeak / 1048576.0,15:0.0} | {(peak - before) / 8.0 / value.Length,24:0.00} | {(coldPeak - cold) / 8.0 / value.Length,21:0.00}"));
+}
+
+/// A client whose connections come from another loopback address, as another machine's would.
+static HttpClient ClientFrom(RunningBackend backend, string local, int connections) => new(new SocketsHttpHandler
+{
+    MaxConnectionsPerServer = connections,
+    ConnectCallback = async (context, ct) =>
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+            await socket.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint.Port, ct);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    },
+})
+{ BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(120) };
+
+/// One request; on 429 waits as Retry-After says and gives false, on another failure throws.
+static async Task<bool> SendPatientlyAsync(HttpClient http, HttpMethod method, string path, string token, byte[]? payload, string? forwardedFor = null, CancellationToken ct = default)
+{
+    using var request = new HttpRequestMessage(method, path);
+    if (payload is not null)
+    {
+        request.Content = new ByteArrayContent(payload);
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    }
+
+    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    if (forwardedFor is not null)
+    {
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+    }
+
+    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+    if (response.StatusCode == HttpStatusCode.TooManyRequests)
+    {
+        await Task.Delay(response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1), ct);
+        return false;
+    }
+
+    if (!response.IsSuccessStatusCode)
+    {
+        throw new InvalidOperationException($"{method} {path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync(ct)}");
+    }
+
+    await using var body = await response.Content.ReadAsStreamAsync(ct);
+    await body.CopyToAsync(Stream.Null, ct);
+    return true;
+}
+
+static async Task<(string Uid, string Token)> SignInForAsync(HttpClient http, string? forwardedFor)
+{
+    using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/anonymous") { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+    if (forwardedFor is not null)
+    {
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+    }
+
+    using var response = await http.SendAsync(request);
+    response.EnsureSuccessStatusCode();
+    var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    return (body["userId"]!.GetValue<string>(), body["accessToken"]!.GetValue<string>());
+}
+
+/// Ordinary writers: each client speaks for players of addresses of their own, in turn, so no budget meets them.
+async Task<Func<int, Task>> OrdinaryWritersAsync(HttpClient http, int writers, int playersEach)
+{
+    var payload = Encoding.UTF8.GetBytes(document);
+    var players = new List<(string Uid, string Token, string Address)>[writers];
+    for (var w = 0; w < writers; w++)
+    {
+        players[w] = [];
+        for (var k = 0; k < playersEach; k++)
+        {
+            var address = $"10.{w}.{k / 250}.{(k % 250) + 1}";
+            var (uid, token) = await SignInForAsync(http, address);
+            players[w].Add((uid, token, address));
+        }
+    }
+
+    var turn = new int[writers];
+    return async writer =>
+    {
+        var p = players[writer][turn[writer]++ % playersEach];
+        if (!await SendPatientlyAsync(http, HttpMethod.Put, "v1/rtdb/UserData/" + p.Uid, p.Token, payload, p.Address))
+        {
+            throw new InvalidOperationException("an ordinary player met a budget");
+        }
+    };
+}
+
+static string Row(string engine, params object[] cells) =>
+    string.Create(CultureInfo.InvariantCulture, $"{engine,-9} | ") + string.Join(" | ", cells.Select(c => c switch
+    {
+        double d => d.ToString(d >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(c, CultureInfo.InvariantCulture),
+    }));
+
+static (double Rate, double P99) Summary((long Count, TimeSpan Elapsed, List<double> LatenciesMs) run)
+{
+    run.LatenciesMs.Sort();
+    return (run.Count / run.Elapsed.TotalSeconds, Percentile(run.LatenciesMs, 0.99));
+}
+
+async Task FloodAsync(string engine, RunningBackend backend)
+{
+    using var http = Client(backend, 32);
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
+    var failures = 0L;
+    async Task Tolerant(int writer)
+    {
+        try
+        {
+            await ordinary(writer);
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException)
+        {
+            Interlocked.Increment(ref failures);
+        }
+    }
+
+    // Besides the writers' kept-alive connections, a new connection every 100 ms, as players arriving would open.
+    async Task<(long Ok, long Tried)> ArrivalsAsync(CancellationToken stop)
+    {
+        long ok = 0, tried = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            tried++;
+            try
+            {
+                using var fresh = new HttpClient { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+                using var response = await fresh.GetAsync("v1/time", CancellationToken.None);
+                ok += response.IsSuccessStatusCode ? 1 : 0;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+
+            await Task.Delay(100, CancellationToken.None);
+        }
+
+        return (ok, tried);
+    }
+
+    await Drive(16, warmup, Tolerant);
+    using (var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(seconds)))
+    {
+        var arrivals = ArrivalsAsync(quiet.Token);
+        var alone = Summary(await Drive(16, seconds, Tolerant));
+        await arrivals;
+        var aloneFailures = Interlocked.Exchange(ref failures, 0);
+
+        using var stop = new CancellationTokenSource();
+        var held = 0L;
+        var port = backend.BaseAddress.Port;
+        var flood = Enumerable.Range(2, 5).SelectMany(a => Enumerable.Range(0, 1000).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{a}"), 0));
+                    await socket.ConnectAsync(IPAddress.Loopback, port, stop.Token);
+                    Interlocked.Increment(ref held);
+                    try
+                    {
+                        var buffer = new byte[512];
+                        while (await socket.ReceiveAsync(buffer, stop.Token) > 0)
+                        {
+                        }
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref held);
+                    }
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+                {
+                }
+
+                // A patient attacker: a closed connection is opened again a second later.
+                try
+                {
+                    await Task.Delay(1000, stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        }))).ToList();
+        await Task.Delay(3000);
+        var holding = Interlocked.Read(ref held);
+        using var during = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var floodedArrivals = ArrivalsAsync(during.Token);
+        var flooded = Summary(await Drive(16, seconds, Tolerant));
+        var (arrivedOk, arrivedTried) = await floodedArrivals;
+        var floodFailures = Interlocked.Exchange(ref failures, 0);
+        await stop.CancelAsync();
+        await Task.WhenAll(flood);
+        Console.WriteLine(Row(engine, $"{backend.Context.MaxConnectionsPerAddress} of {backend.Context.MaxConnections}", alone.Rate, alone.P99, flooded.Rate, flooded.P99,
+            $"{aloneFailures} / {floodFailures + (arrivedTried - arrivedOk)} (new connections {arrivedOk}/{arrivedTried})", holding, flooded.P99 / alone.P99));
+    }
+}
+
+async Task RewritersAsync(string engine, RunningBackend backend)
+{
+    using var http = Client(backend, 32);
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
+
+    // Two sets of 60 accounts, each holding a value at the cap: one set from a single address, one from five.
+    async Task<List<(HttpClient Http, string Uid, string Token, byte[] Value)>> AttackersAsync(int addresses)
+    {
+        var set = new List<(HttpClient, string, string, byte[])>();
+        for (var a = 0; a < addresses; a++)
+        {
+            var from = ClientFrom(backend, $"127.0.{(addresses == 1 ? 3 : 4)}.{a + 1}", 64);
+            for (var i = 0; i < 60 / addresses; i++)
+            {
+                var (uid, token) = await SignInForAsync(from, null);
+                set.Add((from, uid, token, Encoding.UTF8.GetBytes(LargestValue(uid))));
+            }
+        }
+
+        // Filled in the process, each as from an address of its own, so that the attack starts with its budgets full.
+        var filled = 0;
+        await Task.WhenAll(set.Select(s => backend.Context.Tree.WriteAsync(["UserData", s.Item2, "big"], TreeValue.FromBody(s.Item4, 3), "fill-" + Interlocked.Increment(ref filled), CancellationToken.None)));
+        return set;
+    }
+
+    var one = await AttackersAsync(1);
+    var five = await AttackersAsync(5);
+    await Drive(16, warmup, ordinary);
+    foreach (var (label, set) in new[] { ("one address", one), ("five addresses", five) })
+    {
+        var alone = Summary(await Drive(16, seconds, ordinary));
+        var rewrites = 0L;
+        using var stop = new CancellationTokenSource();
+        var attacks = set.Select((a, i) => Task.Run(async () =>
+        {
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                // The whole value again with one byte changed: a full rewrite.
+                a.Value[^3] = (byte)(n % 2 == 0 ? 'a' : 'b');
+                try
+                {
+                    if (await SendPatientlyAsync(a.Http, HttpMethod.Put, $"v1/rtdb/UserData/{a.Uid}/big", a.Token, a.Value, ct: stop.Token))
+                    {
+                        Interlocked.Increment(ref rewrites);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        })).ToList();
+        await Task.Delay(1000);
+        var before = Interlocked.Read(ref rewrites);
+        var attackedRun = await Drive(16, seconds, ordinary);
+        var attacked = Summary(attackedRun);
+        var rate = (Interlocked.Read(ref rewrites) - before) / attackedRun.Elapsed.TotalSeconds;
+        await stop.CancelAsync();
+        await Task.WhenAll(attacks);
+        Console.WriteLine(Row(engine, label, alone.Rate, alone.P99, attacked.Rate, attacked.P99, rate, rate * one[0].Value.Length / 1048576.0, attacked.P99 / alone.P99));
+    }
+
+    foreach (var client in one.Concat(five).Select(a => a.Http).Distinct())
+    {
+        client.Dispose();
+    }
+}
+
+async Task ReadersAsync(string engine, RunningBackend backend, string label)
+{
+    using var http = Client(backend, 96);
+    var ordinary = await OrdinaryWritersAsync(http, 16, 256);
+    var readers = new List<(string Uid, string Token, string Address)>();
+    byte[] value = [];
+    for (var i = 0; i < 64; i++)
+    {
+        var address = $"10.200.0.{i + 1}";
+        var (uid, token) = await SignInForAsync(http, address);
+        value = Encoding.UTF8.GetBytes(LargestValue(uid));
+        while (!await SendPatientlyAsync(http, HttpMethod.Put, $"v1/rtdb/UserData/{uid}/big", token, value, address))
+        {
+        }
+
+        readers.Add((uid, token, address));
+    }
+
+    // Each reader from an address of its own: a flood from many addresses, which only the places for large reads hold.
+    Task ReadAsync(int i, CancellationToken ct = default) => SendPatientlyAsync(http, HttpMethod.Get, $"v1/rtdb/UserData/{readers[i].Uid}/big", readers[i].Token, null, readers[i].Address, ct);
+
+    // The footprint to compare with is the process's while the writers run alone (their own garbage comes and goes),
+    // after one round of as many reads at once (pooled connections open) and a collection.
+    await Task.WhenAll(Enumerable.Range(0, 64).Select(i => ReadAsync(i)));
+    GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+    GC.WaitForPendingFinalizers();
+    await Drive(16, warmup, ordinary);
+    var peak = 0L;
+    var managedPeak = 0L;
+    using var sampling = new CancellationTokenSource();
+    Task Sample(CancellationToken stopAt) => Task.Run(async () =>
+    {
+        while (!stopAt.IsCancellationRequested)
+        {
+            peak = Math.Max(peak, Resident());
+            managedPeak = Math.Max(managedPeak, GC.GetGCMemoryInfo().TotalCommittedBytes);
+            await Task.Delay(5);
+        }
+    });
+    var sampler = Sample(sampling.Token);
+    var alone = Summary(await Drive(16, seconds, ordinary));
+    await sampling.CancelAsync();
+    await sampler;
+    var (before, managedBefore) = (peak, managedPeak);
+
+    var reads = 0L;
+    using var stop = new CancellationTokenSource();
+    sampler = Sample(stop.Token);
+    var flood = Enumerable.Range(0, 64).Select(i => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await ReadAsync(i, stop.Token);
+                Interlocked.Increment(ref reads);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+    })).ToList();
+    var withReadersRun = await Drive(16, seconds, ordinary);
+    var withReaders = Summary(withReadersRun);
+    var rate = Interlocked.Read(ref reads) / withReadersRun.Elapsed.TotalSeconds;
+    await stop.CancelAsync();
+    await Task.WhenAll(flood);
+    await sampler;
+
+    // What the server gives back on its own, with the ordinary writers going on as players would.
+    var settle = Stopwatch.StartNew();
+    while (settle.Elapsed < TimeSpan.FromSeconds(60))
+    {
+        await Drive(16, 5, async writer =>
+        {
+            await ordinary(writer);
+            await Task.Delay(20);
+        });
+    }
+
+    var after = Resident();
+    Console.WriteLine(Row(engine, label, value.Length, alone.P99, withReaders.P99, withReaders.P99 / alone.P99, rate, before / 1048576.0, peak / 1048576.0, (peak - before) / 64.0 / value.Length, (managedPeak - managedBefore) / 64.0 / value.Length, after / 1048576.0));
+}
+
+async Task StorageAsync(string engine, RunningBackend backend, string shape, int keyBytes, int valueBytes)
+{
+    using var http = Client(backend, 8);
+    var users = await SignInAsync(http, 4);
+    async Task<long> OnDiskAsync()
+    {
+        if (engine == "sqlite")
+        {
+            var file = Path.Combine(backend.Context.Options.DataFolder, "backend.db");
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            await c.OpenAsync();
+            await using var checkpoint = c.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            await checkpoint.ExecuteNonQueryAsync();
+            return new FileInfo(file).Length;
+        }
+
+        return await backend.Context.Store.DatabaseBytesAsync(CancellationToken.None);
+    }
+
+    var empty = await OnDiskAsync();
+    // Random letters: PostgreSQL compresses repeated text, which would hide what a hostile client's data costs.
+    var random = new Random(7);
+    string Letters(int n) => string.Create(n, random, (span, r) =>
+    {
+        for (var i = 0; i < span.Length; i++)
+        {
+            span[i] = (char)('a' + r.Next(26));
+        }
+    });
+    var value = Encoding.UTF8.GetBytes(valueBytes == 1 ? "1" : "\"" + Letters(valueBytes - 2) + "\"");
+    var rows = await Task.WhenAll(users.Select(async u =>
+    {
+        // A path of about keyBytes bytes as the client names it: segments of 200 characters, then the row's own.
+        var prefix = $"UserData/{u.Uid}";
+        var padding = new StringBuilder();
+        lock (random)
+        {
+            while (keyBytes > 0 && prefix.Length + padding.Length + 210 < keyBytes)
+            {
+                padding.Append('/').Append(Letters(Math.Min(200, keyBytes - prefix.Length - padding.Length - 12)));
+            }
+        }
+
+        for (var n = 0; ; n++)
+        {
+            string last;
+            lock (random)
+            {
+                last = keyBytes > 0 ? "r" + n.ToString("D8", CultureInfo.InvariantCulture) + Letters(Math.Max(0, keyBytes - prefix.Length - padding.Length - 11)) : "r" + n.ToString(CultureInfo.InvariantCulture);
+            }
+
+            using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/rtdb/{prefix}{padding}/{last}") { Content = new ByteArrayContent(value) };
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", u.Token);
+            using var response = await http.SendAsync(request);
+            if (response.StatusCode == HttpStatusCode.RequestEntityTooLarge)
+            {
+                return n;
+            }
+
+            if (response.StatusCode != HttpStatusCode.NoContent)
+            {
+                throw new InvalidOperationException($"write failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            }
+        }
+    }));
+    var perUser = (await OnDiskAsync() - empty) / 4.0;
+    Console.WriteLine(Row(engine, $"{shape,-30}", (long)rows.Average(), (long)perUser, perUser / cap));
 }
 
 static long Resident()

@@ -5,6 +5,7 @@ using Marrowick.Backend.Documents;
 using Marrowick.Backend.Files;
 using Marrowick.Backend.Realtime;
 using Marrowick.Backend.Seeding;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Connections;
@@ -44,12 +45,34 @@ public sealed class BackendContext
 
     internal ListenerCaps Listeners { get; init; } = null!;
 
+    internal EventAllowance Events { get; init; } = null!;
+
+    /// <summary>Anonymous sign-ups and new platform accounts per client address: the hourly count at once, refilled over the hour.</summary>
+    internal TokenBuckets SignUps { get; init; } = null!;
+
+    /// <summary>With PostgreSQL, the budgets' buckets every instance shares.</summary>
+    internal Cluster.SharedBudgets? SharedBudgets { get; init; }
+
     internal Operator.OperatorMetrics Metrics { get; } = new();
 
     /// <summary>The connection counts, once the server listens.</summary>
     internal ConnectionGuard? Connections { get; set; }
 
     internal Operator.DatabaseLock? FolderLock { get; set; }
+
+    /// <summary>Open connections allowed in all, and from one client address, as the server worked them out at start.</summary>
+    public int MaxConnections { get; internal set; }
+
+    public int MaxConnectionsPerAddress { get; internal set; }
+
+    /// <summary>True once the catalogue is seeded and the storage published; requests before are answered 503.</summary>
+    public bool IsReady
+    {
+        get => Volatile.Read(ref ready);
+        internal set => Volatile.Write(ref ready, value);
+    }
+
+    private bool ready;
 
     /// <summary>The base of the download addresses handed out, ending in '/'; known once the server listens.</summary>
     public Uri PublicBaseAddress { get; internal set; } = null!;
@@ -140,6 +163,14 @@ public static class BackendHost
         {
             k.Limits.MaxRequestBodySize = DrainLimit;
             k.Limits.MaxConcurrentUpgradedConnections = 64;
+
+            // An idle or silent connection holds a place another client could use.
+            k.Limits.KeepAliveTimeout = options.IdleConnectionTimeout;
+            k.Limits.RequestHeadersTimeout = options.IdleConnectionTimeout;
+
+            // A large answer holds one of few places until it is sent: a client taking it slower than a poor mobile
+            // link would is cut off rather than hold it for an hour.
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(16 * 1024, TimeSpan.FromSeconds(10));
             k.AddServerHeader = false;
 
             // Endpoints are bound in StartAsync below, after the guard exists.
@@ -159,7 +190,7 @@ public static class BackendHost
             };
             r.AddPolicy("auth", http => PerAddress(http, options.AuthRequestsPerMinute));
             r.AddPolicy("events", http => PerAddress(http, options.EventsPerMinute));
-            r.AddPolicy("signup", http => PerAddressBucket(http, options.AuthRequestsPerMinute, options.AnonymousSignUpsPerHour, TimeSpan.FromHours(1)));
+            r.AddPolicy("signup", http => PerAddress(http, options.AuthRequestsPerMinute));
         });
 
         if (!options.StopOnConsoleSignals)
@@ -186,6 +217,93 @@ public static class BackendHost
             await store.InitializeAsync(ct);
             var (secrets, published) = await Cluster.SharedState.OpenAsync(store, options, storageRoot, key => generatedKey = key, ct);
             opened = secrets;
+            var outage = new StoreOutage(store, logger);
+
+            // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
+            var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
+            var perAddress = options.MaxConnectionsPerAddress ?? DefaultPerAddress(maxConnections);
+            var shared = store is PostgresStore sharing ? new Cluster.SharedBudgets(sharing, options.TimeProvider, logger) : null;
+            var signUps = Math.Max(1, options.AnonymousSignUpsPerHour);
+            var context = new BackendContext
+            {
+                Options = options,
+                Store = store,
+                Tree = new RealtimeTree(store, options.MaxUserDataChars,
+                    new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst,
+                        options.AddressWritesPerSecond ?? 4 * options.UserWritesPerSecond, options.AddressWriteBurst ?? 4 * options.UserWriteBurst,
+                        options.AddressRewriteCharsPerSecond ?? options.UserWritesPerSecond * (512 * 1024 / 10.0),
+                        options.AddressRewriteCharsBurst ?? options.UserWriteBurst * (4 * 1024 * 1024 / 100.0), shared),
+                    new ReadBudget(options.TimeProvider, options.UserReadBytesPerSecond, options.UserReadBurstBytes, options.AddressReadBytesPerSecond, options.AddressReadBurstBytes, shared),
+                    options.MaxConcurrentLargeReads, options.MaxLargeReadsPerAddress),
+                Hub = new DocumentHub(store, logger),
+                Tokens = new AccessTokens(secrets.Signing, options.TimeProvider, options.AccessTokenLifetime),
+                Secrets = secrets,
+                Files = new FileStore(storageRoot, secrets.Signing, options.TimeProvider, options.DownloadAddressLifetime),
+                Published = published,
+                Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
+                Outage = outage,
+                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
+                Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress ?? perAddress),
+                Events = new EventAllowance(options.TimeProvider, options.EventsPerDayPerAddress, options.EventsPerDayPerUser),
+                SignUps = new TokenBuckets(options.TimeProvider, signUps / 3600.0, signUps, shared, "signup-address"),
+                SharedBudgets = shared,
+                FolderLock = folderLock,
+            };
+
+            if (options.TrustedProxies.Count > 0)
+            {
+                // Only the operator's proxies are believed; the framework's default of trusting loopback is dropped.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in options.TrustedProxies)
+                {
+                    forwarded.KnownProxies.Add(proxy);
+                }
+
+                app.UseForwardedHeaders(forwarded);
+            }
+
+            context.Metrics.Watch(context);
+            app.UseHttpMetrics(o => o.SetMetricFactory(context.Metrics.Factory));
+            app.Use(context.Metrics.Middleware);
+
+            // Until the catalogue is seeded and the storage published, requests are asked to come back; the probes
+            // answer meanwhile, so that a balancer sees a starting instance as alive and not ready.
+            app.Use(async (http, next) =>
+            {
+                if (!context.IsReady && !Endpoints.IsProbe(http.Request.Path))
+                {
+                    http.Response.Headers.RetryAfter = "1";
+                    await ApiErrors.WriteAsync(http, 503, "unavailable", "the server is starting; try again shortly", 1);
+                    return;
+                }
+
+                await next(http);
+            });
+
+            app.UseStatusCodePages(async status =>
+            {
+                var code = status.HttpContext.Response.StatusCode;
+                await ApiErrors.WriteAsync(status.HttpContext, code, code switch
+                {
+                    404 => "not_found",
+                    405 => "method_not_allowed",
+                    _ => "bad_request",
+                }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
+            });
+            app.Use(ApiErrors.Middleware(logger, outage));
+            app.UseRateLimiter();
+            Endpoints.Map(app, context);
+
+            guard = new ConnectionGuard(maxConnections, perAddress, options.TrustedProxies, logger, context.Metrics.Refused);
+            context.Connections = guard;
+            context.MaxConnections = maxConnections;
+            context.MaxConnectionsPerAddress = perAddress;
+
+            // Bound before anything is seeded or built, so that a busy port or a bad address fails at once.
+            await app.StartAsync(ct);
+            starting = false;
             var seed = options.SeedSource ?? (options.Seed ? ContentSeedSource.Create() : null);
             if (options.Seed && seed is not null)
             {
@@ -203,48 +321,8 @@ public static class BackendHost
             }
 
             Directory.CreateDirectory(storageRoot);
-            var outage = new StoreOutage(store, logger);
-            var context = new BackendContext
-            {
-                Options = options,
-                Store = store,
-                Tree = new RealtimeTree(store, options.MaxUserDataChars, new WriteBudget(options.TimeProvider, options.UserWritesPerSecond, options.UserWriteBurst)),
-                Hub = new DocumentHub(store, logger),
-                Tokens = new AccessTokens(secrets.Signing, options.TimeProvider, options.AccessTokenLifetime),
-                Secrets = secrets,
-                Files = new FileStore(storageRoot, secrets.Signing, options.TimeProvider, options.DownloadAddressLifetime),
-                Published = published,
-                Throttle = new LoginThrottle(options.TimeProvider, options.MaxLoginFailures, options.LoginFailureWindow),
-                Outage = outage,
-                Hashing = new HashingLimit(options.HashingRequestsPerMinute),
-                Listeners = new ListenerCaps(options.MaxListenersPerUser, options.MaxListenersPerAddress),
-                FolderLock = folderLock,
-            };
-            context.Metrics.Watch(context);
-            app.UseHttpMetrics(o => o.SetMetricFactory(context.Metrics.Factory));
-            app.Use(context.Metrics.Middleware);
-
-            app.UseStatusCodePages(async status =>
-            {
-                var code = status.HttpContext.Response.StatusCode;
-                await ApiErrors.WriteAsync(status.HttpContext, code, code switch
-                {
-                    404 => "not_found",
-                    405 => "method_not_allowed",
-                    _ => "bad_request",
-                }, code == 405 ? "this endpoint does not take this method" : "the request was refused");
-            });
-            app.Use(ApiErrors.Middleware(logger, outage));
-            app.UseRateLimiter();
-            Endpoints.Map(app, context);
-
-            // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
-            var maxConnections = options.MaxConnections ?? DefaultMaxConnections(fileLimit ?? 4096, FileLimit.InUse() ?? 256);
-            guard = new ConnectionGuard(maxConnections, options.MaxConnectionsPerAddress, logger);
-            context.Connections = guard;
-            await app.StartAsync(ct);
-            starting = false;
             AnalyticsRetention.Start(store, options, logger, app.Lifetime.ApplicationStopping);
+            _ = shared?.RunAsync(app.Lifetime.ApplicationStopping);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
             var local = addresses[0].Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal);
@@ -252,9 +330,10 @@ public static class BackendHost
             context.PublicBaseAddress = options.PublicBaseAddress is { } configured
                 ? new Uri(configured.AbsoluteUri.TrimEnd('/') + "/")
                 : baseAddress;
+            context.IsReady = true;
             if (fileLimit is not null && options.MaxConnections is null)
             {
-                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, options.MaxConnectionsPerAddress);
+                logger.LogInformation("open-file limit {Limit}; at most {Connections} connections, {PerAddress} from one address", fileLimit, guard.MaxConnections, perAddress);
             }
 
             // Shown only now that the server is listening: a start that fails forgets the key (below) instead.
@@ -291,18 +370,38 @@ public static class BackendHost
         return (int)Math.Clamp((fileLimit - reserve) / 4, 16, 20_000);
     }
 
+    /// <summary>A 64th of all connections, at least 16: no fewer than 64 addresses are needed to fill the server.</summary>
+    internal static int DefaultPerAddress(int maxConnections) => Math.Max(16, maxConnections / 64);
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static void CreatePrivateFolder(string folder)
     {
-        if (OperatingSystem.IsWindows() || Directory.Exists(folder))
+        if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
             return;
         }
 
-        // The data folder holds player data and password hashes: the owner's alone.
-        Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+        // The data folder holds player data and password hashes: the owner's alone, and narrowed if found wider.
+        const UnixFileMode Private = OwnerOnly | UnixFileMode.UserExecute;
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, Private);
+            return;
+        }
+
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~Private) != 0)
+            {
+                File.SetUnixFileMode(folder, File.GetUnixFileMode(folder) & Private);
+            }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Someone else's folder, kept as they set it.
+        }
     }
 
     /// <summary>
@@ -346,23 +445,8 @@ public static class BackendHost
         Console.Out.WriteLine("  " + key);
     }
 
-    /// <summary>
-    /// The per-minute limit of its endpoint group and, besides, a token bucket per address: <paramref name="count"/> at
-    /// once, refilled evenly over <paramref name="period"/>.
-    /// </summary>
-    private static RateLimitPartition<string> PerAddressBucket(HttpContext http, int perMinute, int count, TimeSpan period) =>
-        RateLimitPartition.Get(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => RateLimiter.CreateChained(
-            new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }),
-            new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(1, count),
-                TokensPerPeriod = 1,
-                ReplenishmentPeriod = period / Math.Max(1, count),
-                QueueLimit = 0,
-            })));
-
     private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+        RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http), _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = perMinute,
             Window = TimeSpan.FromMinutes(1),

@@ -58,6 +58,54 @@ public sealed record BackendOptions
     /// <summary>Realtime writes one user may make at once before <see cref="UserWritesPerSecond"/> holds.</summary>
     public double UserWriteBurst { get; init; } = 100;
 
+    /// <summary>Realtime writes one client address may make per second, all its users together; null: four users' worth.</summary>
+    public double? AddressWritesPerSecond { get; init; }
+
+    /// <summary>Realtime writes one client address may make at once; null: four users' worth.</summary>
+    public double? AddressWriteBurst { get; init; }
+
+    /// <summary>
+    /// Characters one client address may rewrite per second, all its users together (a player's mirror is tens of KB a
+    /// save); null: 512 Ki at the default <see cref="UserWritesPerSecond"/>, in proportion to it.
+    /// </summary>
+    public double? AddressRewriteCharsPerSecond { get; init; }
+
+    /// <summary>Characters one client address may rewrite at once; null: 4 Mi at the default <see cref="UserWriteBurst"/>, in proportion to it.</summary>
+    public double? AddressRewriteCharsBurst { get; init; }
+
+    /// <summary>Bytes of realtime reads one user may be sent per second, sustained (a player reads tens of KB at start).</summary>
+    public double UserReadBytesPerSecond { get; init; } = 1024 * 1024;
+
+    /// <summary>Bytes of realtime reads one user may be sent at once before <see cref="UserReadBytesPerSecond"/> holds.</summary>
+    public double UserReadBurstBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of realtime reads one client address may be sent per second, all its users together.</summary>
+    public double AddressReadBytesPerSecond { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes of realtime reads one client address may be sent at once.</summary>
+    public double AddressReadBurstBytes { get; init; } = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads of users holding more than 64 Ki that are read and sent at once; the others wait their turn (up to 10 s,
+    /// then 503). A player's mirror is tens of KB and never waits here.
+    /// </summary>
+    public int MaxConcurrentLargeReads { get; init; } = 8;
+
+    /// <summary>Large reads one client address may have under way at once; one more is answered 429.</summary>
+    public int MaxLargeReadsPerAddress { get; init; } = 2;
+
+    /// <summary>Analytics events kept per client address per day (UTC); more are answered as usual and dropped, and counted.</summary>
+    public int EventsPerDayPerAddress { get; init; } = 5000;
+
+    /// <summary>Analytics events kept per user per day (UTC), beside the address's allowance.</summary>
+    public int EventsPerDayPerUser { get; init; } = 1000;
+
+    /// <summary>
+    /// The operator's reverse proxies: only a connection from one of these has its X-Forwarded-For header believed, and
+    /// the client address is then the last one in that header that is not itself a listed proxy. Nothing else is believed.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>New anonymous users one client address may create per hour (a player makes one per install).</summary>
     public int AnonymousSignUpsPerHour { get; init; } = 60;
 
@@ -94,14 +142,20 @@ public sealed record BackendOptions
     /// <summary>Open connections in all; null takes a quarter of what the open-file limit leaves after a reserve (16 to 20,000).</summary>
     public int? MaxConnections { get; init; }
 
-    /// <summary>Open connections from one client address (many players can share one behind a carrier's NAT).</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 1024;
+    /// <summary>
+    /// Open connections from one client address (an IPv6 address counts by its /64); null takes a 64th of
+    /// <see cref="MaxConnections"/>, at least 16, so that a few addresses can never fill the server. A trusted proxy has no cap of its own.
+    /// </summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>How long a connection may sit idle between requests, or take to send a request's headers, before it is closed.</summary>
+    public TimeSpan IdleConnectionTimeout { get; init; } = TimeSpan.FromSeconds(12);
 
     /// <summary>Document listener streams one user may hold open (the game holds one or two).</summary>
     public int MaxListenersPerUser { get; init; } = 16;
 
-    /// <summary>Document listener streams open from one client address.</summary>
-    public int MaxListenersPerAddress { get; init; } = 512;
+    /// <summary>Document listener streams open from one client address; null takes the per-address connection cap.</summary>
+    public int? MaxListenersPerAddress { get; init; }
 
     /// <summary>Another place the server's log goes besides the console (tests read it).</summary>
     public ILoggerProvider? LoggerProvider { get; init; }

@@ -9,9 +9,11 @@ namespace Marrowick.Backend;
 /// <summary>
 /// Caps open connections in all and per client address, below the process's open-file limit. A connection over a cap
 /// gets a short HTTP answer (503 in all, 429 for one address) and is closed, so the server never runs out of
-/// descriptors: once accept fails for want of them, the runtime itself can fail and end the process.
+/// descriptors: once accept fails for want of them, the runtime itself can fail and end the process. When the server
+/// is full, a newcomer from an address holding fewer connections than the heaviest address gets in, and that address's
+/// oldest connection is closed: many connections from a few addresses can never keep out an address with one.
 /// </summary>
-internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILogger logger)
+internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, IReadOnlyCollection<IPAddress> trustedProxies, ILogger logger, Action<int, string>? onRefused = null)
 {
     /// <summary>Refusals answered at once; past this many a refused connection is closed without an answer.</summary>
     public const int MaxAnswering = 32;
@@ -19,20 +21,29 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
     /// <summary>How long without a refusal ends a flood, for the log.</summary>
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(2);
 
-    private readonly KeyedCounter<IPAddress> perAddress = new();
+    // Each address's open connections, oldest first; one lock, taken once at a connection's start and once at its end.
+    private readonly Dictionary<IPAddress, LinkedList<ConnectionContext>> perAddress = [];
+    private readonly HashSet<IPAddress> trusted = [.. trustedProxies.Select(ClientAddress.Group)];
 
     // Every accepted connection holds a place from accept to its end, so that accepting waits (the rest queue in the
-    // kernel, holding no descriptor) rather than piling up connections faster than they can be refused.
+    // kernel, holding no descriptor) rather than piling up connections faster than they can be refused. Connections
+    // closed to make room still hold theirs until they are gone, which the second share of the slack covers.
     private readonly SemaphoreSlim places = new(maxConnections + (2 * MaxAnswering));
     private int open;
     private int answering;
     private long refused;
+    private long evicted;
     private int refusing;
     private long lastRefusal;
 
     public int Open => Volatile.Read(ref open);
 
     public int MaxConnections => maxConnections;
+
+    public int MaxPerAddress => maxPerAddress;
+
+    /// <summary>Connections closed so far to let in an address holding fewer.</summary>
+    public long Evicted => Interlocked.Read(ref evicted);
 
     /// <summary>Waits for a place before the listener accepts; <see cref="Wrap"/> gives it back when the connection ends.</summary>
     public Task WaitForPlaceAsync(CancellationToken ct) => places.WaitAsync(ct);
@@ -53,10 +64,12 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
 
     private async Task GuardAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        var refusal = TryAdmit(address);
+        var address = ClientAddress.Group((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        var (refusal, node) = TryAdmit(address, connection);
         if (refusal is not null)
         {
+            // Counted whether answered or cut off in a flood: the metric's figure is the connections turned away.
+            onRefused?.Invoke(refusal.Value.Status, refusal.Value.Code);
             if (Interlocked.Increment(ref answering) <= MaxAnswering)
             {
                 try
@@ -84,34 +97,74 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
         }
         finally
         {
-            Leave(address);
+            Leave(address, node!);
         }
     }
 
-    private (int Status, string Code, string Message)? TryAdmit(IPAddress address)
+    private ((int Status, string Code, string Message)? Refusal, LinkedListNode<ConnectionContext>? Node) TryAdmit(IPAddress address, ConnectionContext connection)
     {
-        if (Interlocked.Increment(ref open) > maxConnections)
+        ConnectionContext? victim = null;
+        LinkedListNode<ConnectionContext> node;
+        lock (perAddress)
         {
-            Interlocked.Decrement(ref open);
-            NoteRefusal("the server's connection limit");
-            return (503, "unavailable", "the server has too many open connections; try again shortly");
+            perAddress.TryGetValue(address, out var mine);
+            var count = mine?.Count ?? 0;
+            if (count >= maxPerAddress && !trusted.Contains(address))
+            {
+                NoteRefusal("one address's connection limit");
+                return ((429, "too_many_connections", $"this address has {maxPerAddress} connections open already; close some first"), null);
+            }
+
+            if (open >= maxConnections)
+            {
+                // Room is made only while the connections closed for it are few; a trusted proxy is never the one closed.
+                LinkedList<ConnectionContext>? heaviest = null;
+                if (open < maxConnections + MaxAnswering)
+                {
+                    foreach (var (holder, list) in perAddress)
+                    {
+                        if ((heaviest is null || list.Count > heaviest.Count) && !trusted.Contains(holder))
+                        {
+                            heaviest = list;
+                        }
+                    }
+                }
+
+                if (heaviest is null || heaviest.Count <= count + 1)
+                {
+                    NoteRefusal("the server's connection limit");
+                    return ((503, "unavailable", "the server has too many open connections; try again shortly"), null);
+                }
+
+                victim = heaviest.First!.Value;
+                heaviest.RemoveFirst();
+            }
+
+            if (mine is null)
+            {
+                mine = new LinkedList<ConnectionContext>();
+                perAddress[address] = mine;
+            }
+
+            node = mine.AddLast(connection);
+            open++;
         }
 
-        if (!perAddress.TryEnter(address, maxPerAddress))
+        if (victim is not null)
         {
-            Interlocked.Decrement(ref open);
-            NoteRefusal("one address's connection limit");
-            return (429, "too_many_connections", $"this address has {maxPerAddress} connections open already; close some first");
+            Interlocked.Increment(ref evicted);
+            NoteRefusal("the server's connection limit (closing the oldest connections of the addresses holding the most)");
+            victim.Abort(new ConnectionAbortedException("closed to make room for an address holding fewer connections"));
         }
 
         if (Volatile.Read(ref refusing) != 0
             && System.Diagnostics.Stopwatch.GetElapsedTime(Interlocked.Read(ref lastRefusal)) > Quiet
             && Interlocked.Exchange(ref refusing, 0) != 0)
         {
-            logger.LogWarning("accepting connections again; {Count} were refused while over a limit", Interlocked.Exchange(ref refused, 0));
+            logger.LogWarning("accepting connections again; {Count} were refused or closed while over a limit", Interlocked.Exchange(ref refused, 0));
         }
 
-        return null;
+        return (null, node);
     }
 
     private void NoteRefusal(string which)
@@ -124,10 +177,26 @@ internal sealed class ConnectionGuard(int maxConnections, int maxPerAddress, ILo
         }
     }
 
-    private void Leave(IPAddress address)
+    private void Leave(IPAddress address, LinkedListNode<ConnectionContext> node)
     {
-        perAddress.Leave(address);
-        Interlocked.Decrement(ref open);
+        lock (perAddress)
+        {
+            // A connection closed to make room left its address's list already.
+            if (node.List is { } list)
+            {
+                list.Remove(node);
+                if (list.Count == 0)
+                {
+                    perAddress.Remove(address);
+                }
+            }
+            else if (perAddress.TryGetValue(address, out var emptied) && emptied.Count == 0)
+            {
+                perAddress.Remove(address);
+            }
+
+            open--;
+        }
     }
 
     /// <summary>

@@ -28,10 +28,14 @@ public static partial class Program
                                    MARROWICK_PUBLIC_URL; default the listening address)
               --signing-key-file FILE  the token signing key (base64, as the data folder's signing.key) instead of a
                                    stored one (or MARROWICK_SIGNING_KEY_FILE); give every instance the same file
-              --max-user-data N    characters one user's realtime data may hold, paths included (default 1048576)
-              --user-writes N      realtime writes per second one user may make, ten times that at once (default 10)
-              --analytics-days N   days analytics events are kept (default 90)
-            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days"]),
+              --max-user-data N    what one user's realtime data may cost, in bytes of its JSON, paths and rows,
+                                   1024 to 1073741824 (default 1048576)
+              --user-writes N      realtime writes per second one user may make, ten times that at once, and four
+                                   times that from one address; up to 100000 (default 10)
+              --analytics-days N   days analytics events are kept, 1 to 36500 (default 90)
+              --trusted-proxies A  addresses of the operator's reverse proxies, ',' between several (or
+                                   MARROWICK_TRUSTED_PROXIES); only their X-Forwarded-For header is believed
+            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days", "trusted-proxies"]),
         ["docs"] = ("""
             Marrowick.Backend docs collections
             Marrowick.Backend docs get <collection>[/<id>]
@@ -108,8 +112,8 @@ public static partial class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine("marrowick backend: " + e.Message);
-            Console.Error.WriteLine(e.Command is null ? Usage() : $"run 'Marrowick.Backend {e.Command} --help' for its usage");
+            // One line, whatever was wrong: the usage is a --help away.
+            Console.Error.WriteLine($"marrowick backend: {e.Message} (run 'Marrowick.Backend {(e.Command is null ? "" : e.Command + " ")}--help' for the usage)");
             return 2;
         }
         catch (HttpRequestException e)
@@ -217,22 +221,37 @@ public static partial class Program
             throw new CommandLineException($"--public-url '{publicUrl}' is not an http or https address", "serve");
         }
 
-        double Positive(string flag, double fallback) =>
+        double Number(string flag, double fallback, double min, double max) =>
             !flags.TryGetValue(flag, out var text) ? fallback
-            : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n) ? n
-            : throw new CommandLineException($"--{flag} '{text}' is not a positive number", "serve");
+            : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n) && n >= min && n <= max ? n
+            : throw new CommandLineException($"--{flag} '{text}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}", "serve");
+
+        int Whole(string flag, int fallback, int min, int max)
+        {
+            var n = Number(flag, fallback, min, max);
+            return n == Math.Floor(n) ? (int)n : throw new CommandLineException($"--{flag} '{flags[flag]}' is not a whole number", "serve");
+        }
 
         var defaults = new BackendOptions { DataFolder = "" };
-        var writes = Positive("user-writes", defaults.UserWritesPerSecond);
+        var writes = Number("user-writes", defaults.UserWritesPerSecond, 0.001, 100_000);
+        var urls = Setting(flags, "urls", "MARROWICK_BACKEND_URLS") ?? "http://127.0.0.1:5080";
+        CheckUrls(urls);
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (var text in (Setting(flags, "trusted-proxies", "MARROWICK_TRUSTED_PROXIES") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            proxies.Add(System.Net.IPAddress.TryParse(text, out var proxy) ? proxy : throw new CommandLineException($"--trusted-proxies: '{text}' is not an IP address", "serve"));
+        }
+
         string? generatedKey = null;
         var options = new BackendOptions
         {
-            MaxUserDataChars = (int)Math.Min(int.MaxValue, Positive("max-user-data", defaults.MaxUserDataChars)),
+            MaxUserDataChars = Whole("max-user-data", defaults.MaxUserDataChars, 1024, 1 << 30),
             UserWritesPerSecond = writes,
             UserWriteBurst = flags.ContainsKey("user-writes") ? writes * 10 : defaults.UserWriteBurst,
-            AnalyticsRetention = TimeSpan.FromDays(Positive("analytics-days", defaults.AnalyticsRetention.TotalDays)),
+            AnalyticsRetention = TimeSpan.FromDays(Number("analytics-days", defaults.AnalyticsRetention.TotalDays, 1, 36_500)),
             DataFolder = Setting(flags, "data-dir", "MARROWICK_BACKEND_DATA") ?? DefaultDataFolder(),
-            Urls = Setting(flags, "urls", "MARROWICK_BACKEND_URLS") ?? "http://127.0.0.1:5080",
+            Urls = urls,
+            TrustedProxies = proxies,
             PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
             PublicBaseAddress = publicAddress,
@@ -277,6 +296,27 @@ public static partial class Program
         }
 
         return 0;
+    }
+
+    /// <summary>Each of the ';'-separated listening addresses is an http(s) address with a host and a port the server can take.</summary>
+    private static void CheckUrls(string urls)
+    {
+        var list = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (list.Length == 0)
+        {
+            throw new CommandLineException("--urls needs at least one address", "serve");
+        }
+
+        foreach (var url in list)
+        {
+            // Kestrel's own wildcard hosts ("*", "+") are not host names to Uri; they are checked as one.
+            var probe = url.Replace("://*", "://wildcard", StringComparison.Ordinal).Replace("://+", "://wildcard", StringComparison.Ordinal);
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https") || address.Host.Length == 0
+                || address.PathAndQuery != "/" || address.UserInfo.Length > 0)
+            {
+                throw new CommandLineException($"--urls: '{url}' is not an address to listen on, such as http://127.0.0.1:5080", "serve");
+            }
+        }
     }
 
     private static HttpClient Client(Dictionary<string, string> flags, string command)
@@ -414,8 +454,14 @@ public static partial class Program
 
     private static async Task<int> EventsAsync(Dictionary<string, string> flags)
     {
+        var limit = flags.GetValueOrDefault("limit", "100");
+        if (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > 1000)
+        {
+            throw new CommandLineException($"--limit '{limit}' is not a whole number from 1 to 1000", "events");
+        }
+
         using var client = Client(flags, "events");
-        var query = "v1/admin/events?limit=" + Uri.EscapeDataString(flags.GetValueOrDefault("limit", "100"));
+        var query = "v1/admin/events?limit=" + count.ToString(CultureInfo.InvariantCulture);
         if (flags.TryGetValue("name", out var name))
         {
             query += "&name=" + Uri.EscapeDataString(name);

@@ -38,11 +38,24 @@ public sealed class CommandLineTests
     [InlineData("'rate': 1e400 is not a finite number", "docs", "set", "News/x", "rate=1e400", "--admin-key", "k")]
     [InlineData("'rate': NaN is not a finite number", "docs", "set", "News/x", "rate:double=NaN", "--admin-key", "k")]
     [InlineData("'on': 'yes' is not a boolean", "docs", "set", "News/x", "on:boolean=yes", "--admin-key", "k")]
+    [InlineData("--urls: 'not-an-address' is not an address", "serve", "--urls", "not-an-address")]
+    [InlineData("--urls: 'http://127.0.0.1:99999' is not an address", "serve", "--urls", "http://127.0.0.1:99999")]
+    [InlineData("--urls: 'ftp://127.0.0.1:1' is not an address", "serve", "--urls", "http://127.0.0.1:0;ftp://127.0.0.1:1")]
+    [InlineData("--analytics-days '1e9' is not a number from 1 to 36500", "serve", "--analytics-days", "1e9")]
+    [InlineData("--analytics-days '0' is not a number from 1 to 36500", "serve", "--analytics-days", "0")]
+    [InlineData("--max-user-data '99999999999999999999' is not a number from 1024 to 1073741824", "serve", "--max-user-data", "99999999999999999999")]
+    [InlineData("--max-user-data '2048.5' is not a whole number", "serve", "--max-user-data", "2048.5")]
+    [InlineData("--user-writes 'NaN' is not a number", "serve", "--user-writes", "NaN")]
+    [InlineData("--user-writes '-1' is not a number", "serve", "--user-writes=-1")]
+    [InlineData("--trusted-proxies: 'proxy.local' is not an IP address", "serve", "--trusted-proxies", "10.0.0.1,proxy.local")]
+    [InlineData("--limit '5000' is not a whole number from 1 to 1000", "events", "--limit", "5000", "--admin-key", "k")]
     public async Task UsageErrorsAreOneClearLineAndExit2(string message, params string[] args)
     {
         var run = await RunAsync(args);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains(message, run.Error.Split('\n')[0], StringComparison.Ordinal);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Contains("--help", line, StringComparison.Ordinal);
         Assert.Equal("", run.Out);
     }
 
@@ -65,7 +78,7 @@ public sealed class CommandLineTests
         var folder = Directory.CreateTempSubdirectory("marrowick-cli-").FullName;
         try
         {
-            foreach (var urls in new[] { $"http://127.0.0.1:{port}", "not-an-address" })
+            foreach (var urls in new[] { $"http://127.0.0.1:{port}", $"http://127.0.0.1:0;http://127.0.0.1:{port}" })
             {
                 var run = await RunAsync("serve", "--data-dir", folder, "--urls", urls);
                 Assert.Equal(1, run.ExitCode);
@@ -79,8 +92,9 @@ public sealed class CommandLineTests
             Assert.Equal(1, unreachable.ExitCode);
             Assert.Single(unreachable.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
-            // The failed starts kept no key that was never shown.
+            // The failed starts kept no key that was never shown, and the busy port was found before anything was built.
             Assert.False(File.Exists(Path.Combine(folder, Auth.Secrets.AdminKeyHashFile)));
+            Assert.False(Directory.Exists(Path.Combine(folder, "storage")));
         }
         finally
         {

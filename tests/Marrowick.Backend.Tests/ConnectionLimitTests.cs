@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
@@ -80,13 +81,16 @@ public sealed class ConnectionLimitTests
             Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
             await b.ExpectAsync(HttpStatusCode.NoContent, HttpMethod.Put, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken, """{"coin_quantity":1}""");
 
-            // Many addresses together fill the server: a new connection gets a readable 503, an open one goes on.
+            // Other addresses fill the server: they get in by closing the oldest connections of the address holding
+            // the most, so a client with one connection still gets in, and an open one goes on.
             for (var i = 0; i < 4; i++)
             {
                 flood.AddRange(await HoldAsync($"127.0.1.{i + 1}", 40, port));
             }
 
-            Assert.Contains("\"unavailable\"", await RefusalAsync(b, "127.0.0.1", HttpStatusCode.ServiceUnavailable), StringComparison.Ordinal);
+            // The server is full: the address holding the most is the one refused, with a readable 503.
+            Assert.Contains("\"unavailable\"", await RefusalAsync(b, "127.0.0.2", HttpStatusCode.ServiceUnavailable), StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.OK, await FreshGetAsync(b));
             await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, $"v1/rtdb/UserData/{s.UserId}/UserStatus", s.AccessToken);
         }
         finally
@@ -116,6 +120,67 @@ public sealed class ConnectionLimitTests
         var warnings = log.Warnings.Select(w => w.Message).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.StartsWith("refusing new connections", warnings[0], StringComparison.Ordinal);
+
+        // Turned away before any request was read, yet counted with the refusals the pipeline makes.
+        var (_, metrics) = await b.SendAsync(HttpMethod.Get, "metrics", admin: true);
+        Assert.True(Counter(metrics, "marrowick_refusals_total{status=\"429\",code=\"too_many_connections\"}") >= 1, metrics);
+        Assert.True(Counter(metrics, "marrowick_refusals_total{status=\"503\",code=\"unavailable\"}") >= 1, metrics);
+        Assert.True(Counter(metrics, "marrowick_connections_evicted_total") >= 1, metrics);
+        Assert.Equal(300, Counter(metrics, "marrowick_max_connections"));
+        Assert.Equal(200, Counter(metrics, "marrowick_max_connections_per_address"));
+    }
+
+    private static double Counter(string metrics, string name) =>
+        metrics.Split('\n').Where(l => l.StartsWith(name + " ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(-1).Single();
+
+    [Fact]
+    public async Task OneAddressHoldsAt64thOfTheServerAndIdleOrSilentConnectionsAreClosed()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", o => o with { MaxConnections = 64 * 20, IdleConnectionTimeout = TimeSpan.FromSeconds(1) });
+        var port = b.Server.BaseAddress.Port;
+
+        // Twenty connections from one address are kept; the next is refused.
+        var held = await HoldAsync("127.0.0.3", 20, port);
+        try
+        {
+            Assert.Contains("too_many_connections", await RefusalAsync(b, "127.0.0.3", HttpStatusCode.TooManyRequests), StringComparison.Ordinal);
+
+            // A silent connection, and one that sent half a header, are closed once the timeout has passed.
+            await held[1].SendAsync("GET /v1/time HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+            foreach (var socket in held.Take(2))
+            {
+                socket.ReceiveTimeout = 10_000;
+                var buffer = new byte[4096];
+                while (socket.Receive(buffer) > 0)
+                {
+                    // An answer (408) may come first; then the server closes.
+                }
+            }
+
+            // As they all are, so the address gets in again.
+            Assert.Equal("{", (await RefusalAsync(b, "127.0.0.3", HttpStatusCode.OK))[..1]);
+        }
+        finally
+        {
+            foreach (var socket in held)
+            {
+                socket.Dispose();
+            }
+        }
+
+        // A kept-alive connection left idle after an answer is closed too.
+        using var kept = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+        await kept.ConnectAsync(IPAddress.Loopback, port);
+        await kept.SendAsync("GET /v1/time HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        var received = new StringBuilder();
+        var chunk = new byte[4096];
+        for (int n; (n = kept.Receive(chunk)) > 0;)
+        {
+            received.Append(Encoding.ASCII.GetString(chunk, 0, n));
+        }
+
+        Assert.StartsWith("HTTP/1.1 200", received.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,13 +25,16 @@ public sealed class DataFolderAndAddressTests
                 }
             }
 
-            // A database restored from a backup readable by everyone (an empty file is an empty database).
+            // A database restored from a backup readable by everyone (an empty file is an empty database), in a
+            // folder made by hand with the usual 0755.
             Directory.CreateDirectory(folder);
+            File.SetUnixFileMode(folder, OwnerReadWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
             File.WriteAllBytes(Path.Combine(folder, "backend.db"), []);
             File.SetUnixFileMode(Path.Combine(folder, "backend.db"), OwnerReadWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             await using (var again = await TestBackend.StartAsync("sqlite", o => o with { DataFolder = folder }))
             {
                 Assert.Equal(OwnerReadWrite, File.GetUnixFileMode(Path.Combine(folder, "backend.db")));
+                Assert.Equal(OwnerReadWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
             }
         }
         finally

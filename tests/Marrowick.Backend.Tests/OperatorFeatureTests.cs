@@ -159,7 +159,11 @@ public sealed class OperatorFeatureTests
     [Fact]
     public async Task ABackupTakenWhileWritersRunRestoresToThatMoment()
     {
-        await using var b = await TestBackend.StartAsync("sqlite");
+        // The writers share one address; its budgets stay out of the way of the marker written after them.
+        await using var b = await TestBackend.StartAsync("sqlite", o => o with
+        {
+            AddressWritesPerSecond = 1e6, AddressWriteBurst = 1e6, AddressRewriteCharsPerSecond = 1e12, AddressRewriteCharsBurst = 1e12,
+        });
         var folder = b.Options.DataFolder;
         var backup = Path.Combine(Directory.CreateTempSubdirectory("marrowick-backup-").FullName, "copy.db");
         var users = new List<Session>();

@@ -191,6 +191,18 @@ public sealed class TestBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs a statement on the backend's database directly, as an older version or an operator might have.</summary>
+    public async Task ExecuteSqlAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Options.PostgresConnectionString is { } pg
+            ? new NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Pooling=False;Data Source=" + Path.Combine(Options.DataFolder, "backend.db"));
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     public async Task<Session> SignInAnonymouslyAsync()
     {
         var body = await PostAsync("v1/auth/anonymous", new JsonObject(), HttpStatusCode.OK);

@@ -63,7 +63,7 @@ public sealed class WritePathTests
 
         // The size kept for the cap matches the rows.
         var stats = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/stats", admin: true);
-        Assert.Equal(("/UserData/" + s.UserId + "/").Length + """{"a":5}""".Length, stats["realtimeChars"]!.GetValue<long>());
+        Assert.Equal(Marrowick.Backend.Data.TreeChange.RowChars("/UserData/" + s.UserId + "/", """{"a":5}"""), stats["realtimeChars"]!.GetValue<long>());
         Assert.Equal(1, stats["realtimeRows"]!.GetValue<long>());
     }
 
@@ -242,7 +242,8 @@ public sealed class WritePathTests
             stored++;
         }
 
-        Assert.InRange(stored, 50, 100);
+        // Each row costs its value, its key twice and a row's overhead: about 550 bytes here.
+        Assert.InRange(stored, 30, 40);
 
         // Under a lower cap the user is over it: writes that grow the data are refused, writes that shrink it are not.
         await b.RestartAsync(o => o with { MaxUserDataChars = 5_000 });
@@ -255,24 +256,27 @@ public sealed class WritePathTests
         var stats = await b.ExpectAsync(HttpStatusCode.OK, HttpMethod.Get, "v1/admin/stats", admin: true);
         Assert.Equal(1, stats["realtimeUsers"]!.GetValue<long>());
         Assert.Equal(1, stats["realtimeRows"]!.GetValue<long>());
-        var expected = $"/UserData/{s.UserId}/".Length + """{"UserStatus":{"coin":1},"more":1}""".Length;
+        var expected = Marrowick.Backend.Data.TreeChange.RowChars($"/UserData/{s.UserId}/", """{"UserStatus":{"coin":1},"more":1}""");
         Assert.Equal(expected, stats["realtimeChars"]!.GetValue<long>());
     }
 
     [Fact]
     public async Task SignUpsAndPasswordChecksHaveTheirOwnLimitsPerAddress()
     {
-        await using var b = await TestBackend.StartAsync("sqlite", o => o with { AnonymousSignUpsPerHour = 2, HashingRequestsPerMinute = 2 });
+        await using var b = await TestBackend.StartAsync("sqlite", o => o with { AnonymousSignUpsPerHour = 3, HashingRequestsPerMinute = 2 });
         await b.SignInAnonymouslyAsync();
         await b.SignInAnonymouslyAsync();
+
+        // Anonymous users and platform accounts are sign-ups alike, from one allowance per address.
+        var account = new JsonObject { ["accountName"] = "limit", ["password"] = "password1" };
+        await b.PostAsync("v1/platform/accounts", account, HttpStatusCode.Created);
         using (var refused = await b.Http.SendAsync(b.Request(HttpMethod.Post, "v1/auth/anonymous", json: "{}")))
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
             Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 60, 1800);
         }
 
-        var account = new JsonObject { ["accountName"] = "limit", ["password"] = "password1" };
-        await b.PostAsync("v1/platform/accounts", account, HttpStatusCode.Created);
+        await b.PostAsync("v1/platform/accounts", new JsonObject { ["accountName"] = "limit2", ["password"] = "password1" }, HttpStatusCode.TooManyRequests);
         await b.PostAsync("v1/platform/sessions", account, HttpStatusCode.OK);
         var third = await b.PostAsync("v1/platform/sessions", account, HttpStatusCode.TooManyRequests);
         Assert.Equal("too_many_requests", TestBackend.Code(third));

@@ -151,17 +151,15 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
 }
 
 /// <summary>
-/// A stored content read a chunk at a time, seekable so that a range request starts at its chunk: one pooled
-/// connection for the stream's life, never the whole file in memory.
+/// A stored content read a chunk at a time, seekable so that a range request starts at its chunk. Each chunk is one
+/// short query on a pooled connection given back before the chunk is sent: a download at a slow home link's pace
+/// (minutes for a large bundle) holds no database connection, so slow downloads cannot take the pool from the writers.
 /// </summary>
 internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash, long length) : Stream
 {
-    private NpgsqlConnection? connection;
-    private NpgsqlDataReader? reader;
     private byte[] chunk = [];
-    private int chunkOffset;
+    private long chunkStart = -1;
     private long position;
-    private bool positioned = true;
 
     public override bool CanRead => true;
 
@@ -186,12 +184,7 @@ internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash
             _ => length + offset,
         };
         ArgumentOutOfRangeException.ThrowIfNegative(target);
-        if (target != position)
-        {
-            position = target;
-            positioned = false;
-        }
-
+        position = target;
         return position;
     }
 
@@ -204,40 +197,26 @@ internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash
             return 0;
         }
 
-        if (!positioned)
+        var seq = position / PostgresFiles.ChunkBytes;
+        var start = seq * PostgresFiles.ChunkBytes;
+        if (chunkStart != start)
         {
-            await CloseReaderAsync();
-            chunk = [];
-            positioned = true;
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            await using var command = new NpgsqlCommand("SELECT data FROM published_chunks WHERE hash = @h AND seq = @q", connection);
+            command.Parameters.AddWithValue("h", hash);
+            command.Parameters.AddWithValue("q", (int)seq);
+            chunk = await command.ExecuteScalarAsync(ct) as byte[] ?? throw new IOException($"the stored file {hash} ends before its length");
+            chunkStart = start;
         }
 
-        if (chunkOffset >= chunk.Length)
+        var inChunk = (int)(position - start);
+        if (inChunk >= chunk.Length)
         {
-            if (reader is null)
-            {
-                connection ??= await dataSource.OpenConnectionAsync(ct);
-                var command = new NpgsqlCommand("SELECT data FROM published_chunks WHERE hash = @h AND seq >= @q ORDER BY seq", connection);
-                command.Parameters.AddWithValue("h", hash);
-                command.Parameters.AddWithValue("q", (int)(position / PostgresFiles.ChunkBytes));
-                reader = await command.ExecuteReaderAsync(ct);
-                chunkOffset = (int)(position % PostgresFiles.ChunkBytes);
-            }
-            else
-            {
-                chunkOffset = 0;
-            }
-
-            if (!await reader.ReadAsync(ct))
-            {
-                throw new IOException($"the stored file {hash} ends before its length");
-            }
-
-            chunk = (byte[])reader[0];
+            throw new IOException($"the stored file {hash} ends before its length");
         }
 
-        var n = Math.Min(buffer.Length, chunk.Length - chunkOffset);
-        chunk.AsMemory(chunkOffset, n).CopyTo(buffer);
-        chunkOffset += n;
+        var n = Math.Min(buffer.Length, chunk.Length - inChunk);
+        chunk.AsMemory(inChunk, n).CopyTo(buffer);
         position += n;
         return n;
     }
@@ -249,38 +228,4 @@ internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash
     public override void SetLength(long value) => throw new NotSupportedException();
 
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    private async ValueTask CloseReaderAsync()
-    {
-        if (reader is not null)
-        {
-            await reader.DisposeAsync();
-            reader = null;
-        }
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        await CloseReaderAsync();
-        if (connection is not null)
-        {
-            await connection.DisposeAsync();
-            connection = null;
-        }
-
-        await base.DisposeAsync();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            reader?.Dispose();
-            connection?.Dispose();
-            reader = null;
-            connection = null;
-        }
-
-        base.Dispose(disposing);
-    }
 }

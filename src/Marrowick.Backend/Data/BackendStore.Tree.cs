@@ -4,13 +4,68 @@ namespace Marrowick.Backend.Data;
 
 public abstract partial class BackendStore
 {
+    /// <summary>The UTF-8 bytes of a text column, in the engine's SQL.</summary>
+    protected abstract string ByteLengthSql(string column);
+
+    /// <summary>A tree row's cost against its user's cap, as <see cref="TreeChange.RowChars"/> counts it.</summary>
+    internal string RowCostSql
+    {
+        get
+        {
+            var key = ByteLengthSql("node_key");
+            var value = ByteLengthSql("value");
+            var plain = $"2 * {key} + {value} + {TreeChange.RowOverhead}";
+            return $"({plain} + CASE WHEN {key} > {TreeChange.SpillingKeyBytes} THEN {TreeChange.SpillPage} + 2 * {key}"
+                + $" WHEN {key} + {value} > {TreeChange.HalfPageBytes} AND {key} + {value} <= {TreeChange.LoneRowBytes} AND {key} + {TreeChange.LoneRowCharge} > {plain}"
+                + $" THEN {key} + {TreeChange.LoneRowCharge} - ({plain}) ELSE 0 END)";
+        }
+    }
+
+    /// <summary>The mark of the way stored sizes are counted; sizes kept before it are counted again once.</summary>
+    private const string CostMark = "tree_cost:bytes-v1";
+
+    /// <summary>
+    /// Counts every user's size again when it was kept in an earlier unit, in one statement over the users' key
+    /// ranges, and marks the database; versions are kept, so writes in flight elsewhere stay correct.
+    /// </summary>
+    protected async Task CountSizesOnceAsync(DbConnection connection, DbTransaction? transaction, CancellationToken ct)
+    {
+        await using (var marked = Command(connection, transaction, "SELECT COUNT(*) FROM store_marks WHERE name = @n", ("@n", CostMark)))
+        {
+            if (Convert.ToInt64(await marked.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0)
+            {
+                return;
+            }
+        }
+
+        await using (var recount = Command(connection, transaction,
+            "UPDATE tree_users SET chars = (SELECT COALESCE(SUM(" + RowCostSql + "), 0) FROM tree_nodes WHERE node_key >= tree_users.user_key AND node_key < substr(tree_users.user_key, 1, length(tree_users.user_key) - 1) || '0')"))
+        {
+            await recount.ExecuteNonQueryAsync(ct);
+        }
+
+        await using var mark = Command(connection, transaction, "INSERT INTO store_marks (name, value) VALUES (@n, @v)", ("@n", CostMark), ("@v", "1"));
+        await mark.ExecuteNonQueryAsync(ct);
+    }
+
     /// <summary>Runs reads of the tree against one snapshot of it.</summary>
     public async Task ReadTreeAsync(Func<TreeReader, Task> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var connection = await OpenReadAsync(ct);
         await using var transaction = await BeginReadAsync(connection, ct);
         await work(new TreeReader(this, connection, transaction, ct));
     }
+
+    /// <summary>What a user's realtime data counts for against the cap (0 when nothing was written), read outside any transaction.</summary>
+    public async Task<long> ReadUserCharsAsync(string userKey, CancellationToken ct)
+    {
+        await using var connection = await OpenReadAsync(ct);
+        await using var command = Command(connection, null, "SELECT chars FROM tree_users WHERE user_key = @u", ("@u", userKey));
+        return await command.ExecuteScalarAsync(ct) is { } chars and not DBNull ? Convert.ToInt64(chars, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    /// <summary>A connection for reads that write nothing; SQLite keeps these apart from its writers' connections.</summary>
+    protected virtual ValueTask<DbConnection> OpenReadAsync(CancellationToken ct) => OpenAsync(ct);
 
     /// <summary>Copies one row's UTF-8 text to <paramref name="output"/> as the provider streams it; false when there is no row.</summary>
     protected virtual async Task<bool> CopyValueAsync(DbConnection connection, DbTransaction transaction, string key, Stream output, CancellationToken ct)
@@ -94,7 +149,7 @@ public abstract partial class BackendStore
         parameters.AddRange(ancestors.Select((k, i) => ("@a" + i, (object?)k)));
         var sql = "SELECT version, chars FROM tree_users WHERE user_key = @u; "
             + (ancestors.Count == 0 ? "SELECT node_key, kind, value FROM tree_nodes WHERE 1 = 0; " : "SELECT node_key, kind, value FROM tree_nodes WHERE node_key IN (" + string.Join(", ", ancestors.Select((_, i) => "@a" + i)) + "); ")
-            + "SELECT node_key, LENGTH(node_key) + LENGTH(value) FROM tree_nodes WHERE node_key >= @low AND node_key < @high";
+            + "SELECT node_key, " + RowCostSql + " FROM tree_nodes WHERE node_key >= @low AND node_key < @high";
         await using (var command = Command(connection, null, sql, [.. parameters]))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
@@ -122,7 +177,7 @@ public abstract partial class BackendStore
         {
             // Data stored before sizes were kept: counted once, then kept up to date by every write. Counted after the
             // rows were read, so a commit in between shows up at commit time as a row that already exists.
-            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(LENGTH(node_key) + LENGTH(value)), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
+            await using var sum = Command(connection, null, "SELECT COALESCE(SUM(" + RowCostSql + "), 0) FROM tree_nodes WHERE node_key >= @low AND node_key < @high", ("@low", userKey), ("@high", userHigh));
             chars = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
 

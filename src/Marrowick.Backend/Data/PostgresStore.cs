@@ -60,9 +60,13 @@ public sealed class PostgresStore : BackendStore
         "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT COLLATE \"C\" PRIMARY KEY, version BIGINT NOT NULL, chars BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
+        "CREATE TABLE IF NOT EXISTS store_marks (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
         .. Cluster.PostgresSecrets.SchemaStatements,
         .. Cluster.PostgresFiles.SchemaStatements,
+        .. Cluster.SharedBudgets.SchemaStatements,
     ];
+
+    protected override string ByteLengthSql(string column) => $"octet_length({column})";
 
     // Each lane commits its own transactions, so the server's flushes overlap; a user stays on one lane.
     protected override int CommitLanes => 8;
@@ -92,6 +96,7 @@ public sealed class PostgresStore : BackendStore
                 await command.ExecuteNonQueryAsync(ct);
             }
 
+            await CountSizesOnceAsync(connection, transaction, ct);
             await using (var current = Command(connection, transaction, "SELECT current_schema()"))
             {
                 schema = (string?)await current.ExecuteScalarAsync(ct) ?? "";

@@ -33,12 +33,19 @@ public sealed class SqliteStore(string path) : BackendStore
         "CREATE TABLE IF NOT EXISTS raw_upserts (k TEXT PRIMARY KEY, v TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS tree_users (user_key TEXT PRIMARY KEY, version INTEGER NOT NULL, chars INTEGER NOT NULL) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time)",
+        "CREATE TABLE IF NOT EXISTS store_marks (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
     ];
+
+    protected override string ByteLengthSql(string column) => $"LENGTH(CAST({column} AS BLOB))";
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
         await base.InitializeAsync(ct);
         await MoveTreeToRowidTableAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await CountSizesOnceAsync(connection, transaction, ct);
+        await transaction.CommitAsync(ct);
     }
 
     /// <summary>Databases made before the tree table had rowids are moved over once, in one transaction.</summary>
@@ -67,6 +74,21 @@ public sealed class SqliteStore(string path) : BackendStore
         }
 
         await transaction.CommitAsync(ct);
+    }
+
+    // Readers have a pool of their own, opened read-only: they never wait behind a writer's connection, and never write.
+    private readonly string readConnectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = true,
+    }.ToString();
+
+    protected override async ValueTask<DbConnection> OpenReadAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(readConnectionString);
+        await connection.OpenAsync(ct);
+        return connection;
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -99,62 +121,26 @@ public sealed class SqliteStore(string path) : BackendStore
     protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
-    // Large values are copied two at a time: SQLite loads a value whole for every slice, so each copy in progress holds it.
-    private readonly SemaphoreSlim largeCopies = new(2, 2);
-
     /// <summary>
-    /// SQLite hands a value over whole, and a reader holding a large one in memory for each request would cost each
-    /// read many times its size before the collector caught up; slices of it are copied instead.
+    /// Copies a value through SQLite's incremental blob reads, a chunk at a time: a value of a megabyte is read once
+    /// from its pages, never as a whole string, and the caller gathers it where it decides.
     /// </summary>
     protected override async Task<bool> CopyValueAsync(DbConnection connection, DbTransaction transaction, string key, Stream output, CancellationToken ct)
     {
-        const int Slice = 32 * 1024;
-        await using var command = Command(connection, transaction, "SELECT substr(CAST(value AS BLOB), @o, @n) FROM tree_nodes WHERE node_key = @k", ("@k", key), ("@o", 1L), ("@n", Slice));
-        var gated = false;
-        try
+        long rowid;
+        await using (var command = Command(connection, transaction, "SELECT rowid FROM tree_nodes WHERE node_key = @k", ("@k", key)))
         {
-            return await CopySlicesAsync(command, Slice, output, async () =>
+            if (await command.ExecuteScalarAsync(ct) is not long found)
             {
-                await largeCopies.WaitAsync(ct);
-                gated = true;
-            }, ct);
+                return false;
+            }
+
+            rowid = found;
         }
-        finally
-        {
-            if (gated)
-            {
-                largeCopies.Release();
-            }
-        }
-    }
 
-    private static async Task<bool> CopySlicesAsync(DbCommand command, int slice, Stream output, Func<Task> large, CancellationToken ct)
-    {
-        for (long offset = 1; ; offset += slice)
-        {
-            if (offset == 1 + slice)
-            {
-                await large();
-            }
-
-            command.Parameters["@o"].Value = offset;
-            byte[] bytes;
-            await using (var reader = await command.ExecuteReaderAsync(ct))
-            {
-                if (!await reader.ReadAsync(ct))
-                {
-                    return offset > 1;
-                }
-
-                bytes = (byte[])reader.GetValue(0);
-            }
-
-            await output.WriteAsync(bytes, ct);
-            if (bytes.Length < slice)
-            {
-                return true;
-            }
-        }
+        await using var blob = new SqliteBlob((SqliteConnection)connection, "tree_nodes", "value", rowid, readOnly: true);
+        await blob.CopyToAsync(output, 64 * 1024, ct);
+        return true;
     }
 
     public override async Task<long> DatabaseBytesAsync(CancellationToken ct)
@@ -168,8 +154,9 @@ public sealed class SqliteStore(string path) : BackendStore
         await StopWritesAsync();
 
         // Close this database's pooled connections so that its files are released; other stores keep theirs.
-        using (var connection = new SqliteConnection(connectionString))
+        foreach (var pooled in new[] { connectionString, readConnectionString })
         {
+            using var connection = new SqliteConnection(pooled);
             SqliteConnection.ClearPool(connection);
         }
 

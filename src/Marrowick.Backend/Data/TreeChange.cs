@@ -31,20 +31,42 @@ public sealed class TreeChange(string userKey, TreeBase basis)
 
     public bool IsEmpty => Deletes.Count == 0 && DeleteRange is null && Puts.Count == 0;
 
-    /// <summary>The size a row counts for against a user's cap: its key and its JSON text, in code points as the databases count.</summary>
-    public static long RowChars(string key, string value) => CodePoints(key) + CodePoints(value);
+    /// <summary>Bytes a row is charged per row besides its text: the engines' row and index entry headers, and page slack.</summary>
+    public const int RowOverhead = 96;
 
-    private static long CodePoints(string text)
+    /// <summary>A key longer than this spills its primary-key index entry onto an overflow page of its own on SQLite.</summary>
+    public const int SpillingKeyBytes = 900;
+
+    /// <summary>What a spilling key's overflow page costs.</summary>
+    public const int SpillPage = 4096;
+
+    /// <summary>
+    /// A row of key and text longer than this and at most <see cref="LoneRowBytes"/> shares no SQLite page with
+    /// another, and is charged at least <see cref="LoneRowCharge"/> beside its key (so a page of one row costs at most
+    /// one and a half times what it was charged).
+    /// </summary>
+    public const int HalfPageBytes = 1950;
+
+    public const int LoneRowBytes = 4061;
+
+    public const int LoneRowCharge = 2900;
+
+    /// <summary>
+    /// What a row costs on disk, as it counts against a user's cap: its JSON text's UTF-8 bytes, its key's twice (the
+    /// table and the primary-key index both hold it) and a row's overhead. A key long enough to spill costs more: its
+    /// overflow page on SQLite, and twice its length again for PostgreSQL, which moves it out of line and keeps index
+    /// pages of such keys half full; so does a row too large to share a page. Each engine's SQL counts the same (<see cref="BackendStore.RowCostSql"/>).
+    /// </summary>
+    public static long RowChars(string key, string value)
     {
-        long n = text.Length;
-        foreach (var c in text)
+        long keyBytes = System.Text.Encoding.UTF8.GetByteCount(key);
+        long valueBytes = System.Text.Encoding.UTF8.GetByteCount(value);
+        var cost = (2 * keyBytes) + valueBytes + RowOverhead;
+        if (keyBytes > SpillingKeyBytes)
         {
-            if (char.IsLowSurrogate(c))
-            {
-                n--;
-            }
+            return cost + SpillPage + (2 * keyBytes);
         }
 
-        return n;
+        return keyBytes + valueBytes is > HalfPageBytes and <= LoneRowBytes ? Math.Max(cost, keyBytes + LoneRowCharge) : cost;
     }
 }

@@ -1,13 +1,5 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
-using Marrowick.Backend.Auth;
-using Marrowick.Backend.Data;
 using Marrowick.Backend.Documents;
-using Marrowick.Backend.Realtime;
 
 namespace Marrowick.Backend;
 
@@ -45,6 +37,7 @@ internal static partial class Endpoints
                 ["analyticsEvents"] = t.Events,
                 ["oldestEvent"] = t.OldestEvent is { } oldest ? TypedFields.FormatTimestamp(oldest.UtcDateTime) : null,
                 ["analyticsRetentionDays"] = ctx.Options.AnalyticsRetention.TotalDays,
+                ["analyticsDropped"] = ctx.Events.Dropped,
             });
         });
 

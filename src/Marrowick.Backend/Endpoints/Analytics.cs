@@ -1,14 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
-using Marrowick.Backend.Auth;
-using Marrowick.Backend.Data;
-using Marrowick.Backend.Documents;
-using Marrowick.Backend.Realtime;
-
 namespace Marrowick.Backend;
 
 internal static partial class Endpoints
@@ -45,7 +34,11 @@ internal static partial class Endpoints
                 }
             }
 
-            await ctx.Store.AddEventAsync(name, parameter, value, ctx.Clock.GetUtcNow(), uid, http.RequestAborted);
+            if (ctx.Events.TryTake(ClientAddress.Key(http), uid))
+            {
+                await ctx.Store.AddEventAsync(name, parameter, value, ctx.Clock.GetUtcNow(), uid, http.RequestAborted);
+            }
+
             return Results.NoContent();
         }).RequireRateLimiting("events");
     }

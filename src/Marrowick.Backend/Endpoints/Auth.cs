@@ -1,13 +1,8 @@
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Marrowick.Backend.Auth;
 using Marrowick.Backend.Data;
-using Marrowick.Backend.Documents;
-using Marrowick.Backend.Realtime;
 
 namespace Marrowick.Backend;
 
@@ -75,6 +70,17 @@ internal static partial class Endpoints
 
     private static ApiException NameTaken() => new(409, "name_taken", "this account name is already registered");
 
+    /// <summary>The hourly count of new users per address, besides the per-minute window of the "signup" policy.</summary>
+    private static Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> SignUpBudget(BackendContext ctx) => async (invocation, next) =>
+    {
+        if (ctx.SignUps.TryTake(ClientAddress.Key(invocation.HttpContext), 1) is { } wait)
+        {
+            throw Realtime.PairedBudget.TooMany("too many sign-ups from this address", wait);
+        }
+
+        return await next(invocation);
+    };
+
     private static void MapAuth(RouteGroupBuilder v1, BackendContext ctx)
     {
         var auth = v1.MapGroup("").RequireRateLimiting("auth");
@@ -85,7 +91,7 @@ internal static partial class Endpoints
             var user = new UserRecord(Tokens.NewUserId(), true, "");
             await ctx.Store.CreateUserAsync(user, ctx.Clock.GetUtcNow(), http.RequestAborted);
             return Json(await SessionAsync(ctx, user, null, http.RequestAborted));
-        }).RequireRateLimiting("signup");
+        }).RequireRateLimiting("signup").AddEndpointFilter(SignUpBudget(ctx));
 
         auth.MapPost("/auth/refresh", async (HttpContext http) =>
         {
@@ -124,7 +130,7 @@ internal static partial class Endpoints
         {
             var account = await CreateAccountAsync(ctx, await ReadObjectAsync(http, ctx), http.RequestAborted, http) ?? throw NameTaken();
             return Json(await IssueCodeAsync(ctx, account, http.RequestAborted), 201);
-        });
+        }).RequireRateLimiting("signup").AddEndpointFilter(SignUpBudget(ctx));
 
         auth.MapPost("/platform/sessions", async (HttpContext http) =>
         {

@@ -1,15 +1,10 @@
 using System.Globalization;
 using System.Net.ServerSentEvents;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
-using Marrowick.Backend.Auth;
 using Marrowick.Backend.Data;
 using Marrowick.Backend.Documents;
-using Marrowick.Backend.Realtime;
 
 namespace Marrowick.Backend;
 
@@ -58,7 +53,7 @@ internal static partial class Endpoints
             TypedFields.CheckId(id, "document id");
 
             // Given back when the request ends, however the stream stops (or if it never starts).
-            http.Response.RegisterForDispose(ctx.Listeners.Enter(user.UserId, http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None));
+            http.Response.RegisterForDispose(ctx.Listeners.Enter(user.UserId, ClientAddress.Group(http.Connection.RemoteIpAddress)));
             var subscription = ctx.Hub.Subscribe(collection, id);
             http.Response.RegisterForDispose(subscription);
             var first = DocumentHub.SnapshotJson(id, await ctx.Store.GetDocumentAsync(collection, id, http.RequestAborted));

@@ -1,13 +1,7 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Marrowick.Backend.Auth;
-using Marrowick.Backend.Data;
-using Marrowick.Backend.Documents;
-using Marrowick.Backend.Realtime;
 
 namespace Marrowick.Backend;
 

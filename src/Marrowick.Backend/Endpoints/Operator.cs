@@ -110,10 +110,20 @@ internal static partial class Endpoints
 
     private static ILogger OperatorLog(HttpContext http) => http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Marrowick.Backend");
 
+    /// <summary>The probes and the metrics answer while the server is still starting.</summary>
+    internal static bool IsProbe(PathString path) =>
+        path.Equals("/healthz", StringComparison.Ordinal) || path.Equals("/readyz", StringComparison.Ordinal) || path.Equals("/metrics", StringComparison.Ordinal);
+
     /// <summary>Ready when the database answers and the catalogue and the published files are in place.</summary>
     private static async Task<IResult> ReadinessAsync(BackendContext ctx, CancellationToken ct)
     {
         var checks = new JsonObject();
+        if (!ctx.IsReady)
+        {
+            // Still seeding or building the published files: the database may answer, but requests are turned away.
+            checks["startup"] = "seeding the catalogue and publishing the files";
+        }
+
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(TimeSpan.FromSeconds(3));
         try

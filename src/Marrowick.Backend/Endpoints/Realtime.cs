@@ -1,12 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
-using Marrowick.Backend.Auth;
-using Marrowick.Backend.Data;
-using Marrowick.Backend.Documents;
 using Marrowick.Backend.Realtime;
 
 namespace Marrowick.Backend;
@@ -76,22 +70,26 @@ internal static partial class Endpoints
         {
             var segments = AuthorisedPath(http, ctx, path);
             http.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted);
+            await ctx.Tree.ReadToAsync(segments, http.Response.Body, http.RequestAborted, ClientAddress.Key(http), length => http.Response.ContentLength = length);
         });
 
         v1.MapPut("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
+
+            // Refused before the body is read: a spent budget costs the server no reading or parsing.
+            var address = ClientAddress.Key(http);
+            var setAside = ctx.Tree.TakeWriteToken(segments, address, Math.Min(http.Request.ContentLength ?? 0, ctx.Options.MaxBodyBytes));
             var body = await ReadBodyAsync(http, ctx);
             var value = TreeValue.FromBody(body, segments.Length);
-            await ctx.Tree.WriteAsync(segments, value, http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, value, address, http.RequestAborted, setAside);
             return Results.NoContent();
         });
 
         v1.MapDelete("/rtdb/{**path}", async (HttpContext http, string? path) =>
         {
             var segments = AuthorisedPath(http, ctx, path);
-            await ctx.Tree.WriteAsync(segments, TreeValue.Null, http.RequestAborted);
+            await ctx.Tree.WriteAsync(segments, TreeValue.Null, ClientAddress.Key(http), http.RequestAborted);
             return Results.NoContent();
         });
     }

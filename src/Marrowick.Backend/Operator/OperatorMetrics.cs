@@ -44,6 +44,9 @@ public sealed class OperatorMetrics
         var commitSeconds = Factory.CreateCounter("marrowick_tree_commit_seconds_total", "Time spent committing realtime writes.");
         var connections = Factory.CreateGauge("marrowick_open_connections", "Client connections open now.");
         var maxConnections = Factory.CreateGauge("marrowick_max_connections", "Client connections allowed at once.");
+        var maxPerAddress = Factory.CreateGauge("marrowick_max_connections_per_address", "Client connections allowed at once from one address.");
+        var evicted = Factory.CreateCounter("marrowick_connections_evicted_total", "Connections closed to let in an address holding fewer.");
+        var ready = Factory.CreateGauge("marrowick_ready", "1 once the catalogue is seeded and the files published.");
         var streams = Factory.CreateGauge("marrowick_listener_streams", "Document listener streams open now.");
         var down = Factory.CreateGauge("marrowick_database_down", "1 while the database does not answer.");
         Registry.AddBeforeCollectCallback(() =>
@@ -55,8 +58,12 @@ public sealed class OperatorMetrics
             if (ctx.Connections is { } guard)
             {
                 connections.Set(guard.Open);
-                maxConnections.Set(guard.MaxConnections);
+                evicted.IncTo(guard.Evicted);
             }
+
+            maxConnections.Set(ctx.MaxConnections);
+            maxPerAddress.Set(ctx.MaxConnectionsPerAddress);
+            ready.Set(ctx.IsReady ? 1 : 0);
 
             streams.Set(ctx.Hub.ListenerCount);
             down.Set(ctx.Outage.IsDown ? 1 : 0);

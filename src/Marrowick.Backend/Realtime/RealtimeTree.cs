@@ -11,9 +11,17 @@ namespace Marrowick.Backend.Realtime;
 /// A write inside a stored value changes that value in place, so nothing is ever stored below another stored value;
 /// a whole-document mirror write is one row.
 /// </summary>
-public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, WriteBudget? budget = null)
+public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, WriteBudget? budget = null, ReadBudget? readBudget = null, int maxLargeReads = 8, int maxLargeReadsPerAddress = 2)
 {
+    /// <summary>The client address of calls made in this process rather than over HTTP.</summary>
+    public const string LocalCaller = "local";
+
+    /// <summary>A read of a user holding more than this is a large one, and waits for one of the few places large reads have.</summary>
+    public const long LargeReadChars = 64 * 1024;
+
     private readonly UserTurns turns = new();
+
+    private readonly LargeReadSlots largeReads = new(maxLargeReads, maxLargeReadsPerAddress, TimeSpan.FromSeconds(10));
 
     /// <summary>
     /// What each user's last write left at its path, so that the same write again (a client mirroring its state) is
@@ -48,7 +56,8 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             throw new ApiException(400, "too_deep", $"a path may have at most {MaxDepth} segments");
         }
 
-        if (Encoding.UTF8.GetByteCount(KeyOf(segments)) > MaxPathBytes)
+        // The path as the client names it, segments joined by '/'; its stored key adds a '/' at each end.
+        if (Encoding.UTF8.GetByteCount(string.Join('/', segments)) > MaxPathBytes)
         {
             throw ApiErrors.BadPath($"a path may have at most {MaxPathBytes} bytes of UTF-8");
         }
@@ -109,42 +118,66 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     /// <summary>
     /// Writes the JSON value at a path to <paramref name="output"/>: a value stored at the path is copied from its stored
     /// text, a part of a larger stored value is cut out of that text, and the values stored below the path are joined.
+    /// The answer is gathered once inside a short read transaction and sent after it, so a slow client holds no
+    /// snapshot of the database; <paramref name="length"/> hears its size before the first byte is sent.
     /// </summary>
-    public Task ReadToAsync(IReadOnlyList<string> segments, Stream output, CancellationToken ct)
+    public async Task ReadToAsync(IReadOnlyList<string> segments, Stream output, CancellationToken ct, string address = LocalCaller, Action<long>? length = null)
     {
+        var uid = segments[1];
+        readBudget?.Take(uid, address);
         var key = KeyOf(segments);
         var keys = AncestorKeys(segments);
         keys.Add(key);
-        return store.ReadTreeAsync(async reader =>
+
+        // A large answer holds its place until it is sent, so that only a few are in memory at once.
+        using var place = await store.ReadUserCharsAsync(KeyOf(segments.Take(2).ToArray()), ct) > LargeReadChars
+            ? await largeReads.EnterAsync(address, ct)
+            : null;
+        using var answer = new ChunkedBuffer();
+        var (start, count) = (0L, -1L);
+        await store.ReadTreeAsync(async reader =>
         {
             if (await reader.HolderAsync(keys) is { } holder)
             {
                 if (holder.Key == key)
                 {
-                    await reader.CopyValueAsync(key, output);
+                    await reader.CopyValueAsync(key, answer);
                     return;
                 }
 
                 if (holder.Kind == 'j')
                 {
-                    using var whole = new MemoryStream();
-                    await reader.CopyValueAsync(holder.Key, whole);
-                    var text = whole.GetBuffer().AsMemory(0, (int)whole.Length);
-                    var part = Locate(text.Span, segments.Skip(DepthOf(holder.Key)).ToArray());
-                    await output.WriteAsync(part is { } range ? text.Slice(range.Start, range.Length) : Null, ct);
-                    return;
+                    await reader.CopyValueAsync(holder.Key, answer);
+                    if (Locate(answer.AsSequence(), segments.Skip(DepthOf(holder.Key)).ToArray()) is { } range)
+                    {
+                        (start, count) = range;
+                        return;
+                    }
                 }
 
-                // Nothing lies below a primitive.
-                await output.WriteAsync(Null, ct);
+                // Nothing lies below a primitive, nor at a missing part of a value.
+                count = 0;
                 return;
             }
 
-            if (!await JoinRowsAsync(reader.RowsAsync(key, UpperBound(key)), key, output, ct))
+            if (!await JoinRowsAsync(reader.RowsAsync(key, UpperBound(key)), key, answer, ct))
             {
-                await output.WriteAsync(Null, ct);
+                count = 0;
             }
         }, ct);
+
+        if (count == 0)
+        {
+            readBudget?.Charge(uid, address, Null.Length);
+            length?.Invoke(Null.Length);
+            await output.WriteAsync(Null, ct);
+            return;
+        }
+
+        count = count < 0 ? answer.Length - start : count;
+        readBudget?.Charge(uid, address, count);
+        length?.Invoke(count);
+        await answer.SendAsync(output, start, count, ct);
     }
 
     private static readonly ReadOnlyMemory<byte> Null = "null"u8.ToArray();
@@ -162,7 +195,11 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
     }
 
     /// <summary>Where the value at a relative path lies in a JSON text; null when there is none. Only what precedes it is scanned.</summary>
-    private static (int Start, int Length)? Locate(ReadOnlySpan<byte> json, ReadOnlySpan<string> path)
+    private static (int Start, int Length)? Locate(byte[] json, ReadOnlySpan<string> path) =>
+        Locate(new System.Buffers.ReadOnlySequence<byte>(json), path) is { } range ? ((int)range.Start, (int)range.Length) : null;
+
+    /// <inheritdoc cref="Locate(byte[], ReadOnlySpan{string})"/>
+    private static (long Start, long Length)? Locate(System.Buffers.ReadOnlySequence<byte> json, ReadOnlySpan<string> path)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
         reader.Read();
@@ -205,9 +242,9 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
             }
         }
 
-        var start = (int)reader.TokenStartIndex;
+        var start = reader.TokenStartIndex;
         reader.Skip();
-        return (start, (int)reader.BytesConsumed - start);
+        return (start, reader.BytesConsumed - start);
     }
 
     /// <summary>Writes the object formed by rows stored below a key (in key order, so each subtree's rows are together); false when there are none.</summary>
@@ -275,13 +312,46 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
         WriteAsync(segments, TreeValue.FromNode(value), ct);
 
     /// <inheritdoc cref="WriteAsync(IReadOnlyList{string}, JsonNode?, CancellationToken)"/>
-    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, CancellationToken ct)
+    public Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, CancellationToken ct) => WriteAsync(segments, value, LocalCaller, ct);
+
+    /// <inheritdoc cref="WriteAsync(IReadOnlyList{string}, JsonNode?, CancellationToken)"/>
+    /// <summary>
+    /// Takes a write's token from its user's and its address's budgets before its body is read, setting aside the
+    /// body's length against what the address may rewrite; 429 when either is spent. Gives what was set aside.
+    /// </summary>
+    public long TakeWriteToken(IReadOnlyList<string> segments, string address, long expectedChars) =>
+        budget?.Take(segments[1], address, expectedChars) ?? 0;
+
+    /// <param name="address">The client address the write is charged to besides its user.</param>
+    /// <param name="setAside">What <see cref="TakeWriteToken"/> set aside for this write; null when it was not called.</param>
+    public async Task WriteAsync(IReadOnlyList<string> segments, TreeValue value, string address, CancellationToken ct, long? setAside = null)
     {
         var key = KeyOf(segments);
         var userKey = KeyOf(segments.Take(2).ToArray());
         var ancestors = AncestorKeys(segments).Where(k => k.Length >= userKey.Length).ToList();
         var uid = segments[1];
-        budget?.Take(uid);
+        if (setAside is null)
+        {
+            budget?.Take(uid, address);
+        }
+
+        var reserved = setAside ?? 0;
+        var charged = false;
+        try
+        {
+            await WriteTurnAsync(segments, value, address, key, userKey, ancestors, uid, reserved, () => charged = true, ct);
+        }
+        finally
+        {
+            if (!charged && reserved > 0)
+            {
+                budget?.Release(address, reserved);
+            }
+        }
+    }
+
+    private async Task WriteTurnAsync(IReadOnlyList<string> segments, TreeValue value, string address, string key, string userKey, List<string> ancestors, string uid, long reserved, Action onCharged, CancellationToken ct)
+    {
 
         using var turn = await turns.EnterAsync(userKey, ct);
         for (var attempt = 1; ; attempt++)
@@ -306,10 +376,11 @@ public sealed class RealtimeTree(BackendStore store, int maxUserDataChars, Write
 
             if (overCap)
             {
-                throw new ApiException(413, "payload_too_large", $"one user's data may hold at most {maxUserDataChars} characters of JSON and paths");
+                throw new ApiException(413, "payload_too_large", $"one user's data may cost at most {maxUserDataChars} bytes on disk: its JSON, its paths (twice) and {TreeChange.RowOverhead} a stored value");
             }
 
-            budget?.Charge(uid, change.WrittenChars);
+            budget?.Charge(uid, address, change.WrittenChars, reserved);
+            onCharged();
 
             // Once queued the change is committed even if the client goes away: the next write of this user waits for it.
             if (await store.Commits.CommitAsync(change))

@@ -1,85 +1,83 @@
-using System.Collections.Concurrent;
-
 namespace Marrowick.Backend.Realtime;
 
 /// <summary>
-/// A token bucket of realtime writes per user: a write takes one token, and a large one pays besides for every
-/// <see cref="CharsPerToken"/> characters it rewrites (the bucket may go below zero, and the next writes wait for it).
-/// A player's writes, a few a second at most and tens of KB each, never meet it.
+/// Realtime writes, charged to the user and to the client address together (accounts are free to make, addresses are
+/// not). A write takes one token of each; a large one pays its user besides for every <see cref="CharsPerToken"/>
+/// characters it rewrites, and every write pays its address the characters it rewrites, from a budget of its own, so
+/// the volume one address rewrites per second is bounded however many accounts it uses. A player's writes, a few a
+/// second at most and tens of KB each, never meet it.
 /// </summary>
-public sealed class WriteBudget(TimeProvider clock, double perSecond, double burst)
+public sealed class WriteBudget
 {
     public const int CharsPerToken = 64 * 1024;
 
-    private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
-    private int takes;
+    private readonly TokenBuckets users;
+    private readonly TokenBuckets addresses;
+    private readonly TokenBuckets addressVolume;
+    private readonly double addressCharsBurst;
 
-    private sealed class Bucket(double tokens, long at)
+    public WriteBudget(TimeProvider clock, double perSecond, double burst, double addressPerSecond, double addressBurst, double addressCharsPerSecond, double addressCharsBurst,
+        Cluster.SharedBudgets? shared = null)
     {
-        public double Tokens = tokens;
-        public long At = at;
+        users = new TokenBuckets(clock, perSecond, burst, shared, "write-user");
+        addresses = new TokenBuckets(clock, addressPerSecond, addressBurst, shared, "write-address");
+        addressVolume = new TokenBuckets(clock, addressCharsPerSecond, addressCharsBurst, shared, "rewrite-address");
+        this.addressCharsBurst = addressCharsBurst;
     }
 
-    /// <summary>Takes a write's token, or refuses with 429 and the seconds until one is there.</summary>
-    public void Take(string user)
+    /// <summary>
+    /// Takes a write's token and sets aside what it is expected to rewrite (its body's length, known before the body is
+    /// read), or refuses with 429 and the seconds until there is room. Setting it aside first keeps many writes of one
+    /// address arriving together from all passing before any has paid. Gives what was set aside (at most a full bucket).
+    /// </summary>
+    public long Take(string user, string address, long expectedChars = 0)
     {
-        var now = clock.GetTimestamp();
-        if (Interlocked.Increment(ref takes) % 4096 == 0 && buckets.Count > 10_000)
+        expectedChars = (long)Math.Min(expectedChars, addressCharsBurst);
+        if (users.TryTake(user, 1) is { } userWait)
         {
-            Forget(now);
+            throw PairedBudget.TooMany("too many writes for this user", userWait);
         }
 
-        var bucket = buckets.GetOrAdd(user, _ => new Bucket(burst, now));
-        double wait;
-        lock (bucket)
+        if (addresses.TryTake(address, 1) is { } addressWait)
         {
-            Refill(bucket, now);
-            if (bucket.Tokens >= 1)
-            {
-                bucket.Tokens -= 1;
-                return;
-            }
-
-            wait = (1 - bucket.Tokens) / perSecond;
+            users.Refund(user, 1);
+            throw PairedBudget.TooMany("too many writes from this address", addressWait);
         }
 
-        var seconds = Math.Max(1, (int)Math.Ceiling(wait));
-        throw new ApiException(429, "too_many_requests", $"too many writes for this user; try again in {seconds} s") { RetryAfterSeconds = seconds };
+        if (addressVolume.TryTake(address, expectedChars) is { } volumeWait)
+        {
+            users.Refund(user, 1);
+            addresses.Refund(address, 1);
+            throw PairedBudget.TooMany("too much data rewritten from this address", volumeWait);
+        }
+
+        return expectedChars;
     }
 
-    /// <summary>What a write that rewrote <paramref name="chars"/> characters owes beyond its token.</summary>
-    public void Charge(string user, long chars)
+    /// <summary>What a write that rewrote <paramref name="chars"/> characters owes beyond its token and what it set aside.</summary>
+    public void Charge(string user, string address, long chars, long setAside = 0)
     {
-        if (chars <= CharsPerToken || !buckets.TryGetValue(user, out var bucket))
+        if (chars > CharsPerToken)
         {
-            return;
+            users.Charge(user, ((double)chars / CharsPerToken) - 1);
         }
 
-        lock (bucket)
-        {
-            bucket.Tokens -= (double)chars / CharsPerToken - 1;
-        }
+        addressVolume.Charge(address, chars - setAside);
     }
 
-    private void Refill(Bucket bucket, long now)
-    {
-        bucket.Tokens = Math.Min(burst, bucket.Tokens + clock.GetElapsedTime(bucket.At, now).TotalSeconds * perSecond);
-        bucket.At = now;
-    }
+    /// <summary>Gives back what a write set aside when it turned out to rewrite nothing.</summary>
+    public void Release(string address, long setAside) => addressVolume.Refund(address, setAside);
+}
 
-    /// <summary>Drops full buckets: a user who comes back starts full anyway.</summary>
-    private void Forget(long now)
-    {
-        foreach (var (user, bucket) in buckets)
-        {
-            lock (bucket)
-            {
-                Refill(bucket, now);
-                if (bucket.Tokens >= burst)
-                {
-                    buckets.TryRemove(user, out _);
-                }
-            }
-        }
-    }
+/// <summary>
+/// Realtime reads in bytes sent, charged to the user and to the client address: a read needs both budgets out of debt
+/// and then pays for what it sent. A player reads its few tens of KB at start; a flood of large reads waits.
+/// </summary>
+public sealed class ReadBudget(TimeProvider clock, double bytesPerSecond, double burst, double addressBytesPerSecond, double addressBurst, Cluster.SharedBudgets? shared = null)
+{
+    private readonly PairedBudget budget = new(new TokenBuckets(clock, bytesPerSecond, burst, shared, "read-user"), new TokenBuckets(clock, addressBytesPerSecond, addressBurst, shared, "read-address"), "reads");
+
+    public void Take(string user, string address) => budget.Take(user, address, 0);
+
+    public void Charge(string user, string address, long bytes) => budget.Charge(user, address, bytes);
 }

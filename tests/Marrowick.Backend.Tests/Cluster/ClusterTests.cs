@@ -8,7 +8,7 @@ using Marrowick.Backend.Auth;
 namespace Marrowick.Backend.Tests.Cluster;
 
 /// <summary>Three instances on one PostgreSQL behind a round-robin HAProxy: what one instance makes, every other accepts.</summary>
-public sealed class ClusterTests
+public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static BackendOptions Template(ManualClock clock, FixtureSeed seed) => new()
     {
@@ -314,6 +314,64 @@ public sealed class ClusterTests
         }
     }
 
+    [ClusterFact]
+    public async Task OneUsersWritesSpreadOverTheInstancesAreRefusedAtTheClusterWideRate()
+    {
+        // Only the user's budget is met: the balancer is every request's address, so the address's is set out of reach.
+        const double Rate = 40;
+        var template = Template(NewClock(), new FixtureSeed()) with
+        {
+            TimeProvider = TimeProvider.System,
+            UserWritesPerSecond = Rate,
+            UserWriteBurst = Rate,
+            AddressWritesPerSecond = 1e6,
+            AddressWriteBurst = 1e6,
+        };
+        await using var rig = await ClusterRig.StartAsync(3, template);
+        var front = Http(rig.Front.Address);
+        var session = await SignInAsync(front);
+
+        // One writer at full speed (one at a time, so that no two writes of the user meet on two instances), for 2 s to
+        // spend the burst, then 10 s counted; round robin sends each write to the next instance.
+        var accepted = 0;
+        var counting = false;
+        using var stop = new CancellationTokenSource();
+        var writers = Enumerable.Range(0, 1).Select(w => Task.Run(async () =>
+        {
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                using var put = Request(HttpMethod.Put, $"v1/rtdb/UserData/{session.UserId}/w{w}", session.Token, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                using var answer = await front.SendAsync(put);
+                Assert.True(answer.StatusCode is HttpStatusCode.NoContent or HttpStatusCode.TooManyRequests, $"{(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+                if (answer.StatusCode == HttpStatusCode.NoContent && Volatile.Read(ref counting))
+                {
+                    Interlocked.Increment(ref accepted);
+                }
+            }
+        })).ToList();
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var watch = Stopwatch.StartNew();
+        Volatile.Write(ref counting, true);
+        await Task.Delay(TimeSpan.FromSeconds(10));
+        Volatile.Write(ref counting, false);
+        var elapsed = watch.Elapsed.TotalSeconds;
+        await stop.CancelAsync();
+        await Task.WhenAll(writers);
+
+        var measured = accepted / elapsed;
+        output.WriteLine($"{measured:0.0} writes/s accepted over {elapsed:0.0} s against a budget of {Rate}/s");
+        Assert.True(Math.Abs(measured - Rate) <= Rate * 0.1, $"{measured:0.0} writes/s accepted against a budget of {Rate}/s");
+
+        // The writes were spread: every instance accepted some and refused some.
+        foreach (var instance in rig.Instances)
+        {
+            var metrics = await GetTextAsync(Http(instance.BaseAddress), "metrics", admin: true);
+            Assert.Contains("marrowick_refusals_total{status=\"429\",code=\"too_many_requests\"}", metrics, StringComparison.Ordinal);
+            Assert.Contains("marrowick_realtime_write_bytes_count ", metrics, StringComparison.Ordinal);
+            Assert.DoesNotContain("marrowick_realtime_write_bytes_count 0\n", metrics, StringComparison.Ordinal);
+        }
+    }
+
     private static async Task ListenAsync(HttpClient http, string path, string token, List<int> heard, int last, TaskCompletionSource ready, CancellationToken ct)
     {
         using var request = Request(HttpMethod.Get, path, token);
@@ -393,9 +451,9 @@ public sealed class ClusterTests
         return JsonNode.Parse(text)!.AsObject();
     }
 
-    private static async Task<string> GetTextAsync(HttpClient http, string path, string token)
+    private static async Task<string> GetTextAsync(HttpClient http, string path, string? token = null, bool admin = false)
     {
-        using var request = Request(HttpMethod.Get, path, token);
+        using var request = Request(HttpMethod.Get, path, token, admin: admin);
         using var answer = await http.SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, $"GET {path} on {http.BaseAddress}: {(int)answer.StatusCode} {text}");
