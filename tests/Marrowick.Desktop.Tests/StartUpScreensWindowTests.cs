@@ -94,7 +94,7 @@ public class StartUpScreensWindowTests(DisplayServer display)
                 Click("SettingConfirmWindow/Panel/OkButton");
                 RealMouse.WaitForControl(_report, "PlatformSignInWindow/Panel/SignInButton", Patience);
                 Shot("09-sign-in");
-                SignIn();
+                SignIn("09-sign-in-typed");
                 RealMouse.WaitForControl(_report, "SettingConfirmWindow/Panel/OkButton", Patience);
                 Shot("10-link-result");
                 Click("SettingConfirmWindow/Panel/OkButton");
@@ -135,7 +135,7 @@ public class StartUpScreensWindowTests(DisplayServer display)
                 Click("DataTransferWindow/Panel/DataTransferConfirm/DataTransferButton");
                 RealMouse.WaitForControl(_report, "PlatformSignInWindow/Panel/SignInButton", Patience);
                 Shot("18-transfer-sign-in");
-                SignIn();
+                SignIn(null);
                 RealMouse.WaitForControl(_report, "MessageWindow/Panel/OkButton", Patience);
                 Shot("19-transfer-result");
                 Click("MessageWindow/Panel/OkButton");
@@ -212,13 +212,18 @@ public class StartUpScreensWindowTests(DisplayServer display)
         Thread.Sleep(1500);
     }
 
-    /// <summary>Types the test's platform account into the sign-in window and signs in.</summary>
-    private void SignIn()
+    /// <summary>Types the test's platform account into the sign-in window and signs in, photographed typed when named.</summary>
+    private void SignIn(string? typedShot)
     {
         Click("PlatformSignInWindow/Panel/AccountNameFieldFrame/AccountNameField");
         RealMouse.Xdotool(display.Display, "type", "--delay", "40", Account);
         Click("PlatformSignInWindow/Panel/PasswordFieldFrame/PasswordField");
         RealMouse.Xdotool(display.Display, "type", "--delay", "40", Password);
+        if (typedShot is not null)
+        {
+            Shot(typedShot);
+        }
+
         Click("PlatformSignInWindow/Panel/SignInButton");
     }
 

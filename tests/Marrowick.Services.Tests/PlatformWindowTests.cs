@@ -143,7 +143,9 @@ public sealed class PlatformWindowTests
             host.Advance(1);
         }
 
-        Assert.Empty(host.LogsAt(LogLevel.Error));
+        // Without the game's pictures the kit reports each missing frame picture, and nothing else.
+        Assert.All(host.LogsAt(LogLevel.Error), e => Assert.StartsWith("組み込み画像がありません", e.Message, StringComparison.Ordinal));
+        Assert.Equal(withGamePictures, !host.LogsAt(LogLevel.Error).Any());
     }
 
     private static void AssertTextsFit(HeadlessHost host, string window)
@@ -156,7 +158,9 @@ public sealed class PlatformWindowTests
         foreach (var part in parts)
         {
             var b = Box(part);
-            Assert.True(b.Top >= -panel.Size.Y / 2 && b.Bottom <= panel.Size.Y / 2 && b.Left >= -panel.Size.X / 2 && b.Right <= panel.Size.X / 2, $"{part.Path} leaves its panel");
+            // The kit's title ribbon and × sit over the frame's edge on purpose.
+            Assert.True(part.Name is "TitleRibbon" or "CloseButton"
+                || (b.Top >= -panel.Size.Y / 2 && b.Bottom <= panel.Size.Y / 2 && b.Left >= -panel.Size.X / 2 && b.Right <= panel.Size.X / 2), $"{part.Path} leaves its panel");
             foreach (var other in parts.Where(o => o != part))
             {
                 var o = Box(other);

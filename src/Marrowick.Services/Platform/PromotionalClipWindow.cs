@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using Marrowick.Game.Kit;
 
 namespace Marrowick.Services;
 
@@ -43,7 +44,6 @@ public sealed class PromotionalClipWindow : IPromotionalClip
     private Node? _overlay;
     private Text? _countdown;
     private Text? _caption;
-    private Text? _closeLabel;
     private Node[] _fairies = [];
     private Action<ClipOutcome>? _ended;
     private TimeSpan _length;
@@ -79,42 +79,48 @@ public sealed class PromotionalClipWindow : IPromotionalClip
 
     private void Build()
     {
-        _overlay = WindowKit.OpenOverlay(_engine, WindowName);
+        // The kit's window on the canvas itself; its × ends the clip, early or after the reward.
+        var (window, _) = DialogParts.Window(_engine.Root, WindowName, 680, 1000, "プロモーション動画", Close);
+        _overlay = window.Node;
         _overlay.Add(new Ticker(this));
-        var panel = WindowKit.Panel(_overlay, "Panel", 680, 1040);
-        panel.Add(new OpenAnimation());
-        WindowKit.Label(panel, "Title", "Marrowick", -440, 600, 44, bold: true, height: 64);
-        var tag = WindowKit.Label(panel, "PromotionLabel", "プロモーション動画", -380, 600, 24);
-        tag.Color = Style.TextColor.WithAlpha(0.7f);
+        var panel = window.Panel;
+        var title = DialogParts.Label(panel, "Title", "Marrowick", 0, -370, 600, 64, 44, bold: true);
+        title.Wrap = false;
 
-        var stage = panel.AddChild(new Node("Stage") { Size = new Vector2(600, 600), Position = new Vector2(0, -40), ClipChildren = true });
+        var stage = panel.AddChild(new Node("Stage") { Size = new Vector2(600, 600), Position = new Vector2(0, -20), ClipChildren = true });
         BuildBackdrop(stage);
         BuildGuide(stage);
         _fairies = FloatingPictures.Select((path, i) =>
         {
             var item = stage.AddChild(new Node($"Floating{i + 1}") { Size = new Vector2(84, 84) });
-            item.Add(WindowKit.Picture(item, path, default) is { } picture
+            item.Add(Picture(item, path) is { } picture
                 ? new Image(picture) { PreserveAspect = true }
                 : new Image { Solid = true, Color = FairyColours[i % FairyColours.Length] });
             return item;
         }).ToArray();
         var band = stage.AddChild(new Node("CaptionBand") { Size = new Vector2(600, 150), Position = new Vector2(0, 210) });
         band.Add(new Image { Solid = true, Color = Color.White.WithAlpha(0.7f) });
-        _caption = WindowKit.Label(stage, "Caption", Captions[0], 210, 560, 30, bold: true, height: 140);
+        _caption = DialogParts.Label(stage, "Caption", Captions[0], 0, 210, 560, 140, 30, bold: true);
         _caption.OutlineColor = Color.White;
         _caption.OutlineWidth = 3;
 
-        _countdown = WindowKit.Label(panel, "CountdownText", "", 300, 600, 30);
-        var close = WindowKit.Button(panel, "CloseButton", "閉じる", new Vector2(0, 420), 560, WindowKit.PlainButton, Color.Grey(0.9f));
-        _closeLabel = close.Node.FindChild("Label")!.Get<Text>();
-        close.Clicked += Close;
+        _countdown = DialogParts.Label(panel, "CountdownText", "", 0, 370, 600, 96, 26);
+        _countdown.LineSpacing = 1.15f;
+        window.Open();
     }
+
+    /// <summary>
+    /// A picture the clip shows when the build has it; null otherwise, without the engine's error line, since a build
+    /// without the game's pictures still plays the clip.
+    /// </summary>
+    private static Sprite? Picture(Node node, string path) =>
+        node.Engine is { } engine && engine.Services.BuiltIns.Load(path) is not null ? engine.BuiltInSprite(path) : null;
 
     /// <summary>The garden picture when the build has it (cropped square from its lower part), a drawn sky and lawn otherwise.</summary>
     private static void BuildBackdrop(Node stage)
     {
         var backdrop = stage.AddChild(new Node("Backdrop") { Size = stage.Size });
-        if (WindowKit.Picture(backdrop, GardenPicture, default) is { } garden)
+        if (Picture(backdrop, GardenPicture) is { } garden)
         {
             var source = garden.Source;
             var side = Math.Min(source.Width, source.Height);
@@ -157,12 +163,10 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         {
             _finished = true;
             _countdown!.Value = "報酬を獲得しました！";
-            _closeLabel!.Value = "閉じる";
             return;
         }
 
-        _countdown!.Value = "あと" + Math.Ceiling(remaining).ToString(CultureInfo.InvariantCulture) + "秒　（途中で閉じると報酬はもらえません）";
-        _countdown.FontSize = 24;
+        _countdown!.Value = "あと" + Math.Ceiling(remaining).ToString(CultureInfo.InvariantCulture) + "秒\n（途中で閉じると報酬はもらえません）";
         var scene = (int)(_elapsed / (_length.TotalSeconds / Captions.Length));
         _caption!.Value = Captions[Math.Clamp(scene, 0, Captions.Length - 1)];
         for (var i = 0; i < _fairies.Length; i++)

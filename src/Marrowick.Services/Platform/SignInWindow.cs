@@ -1,17 +1,19 @@
 using System.Numerics;
 using Marrowick.Engine;
+using Marrowick.Engine.Host;
+using Marrowick.Game.Kit;
 
 namespace Marrowick.Services;
 
 /// <summary>
 /// The desktop games platform's own sign-in window: account name, password, sign in, create an account, cancel.
-/// Drawn with the engine over whatever the game shows; names are ASCII, since the desktop has no input method.
+/// The kit's window, drawn over whatever the game shows; names are ASCII, since the desktop has no input method.
 /// </summary>
 public sealed class SignInWindow : ISignInPrompt
 {
     public const string WindowName = "PlatformSignInWindow";
 
-    private readonly Node _overlay;
+    private readonly Window _window;
     private readonly InputField _name;
     private readonly InputField _password;
     private readonly Text _error;
@@ -19,36 +21,69 @@ public sealed class SignInWindow : ISignInPrompt
     private TaskCompletionSource<SignInRequest>? _pending;
     private bool _closed;
 
+    private const float PanelWidth = 640;
+    private const float PanelHeight = 920;
+    private const float ContentWidth = 520;
+
     private SignInWindow(GameEngine engine)
     {
         engine.CheckThread();
-        _overlay = WindowKit.OpenOverlay(engine, WindowName);
-        var panel = WindowKit.Panel(_overlay, "Panel", 640, 900);
-        panel.Add(new OpenAnimation());
-        const float width = 560;
-        WindowKit.Label(panel, "Title", "ゲームアカウント", -390, width, Style.TitleFontSize, bold: true, height: 60);
-        WindowKit.Label(panel, "Message", "アカウント名とパスワードを入力してください", -320, width, 26);
-        WindowKit.Label(panel, "AccountNameLabel", "アカウント名", -262, width, 28, height: 40).Alignment = HorizontalAlignment.Left;
-        _name = WindowKit.Field(panel, "AccountNameField", -190, width, "半角英数字 3〜32文字");
+        // The kit's window on the canvas itself, not in a screen, so it stays while the game changes screens beneath.
+        var (window, _) = DialogParts.Window(engine.Root, WindowName, PanelWidth, PanelHeight, "ゲームアカウント", () => Answer(SignInChoice.Cancel));
+        _window = window;
+        var panel = window.Panel;
+        DialogParts.Label(panel, "Message", "アカウント名とパスワードを入力してください", 0, -336, ContentWidth, 48);
+        Heading(panel, "AccountNameLabel", "アカウント名", -270);
+        _name = Field(panel, "AccountNameField", -204, "半角英数字 3〜32文字");
         _name.CharacterLimit = 32;
         _name.Accept = c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
-        WindowKit.Label(panel, "PasswordLabel", "パスワード", -118, width, 28, height: 40).Alignment = HorizontalAlignment.Left;
-        _password = WindowKit.Field(panel, "PasswordField", -46, width, "6文字以上");
+        Heading(panel, "PasswordLabel", "パスワード", -128);
+        _password = Field(panel, "PasswordField", -62, "6文字以上");
         _password.Masked = true;
         _password.CharacterLimit = 128;
         _password.Accept = c => c is >= ' ' and <= '~';
-        _error = WindowKit.Label(panel, "ErrorText", "", 50, width, 26, height: 80);
+        _error = DialogParts.Label(panel, "ErrorText", "", 0, 40, ContentWidth, 84, DialogParts.BodyFontSize - 2);
         _error.Color = Style.ErrorColor;
-        var signIn = WindowKit.Button(panel, "SignInButton", "サインイン", new Vector2(0, 160), width, WindowKit.PrimaryButton, Style.ButtonFace);
-        var create = WindowKit.Button(panel, "CreateAccountButton", "アカウント作成", new Vector2(0, 264), width, WindowKit.SecondaryButton, new Engine.Host.Color(0.86f, 0.9f, 0.95f));
-        var cancel = WindowKit.Button(panel, "CancelButton", "キャンセル", new Vector2(0, 368), width, WindowKit.PlainButton, Engine.Host.Color.Grey(0.9f));
-        signIn.Clicked += () => Answer(SignInChoice.SignIn);
-        create.Clicked += () => Answer(SignInChoice.CreateAccount);
-        cancel.Clicked += () => Answer(SignInChoice.Cancel);
+        _error.LineSpacing = 1.1f;
+        var signIn = WideButton(panel, "SignInButton", "サインイン", DialogParts.OkButtonPath, 146, () => Answer(SignInChoice.SignIn));
+        var create = WideButton(panel, "CreateAccountButton", "アカウント作成", CreateButtonPath, 254, () => Answer(SignInChoice.CreateAccount));
+        var cancel = WideButton(panel, "CancelButton", "キャンセル", DialogParts.CancelButtonPath, 362, () => Answer(SignInChoice.Cancel));
         _name.Submitted += _ => _password.Focus();
         _password.Submitted += _ => Answer(SignInChoice.SignIn);
-        _buttons = [signIn, create, cancel];
+        _buttons = [signIn, create, cancel, panel.FindChild("CloseButton")!.Get<Button>()!];
+        window.Open();
         _name.Focus();
+    }
+
+    private const string CreateButtonPath = "Textures/UI/button_green";
+
+    private static void Heading(Node panel, string name, string value, float y) =>
+        DialogParts.Label(panel, name, value, 0, y, ContentWidth, 40, bold: true).Alignment = HorizontalAlignment.Left;
+
+    /// <summary>The kit's white box with the field inside; typed text at the kit's body size, like the labels above it.</summary>
+    private static InputField Field(Node panel, string name, float y, string placeholder)
+    {
+        var frame = panel.Child(name + "Frame", 0, y, ContentWidth, 84);
+        var image = frame.Add(new Image(panel.Engine?.BuiltInSprite(DialogParts.TEXT_BOX)?.WithBorder(Thickness.All(48))));
+        if (image.Sprite is null)
+        {
+            image.Solid = true;
+            image.Color = Engine.Host.Color.White;
+        }
+
+        var field = frame.Child(name, 0, 0, ContentWidth - 24, 64);
+        return field.Add(new InputField { Placeholder = placeholder, FontSize = DialogParts.BodyFontSize });
+    }
+
+    /// <summary>A wide kit button (face, bold label) with the button sound before its answer.</summary>
+    private static Button WideButton(Node panel, string name, string label, string facePath, float y, Action onClick)
+    {
+        var button = DialogParts.AddButton(panel, name, facePath, 0, y, DialogParts.WithButtonSe(onClick));
+        button.Node.Size = new Vector2(440, button.Node.Size.Y);
+        var text = button.Label()!;
+        text.Node.Size = new Vector2(400, 80);
+        text.Value = label;
+        return button;
     }
 
     /// <summary>The window on the calling game thread's engine, or null when no engine runs here.</summary>
@@ -125,7 +160,8 @@ public sealed class SignInWindow : ISignInPrompt
         _password.Blur();
         // Nothing typed here outlives the window.
         _password.Value = "";
-        _overlay.RemoveFromParent();
+        // At once, not through the close animation: whoever awaits the answer may open the next window straight away.
+        _window.Node.RemoveFromParent();
         _pending?.TrySetResult(new SignInRequest(SignInChoice.Cancel, "", ""));
     }
 
