@@ -78,7 +78,7 @@ public sealed class SignInWindow : ISignInPrompt
     /// <summary>A wide kit button (face, bold label) with the button sound before its answer.</summary>
     private static Button WideButton(Node panel, string name, string label, string facePath, float y, Action onClick)
     {
-        var button = DialogParts.AddButton(panel, name, facePath, 0, y, DialogParts.WithButtonSe(onClick));
+        var button = DialogParts.AddButton(panel, name, facePath, 0, y, onClick, ButtonSound.Kit);
         button.Node.Size = new Vector2(440, button.Node.Size.Y);
         var text = button.Label()!;
         text.Node.Size = new Vector2(400, 80);
