@@ -41,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Test aid: a file the game keeps rewritten with the window rectangles of the controls a click reaches.</summary>
     public string? ControlReportFile { get; init; }
+
+    /// <summary>Test aid: a file the game keeps rewritten with every drawn line of text, its ink and its frame.</summary>
+    public string? TextReportFile { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
@@ -72,6 +75,7 @@ public sealed record DesktopOptions
           --scene NAME[:STATE]    open a developer screen first (ShellKitScene:STATE, CharacterViewScene)
           --debug-log             a "ログ" button on every screen shows the game's log
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
+          --text-report FILE      (for tests) keep FILE rewritten with every drawn line of text, its ink and its frame
           --version               print the version and exit
           -h, --help              show this text
         """;
@@ -181,6 +185,9 @@ public sealed record DesktopOptions
                     break;
                 case "--control-report":
                     options = options with { ControlReportFile = Value() };
+                    break;
+                case "--text-report":
+                    options = options with { TextReportFile = Value() };
                     break;
                 case "--version":
                     NoValue();

@@ -23,6 +23,8 @@ public class WholeGameWindowTests(DisplayServer display)
 
     private string _window = "";
     private string _report = "";
+    private string _textReport = "";
+    private readonly List<string> _misfits = [];
     private int _shot;
 
     [DisplayFact]
@@ -32,6 +34,7 @@ public class WholeGameWindowTests(DisplayServer display)
         Directory.CreateDirectory(Shots);
         var data = Directory.CreateTempSubdirectory("marrowick-whole-game-").FullName;
         _report = Path.Combine(data, "controls.txt");
+        _textReport = Path.Combine(data, "text.txt");
         try
         {
             using (var game = Start(data, Clock))
@@ -149,6 +152,7 @@ public class WholeGameWindowTests(DisplayServer display)
             }
 
             AssertSaved(data);
+            Assert.True(_misfits.Count == 0, "texts that do not fit their frames:\n" + string.Join("\n", _misfits));
         }
         finally
         {
@@ -215,7 +219,7 @@ public class WholeGameWindowTests(DisplayServer display)
     private GameProcess Start(string data, string clock)
     {
         var game = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice,
-            "--clock", clock, "--control-report", _report, "--quit-after", "600");
+            "--clock", clock, "--control-report", _report, "--text-report", _textReport, "--quit-after", "600");
         _window = RealMouse.FindWindow(display.Display, game.Id);
         return game;
     }
@@ -240,9 +244,11 @@ public class WholeGameWindowTests(DisplayServer display)
         Thread.Sleep(700);
         var file = Path.Combine(Shots, $"{++_shot:00}-{name}.png");
         File.WriteAllBytes(file, XwdPicture.CaptureWindow(display.Display, _window));
+        foreach (var fault in TextFit.Faults(_textReport))
+        {
+            _misfits.Add($"{Path.GetFileName(file)}: {fault}");
+        }
     }
-
-
 
     private static void Quit(GameProcess game)
     {
