@@ -46,7 +46,8 @@ public static class TextFit
                 faults.Add($"{where}: ink {r.Ink} is wider than its box {r.Box}");
             }
 
-            if (r.Break is "word" or "character")
+            // A Latin run wider than the line (a file path in the log) can only break by characters.
+            if (r.Break is "word" or "character" && i > 0 && IsJapanese(rows[i - 1].Line[^1]) && IsJapanese(r.Line[0]))
             {
                 faults.Add($"{where}: the line breaks inside a {r.Break}");
             }
@@ -67,6 +68,8 @@ public static class TextFit
 
         return faults;
     }
+
+    private static bool IsJapanese(char c) => c >= 0x3000;
 
     private static bool Inside(Box ink, Box frame) =>
         ink.Left >= frame.Left - Slack && ink.Top >= frame.Top - Slack && ink.Right <= frame.Right + Slack && ink.Bottom <= frame.Bottom + Slack;

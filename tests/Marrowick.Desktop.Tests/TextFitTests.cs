@@ -10,8 +10,6 @@ public class TextFitTests
     [InlineData("0\tfirst\t120.0 330.0 500.0 370.0\t110.0 320.0 550.0 380.0", "leaves the inner border")]
     [InlineData("0\tfirst\t200.0 290.0 500.0 370.0\t150.0 280.0 550.0 380.0", "leaves the inner border")]
     [InlineData("0\tfirst\t200.0 330.0 540.0 370.0\t250.0 320.0 450.0 380.0", "wider than its box")]
-    [InlineData("1\tword\t200.0 330.0 500.0 370.0\t150.0 320.0 550.0 380.0", "inside a word")]
-    [InlineData("1\tcharacter\t200.0 330.0 500.0 370.0\t150.0 320.0 550.0 380.0", "inside a character")]
     public void A_line_outside_its_frame_or_broken_inside_a_word_is_a_fault(string row, string fault)
     {
         var parts = row.Split('\t');
@@ -32,6 +30,9 @@ public class TextFitTests
     [InlineData("phrase", "名前は「", "ミント」", "may not end")]
     [InlineData("newline", "ようせいの", "。またね", "")]
     [InlineData("phrase", "ようせいが", "あそびに", "")]
+    [InlineData("word", "ビス", "ケット", "inside a word")]
+    [InlineData("character", "もらい", "たい", "inside a character")]
+    [InlineData("character", "/tmp/marrowick-dat", "a/marrowick.bytes", "")]
     public void A_wrapped_line_keeps_the_no_start_and_no_end_rules(string secondBreak, string first, string second, string fault)
     {
         string Row(int i, string b, string text) =>
