@@ -186,12 +186,17 @@ public static class TextFitReport
         return new Rect(left, local.Y + minY * unitsPerPixel - outline, right - left, (maxY - minY) * unitsPerPixel + 2 * outline);
     }
 
-    /// <summary>The nearest node at or above the text that draws a frame, its box and its box less the frame's inner border.</summary>
+    /// <summary>
+    /// The nearest node at or above the text that draws a frame around the text's box centre (a caption placed
+    /// under its picture belongs to what holds both), its box and its box less the frame's inner border.
+    /// </summary>
     private static (string Path, Rect Outer, Rect Inner) Container(Node textNode)
     {
+        var centre = textNode.WorldCenter;
         for (var n = textNode; n is not null; n = n.Parent)
         {
-            if (n.Get<Image>() is not { Enabled: true } image || (image.Sprite is null && !image.Solid) || n.Size.X <= 0 || n.Size.Y <= 0)
+            if (n.Get<Image>() is not { Enabled: true } image || (image.Sprite is null && !image.Solid) || n.Size.X <= 0 || n.Size.Y <= 0
+                || !Bounds(n.LocalRect, n.WorldMatrix).Contains(centre))
             {
                 continue;
             }
