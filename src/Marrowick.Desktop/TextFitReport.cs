@@ -19,37 +19,11 @@ namespace Marrowick.Desktop;
 /// </summary>
 public static class TextFitReport
 {
-    private const int EveryFrames = 5;
-
     // Glyph boxes are read at this many pixels per canvas unit, so they do not depend on the window's size.
     private const float Oversample = 4f;
 
-    public static void Attach(MarrowickGame game, string file)
-    {
-        var path = Path.GetFullPath(file);
-        string last = "";
-        long frame = 0;
-        var previous = game.AfterUpdate;
-        game.AfterUpdate = g =>
-        {
-            previous?.Invoke(g);
-            if (g.Session is not { } session || frame++ % EveryFrames != 0)
-            {
-                return;
-            }
-
-            var text = Describe(session.Engine, session.Renderer.Inner.Fonts);
-            if (text == last)
-            {
-                return;
-            }
-
-            last = text;
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
-        };
-    }
+    public static void Attach(MarrowickGame game, string file) =>
+        ControlReport.Keep(game, file, g => g.Session is { } session ? Describe(session.Engine, session.Renderer.Inner.Fonts) : null);
 
     /// <summary>The report's text for the engine's tree as it stands.</summary>
     public static string Describe(GameEngine engine, FontLibrary fonts)
