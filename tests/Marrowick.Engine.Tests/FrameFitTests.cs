@@ -26,6 +26,8 @@ public class FrameFitTests
     [InlineData("模様替えするエリアをえらんでね", 600, 600, 90, 33, 1)]
     // Past the floor (32 × 20 > 500): two lines in a ribbon one line (at the floor) taller, where 40 fits again.
     [InlineData("ようせいたちがあそびにくるよ、またきてね", 600, 600, 90 + 40, 40, 2)]
+    // One word too wide even at the floor: never broken, smaller instead (500 / 16 characters).
+    [InlineData("ピクニックバスケットコレクション", 600, 600, 90, 31.25f, 1)]
     // A title of two lines: each at its own size, one line taller.
     [InlineData("チュートリアル\n終了", 600, 400, 90 + 50, 40, 2)]
     public void The_frame_grows_then_the_text_shrinks_to_its_floor_then_wraps(string value, float max, float width, float height, float used, int lines)

@@ -7,7 +7,7 @@ namespace Marrowick.Engine;
 /// One rule for a text in a frame (a title ribbon, a button, a tab, a label's box), kept whenever the text changes:
 /// the frame grows from its built width up to <see cref="MaxWidth"/> to take the text at its own size inside the
 /// frame picture's inner border (<see cref="Sprite.Padding"/>); past that the text shrinks, down to
-/// <see cref="MinScale"/> of its size; past that it wraps. Each line beyond the first ("チュートリアル\n終了", or a wrap)
+/// <see cref="MinScale"/> of its size; past that it wraps between phrases (one word shrinks further instead). Each line beyond the first ("チュートリアル\n終了", or a wrap)
 /// makes the frame and the text's box one line taller, so a title of two lines sits in a ribbon made for two.
 /// Put it on the text's node; the frame is that node's parent unless given.
 /// </summary>
@@ -75,7 +75,15 @@ public sealed class FrameFit : Component
 
         float width = Math.Clamp(widest, room, maxRoom);
         float floor = size * MinScale;
-        bool wrap = widest * MinScale > maxRoom + 0.01f;
+        bool tooWide = widest * MinScale > maxRoom + 0.01f;
+
+        // A single word ("ログ") is never broken: it shrinks further instead, to stay inside the frame.
+        bool wrap = tooWide && HasPhraseBreak(paragraphs);
+        if (tooWide && !wrap)
+        {
+            floor = size * maxRoom / widest;
+        }
+
         text.ShrinkToFit = true;
         text.MinFontSize = floor;
         text.Wrap = wrap;
@@ -98,6 +106,23 @@ public sealed class FrameFit : Component
         }
 
         _fitted = key;
+    }
+
+    private static bool HasPhraseBreak(string[] paragraphs)
+    {
+        foreach (var p in paragraphs)
+        {
+            var gaps = PhraseSegmenter.Japanese.Gaps(p);
+            for (int i = 1; i < p.Length; i++)
+            {
+                if (gaps[i] == PhraseSegmenter.Gap.Phrase || p[i - 1] == ' ')
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The frame picture's inner border, left and right added, top and bottom added, in canvas units.</summary>
