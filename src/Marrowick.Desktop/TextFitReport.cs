@@ -179,12 +179,15 @@ public static class TextFitReport
             var inner = local;
             if (image.Sprite is { } sprite && !image.PreserveAspect)
             {
-                // Insets in canvas units, shrunk evenly where the box is smaller than both, as the nine-slice draws them.
+                // Insets in canvas units. The nine-slice shrinks its borders evenly where the box is smaller than
+                // both, and the picture's inner border with them; a padding wider than the box shrinks to fit it.
                 var p = sprite.Padding;
+                var b = sprite.Border;
                 float ppu = sprite.PixelsPerUnit;
                 float l = p.Left / ppu, r = p.Right / ppu, t = p.Top / ppu, bt = p.Bottom / ppu;
-                float sx = l + r > local.Width ? local.Width / (l + r) : 1f;
-                float sy = t + bt > local.Height ? local.Height / (t + bt) : 1f;
+                float bw = (b.Left + b.Right) / ppu, bh = (b.Top + b.Bottom) / ppu;
+                float sx = Math.Min(bw > local.Width ? local.Width / bw : 1f, l + r > local.Width ? local.Width / (l + r) : 1f);
+                float sy = Math.Min(bh > local.Height ? local.Height / bh : 1f, t + bt > local.Height ? local.Height / (t + bt) : 1f);
                 inner = new Rect(local.X + l * sx, local.Y + t * sy, local.Width - (l + r) * sx, local.Height - (t + bt) * sy);
             }
 

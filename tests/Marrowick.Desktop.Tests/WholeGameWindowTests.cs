@@ -244,6 +244,11 @@ public class WholeGameWindowTests(DisplayServer display)
         Thread.Sleep(700);
         var file = Path.Combine(Shots, $"{++_shot:00}-{name}.png");
         File.WriteAllBytes(file, XwdPicture.CaptureWindow(display.Display, _window));
+        if (File.Exists(_textReport))
+        {
+            File.Copy(_textReport, Path.ChangeExtension(file, ".txt"), overwrite: true);
+        }
+
         foreach (var fault in TextFit.Faults(_textReport))
         {
             _misfits.Add($"{Path.GetFileName(file)}: {fault}");

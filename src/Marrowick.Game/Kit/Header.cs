@@ -88,7 +88,7 @@ public sealed class Header : Component
         var header = node.Add(new Header());
 
         var background = node.Child("Background", 0, -6, GameEngine.CanvasWidth + 24, HEIGHT + 12)
-            .Add(new Image(engine.BuiltInSprite(BACKGROUND_SPRITE)?.WithBorder(Thickness.All(48))));
+            .Add(new Image(DialogParts.Frame(engine, BACKGROUND_SPRITE)));
         if (background.Sprite is null)
         {
             background.Solid = true;
@@ -120,7 +120,7 @@ public sealed class Header : Component
     private static Text AddBalance(GameEngine engine, Node header, string name, string iconPath, float y)
     {
         var row = header.Child(name, -212, y, 272, 60);
-        var box = row.Add(new Image(engine.BuiltInSprite(BALANCE_BOX_SPRITE)?.WithBorder(Thickness.All(48))));
+        var box = row.Add(new Image(DialogParts.Frame(engine, BALANCE_BOX_SPRITE)));
         if (box.Sprite is null)
         {
             box.Solid = true;

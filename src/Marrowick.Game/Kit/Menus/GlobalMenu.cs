@@ -55,7 +55,7 @@ public sealed class GlobalMenu : Component
     {
         var node = root.Child("GlobalMenu", GameEngine.CanvasWidth / 2, GameEngine.CanvasHeight - Height / 2, GameEngine.CanvasWidth, Height);
         node.BlocksPointer = true;
-        node.Add(new Image(node.Engine?.BuiltInSprite("Textures/UI/panel")?.WithBorder(Thickness.All(48))) { Solid = node.Engine is null, Color = Style.Cream });
+        node.Add(new Image(DialogParts.Panel(node.Engine)) { Solid = node.Engine is null, Color = Style.Cream });
         var menu = node.Add(new GlobalMenu { MenuWindow = menuWindow });
         for (var i = 0; i < Buttons.Length; i++)
         {

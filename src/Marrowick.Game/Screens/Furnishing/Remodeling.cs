@@ -145,14 +145,14 @@ public abstract class Remodeling : Component
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
         var engine = root.Engine;
-        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 300, 572, 440, 84);
+        var guide = root.AddImage("GuideRibbon", DialogParts.Frame(engine, DialogParts.TitlePath), 300, 572, 440, 84);
         var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 360, 56, 26, bold: true);
         guideText.ShrinkToFit = true;
         guideText.Wrap = false;
 
         Action[] clicks = [ClickArea1, ClickArea2, ClickArea3, ClickArea4];
         var buttons = new List<Button>();
-        var frame = engine?.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(48));
+        var frame = DialogParts.Frame(engine, DialogParts.TEXT_BOX);
         for (var i = 0; i < 4; i++)
         {
             var spot = spots[i];

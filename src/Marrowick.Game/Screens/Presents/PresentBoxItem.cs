@@ -43,7 +43,7 @@ public sealed class PresentBoxItem : Component
     public static PresentBoxItem Create(Node content, string name, float y, ItemDetailWindow? detailWindow)
     {
         var node = content.Child(name, 0, y, Width, Height - 12);
-        node.Add(new Image(content.Engine?.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Engine.Host.Thickness.All(48))));
+        node.Add(new Image(DialogParts.Frame(content.Engine, DialogParts.TEXT_BOX)));
         var item = node.Add(new PresentBoxItem { _detailWindow = detailWindow });
         item.Icon = Icon.Create(node, "Icon", -Width / 2 + 76, 0, 116);
         var iconButton = item.Icon.Node.Add(new Button());

@@ -78,11 +78,11 @@ public sealed partial class TutorialScene
         var veil = _remodelingOverlay.Child("Veil", 360, 640, 720, 1280);
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
-        var ribbon = _remodelingOverlay.AddImage("GuideRibbon", Engine.BuiltInSprite(DialogParts.TitlePath), 360, 236, 560, 96);
+        var ribbon = _remodelingOverlay.AddImage("GuideRibbon", DialogParts.Frame(Engine, DialogParts.TitlePath), 360, 236, 560, 96);
         var ribbonText = ribbon.Node.AddText("GuideText", Remodeling.GUIDE_TEXT, 0, -4, 480, 64, 30, bold: true);
         ribbonText.ShrinkToFit = true;
         ribbonText.Wrap = false;
-        var frame = Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48));
+        var frame = DialogParts.Frame(Engine, TextBoxPath);
         for (var area = 1; area <= 4; area++)
         {
             var spot = Spot(area);
