@@ -81,11 +81,15 @@ public static class DialogParts
         Marrowick.Engine.Window.Create(parent, name, new System.Numerics.Vector2(width, height), Panel(parent.Engine));
 
     /// <summary>The title ribbon across the top of the panel, with its text.</summary>
-    public static Text AddTitle(Node panel, float y, float width = 480)
+    public static Text AddTitle(Node panel, float y, float width = 480) =>
+        AddRibbon(panel, "TitleRibbon", "TitleText", "", 0, y, width, 96, TitleFontSize);
+
+    /// <summary>A ribbon with its text, which grows with the text up to the width of <paramref name="parent"/> (at most a window's).</summary>
+    public static Text AddRibbon(Node parent, string name, string textName, string value, float x, float y, float width, float height, float fontSize)
     {
-        var ribbon = panel.AddImage("TitleRibbon", Frame(panel.Engine, TitlePath), 0, y, width, 96);
-        var text = ribbon.Node.AddText("TitleText", "", 0, -4, width - 148, 70, TitleFontSize, bold: true);
-        return text.FitFrame(RoomIn(panel));
+        var ribbon = parent.AddImage(name, Frame(parent.Engine, TitlePath), x, y, width, height);
+        var text = ribbon.Node.AddText(textName, value, 0, -4, width - 148, height - 26, fontSize, bold: true);
+        return text.FitFrame(RoomIn(parent));
     }
 
     /// <summary>A pink (OK) or blue (cancel) button with an empty label; the opening sets its text.</summary>

@@ -15,9 +15,17 @@ public sealed class PresentBoxItem : Component
     public const string RECEIVE_BUTTON_TEXT = "受け取る";
     public const string CLOSE_BUTTON_TEXT = "閉じる";
     public const float Width = 600f;
-    // Tall enough for a four-line message (the operator's long thank-you notes shrank to about 14 units in three lines),
-    // and four rows still fill the list without the last one cut.
+    // A row's least height: four rows fill the list without the last one cut; a longer message makes its row taller.
     public const float Height = 190f;
+
+    // The text column between the icon and the receive button, inside the box's rim.
+    private const float TextX = -26f;
+    private const float TextWidth = 256f;
+    private const float NameHeight = 44f;
+    private const float MessageFontSize = 22f;
+    private const float CellInsetTop = 20f;
+    private const float CellInsetBottom = 26f;
+    private const float Gap = 12f;
 
     private UserPresentEntity userPresent = null!;
     private ItemDetailWindow? _detailWindow;
@@ -48,11 +56,11 @@ public sealed class PresentBoxItem : Component
         item.Icon = Icon.Create(node, "Icon", -Width / 2 + 76, 0, 116);
         var iconButton = item.Icon.Node.Add(new Button());
         iconButton.Clicked += item.OnPointerClickIcon;
-        item.NameText = node.AddText("NameText", "", -18, -52, 284, 44, 28, bold: true);
-        item.MessageText = node.AddText("MessageText", "", -18, 24, 284, 112, 22);
+        item.NameText = node.AddText("NameText", "", TextX, 0, TextWidth, NameHeight, 28, bold: true);
+        item.MessageText = node.AddText("MessageText", "", TextX, 0, TextWidth, 0, MessageFontSize);
         item.NameText.ShrinkToFit = item.MessageText.ShrinkToFit = true;
-        item.MessageText.MinFontSize = 18;
         item.MessageText.VerticalAlignment = VerticalAlignment.Top;
+        item.Fit(Height);
         item.NameText.Wrap = false;
         item.NameText.Alignment = item.MessageText.Alignment = HorizontalAlignment.Left;
         // The face picture has a clear margin: at 88 the pill itself read about 70 units tall, short of a friendly button.
@@ -67,6 +75,7 @@ public sealed class PresentBoxItem : Component
         ReceiveAction = receiveAction;
         IconAction = null;
         MessageText.Value = present.Message;
+        FitMessage();
         switch (present.ItemType)
         {
             case ItemType.Coin:
@@ -94,7 +103,35 @@ public sealed class PresentBoxItem : Component
         }
     }
 
+    /// <summary>The row's height in the list: taller than <see cref="Height"/> when the operator's message needs it.</summary>
+    public float RowHeight { get; private set; } = Height;
+
     public UserPresentEntity GetUserPresent() => userPresent;
+
+    // A message of any length is read whole at the body's small size: the row grows instead of the text shrinking.
+    private void FitMessage()
+    {
+        float needed = 0;
+        if (Node.Engine?.Services.TextMeasurer is { } m && MessageText.Value.Length > 0)
+        {
+            int lines = TextLayout.Wrap(MessageText.Value, TextWidth, MessageFontSize, false, m).Count;
+            needed = lines * m.LineHeight(MessageFontSize, false) * MessageText.LineSpacing;
+        }
+
+        Fit(Math.Max(Height, CellInsetTop + NameHeight + needed + CellInsetBottom + Gap));
+    }
+
+    private void Fit(float rowHeight)
+    {
+        RowHeight = rowHeight;
+        float cell = rowHeight - Gap;
+        Node.Size = new System.Numerics.Vector2(Width, cell);
+        float top = -cell / 2 + CellInsetTop;
+        NameText.Node.Position = new System.Numerics.Vector2(TextX, top + NameHeight / 2);
+        float messageHeight = cell - CellInsetTop - NameHeight - CellInsetBottom;
+        MessageText.Node.Size = new System.Numerics.Vector2(TextWidth, messageHeight);
+        MessageText.Node.Position = new System.Numerics.Vector2(TextX, top + NameHeight + messageHeight / 2);
+    }
 
     public void ClickReceiveButton() => ReceiveAction?.Invoke(this);
 

@@ -262,7 +262,7 @@ public sealed partial class TutorialScene : GameScene
     public void SetCharacterText(string line)
     {
         CharacterTextValue = line;
-        LineBalance.Set(characterText, line, GuideFontSize);
+        characterText.Value = line;
     }
 
     private void PlaceGuide(bool atTop)
