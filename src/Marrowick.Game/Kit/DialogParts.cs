@@ -31,27 +31,17 @@ public static class DialogParts
     /// white box inside their dashed line, a pill button inside its round ends above its shadow, the title ribbon's
     /// band between its tails. Other pictures come as they are.
     /// </summary>
-    public static Sprite? Frame(GameEngine? engine, string path)
-    {
-        if (engine?.BuiltInSprite(path) is not { } sprite)
-        {
-            return null;
-        }
+    public static Sprite? Frame(GameEngine? engine, string path) =>
+        engine?.BuiltInSprite(path) is not { } sprite ? null
+        : FrameInsets(path) is ({ } border, { } padding) ? sprite.WithBorder(border).WithPadding(padding)
+        : sprite;
 
-        if (path is PanelPath or TEXT_BOX)
-        {
-            return sprite.WithBorder(Thickness.All(48)).WithPadding(new Thickness(20, 20, 20, 24));
-        }
-
-        if (path.StartsWith("Textures/UI/button_", StringComparison.Ordinal))
-        {
-            return sprite.WithBorder(new Thickness(44, 0, 44, 0)).WithPadding(new Thickness(32, 8, 32, 16));
-        }
-
-        return path == TitlePath
-            ? sprite.WithBorder(new Thickness(72, 30, 72, 30)).WithPadding(new Thickness(74, 14, 74, 22))
-            : sprite;
-    }
+    /// <summary>The nine-slice border and inner border of a kit frame picture, in its pixels; nulls for other pictures.</summary>
+    public static (Thickness? Border, Thickness? Padding) FrameInsets(string path) =>
+        path is PanelPath or TEXT_BOX ? (Thickness.All(48), new Thickness(20, 20, 20, 24))
+        : path.StartsWith("Textures/UI/button_", StringComparison.Ordinal) ? (new Thickness(44, 0, 44, 0), new Thickness(32, 8, 32, 16))
+        : path == TitlePath ? (new Thickness(72, 30, 72, 30), new Thickness(74, 14, 74, 22))
+        : (null, null);
 
     /// <summary>
     /// The kit's one rule for a text in its frame (a ribbon, a button, a tab, a label's box): the frame grows up to

@@ -18,13 +18,16 @@ public sealed class PresentBoxItem : Component
     // A row's least height: four rows fill the list without the last one cut; a longer message makes its row taller.
     public const float Height = 190f;
 
-    // The text column between the icon and the receive button, inside the box's rim.
-    private const float TextX = -26f;
-    private const float TextWidth = 256f;
+    // Right of the icon, inside the box's rim: the name beside the receive button, the message below both, full width.
+    private const float TextLeft = -Width / 2 + 144;
+    private const float TextRight = Width / 2 - 20;
+    private const float ButtonWidth = 156f;
+    private const float ButtonHeight = 104f;
     private const float NameHeight = 44f;
     private const float MessageFontSize = 22f;
-    private const float CellInsetTop = 20f;
+    private const float CellInsetTop = 14f;
     private const float CellInsetBottom = 26f;
+    private const float MessageWidth = TextRight - TextLeft;
     private const float Gap = 12f;
 
     private UserPresentEntity userPresent = null!;
@@ -56,16 +59,17 @@ public sealed class PresentBoxItem : Component
         item.Icon = Icon.Create(node, "Icon", -Width / 2 + 76, 0, 116);
         var iconButton = item.Icon.Node.Add(new Button());
         iconButton.Clicked += item.OnPointerClickIcon;
-        item.NameText = node.AddText("NameText", "", TextX, 0, TextWidth, NameHeight, 28, bold: true);
-        item.MessageText = node.AddText("MessageText", "", TextX, 0, TextWidth, 0, MessageFontSize);
+        float nameWidth = MessageWidth - ButtonWidth - 8;
+        item.NameText = node.AddText("NameText", "", TextLeft + nameWidth / 2, 0, nameWidth, NameHeight, 28, bold: true);
+        item.MessageText = node.AddText("MessageText", "", TextLeft + MessageWidth / 2, 0, MessageWidth, 0, MessageFontSize);
         item.NameText.ShrinkToFit = item.MessageText.ShrinkToFit = true;
         item.MessageText.VerticalAlignment = VerticalAlignment.Top;
-        item.Fit(Height);
         item.NameText.Wrap = false;
         item.NameText.Alignment = item.MessageText.Alignment = HorizontalAlignment.Left;
         // The face picture has a clear margin: at 88 the pill itself read about 70 units tall, short of a friendly button.
-        item.ReceiveButton = node.AddButton("ReceiveButton", RECEIVE_BUTTON_TEXT, Width / 2 - 92, 0, 156, 104, item.ClickReceiveButton,
+        item.ReceiveButton = node.AddButton("ReceiveButton", RECEIVE_BUTTON_TEXT, TextRight - ButtonWidth / 2 + 6, 0, ButtonWidth, ButtonHeight, item.ClickReceiveButton,
             DialogParts.ButtonFace(content.Engine, DialogParts.OkButtonPath), 26);
+        item.Fit(Height);
         return item;
     }
 
@@ -114,11 +118,11 @@ public sealed class PresentBoxItem : Component
         float needed = 0;
         if (Node.Engine?.Services.TextMeasurer is { } m && MessageText.Value.Length > 0)
         {
-            int lines = TextLayout.Wrap(MessageText.Value, TextWidth, MessageFontSize, false, m).Count;
+            int lines = TextLayout.Wrap(MessageText.Value, MessageWidth, MessageFontSize, false, m).Count;
             needed = lines * m.LineHeight(MessageFontSize, false) * MessageText.LineSpacing;
         }
 
-        Fit(Math.Max(Height, CellInsetTop + NameHeight + needed + CellInsetBottom + Gap));
+        Fit(Math.Max(Height, CellInsetTop + ButtonHeight + needed + CellInsetBottom + Gap));
     }
 
     private void Fit(float rowHeight)
@@ -127,10 +131,12 @@ public sealed class PresentBoxItem : Component
         float cell = rowHeight - Gap;
         Node.Size = new System.Numerics.Vector2(Width, cell);
         float top = -cell / 2 + CellInsetTop;
-        NameText.Node.Position = new System.Numerics.Vector2(TextX, top + NameHeight / 2);
-        float messageHeight = cell - CellInsetTop - NameHeight - CellInsetBottom;
-        MessageText.Node.Size = new System.Numerics.Vector2(TextWidth, messageHeight);
-        MessageText.Node.Position = new System.Numerics.Vector2(TextX, top + NameHeight + messageHeight / 2);
+        var button = ReceiveButton.Node;
+        button.Position = new System.Numerics.Vector2(button.Position.X, top + ButtonHeight / 2);
+        NameText.Node.Position = new System.Numerics.Vector2(NameText.Node.Position.X, top + ButtonHeight / 2 - 4);
+        float messageHeight = cell - CellInsetTop - ButtonHeight - CellInsetBottom;
+        MessageText.Node.Size = new System.Numerics.Vector2(MessageWidth, messageHeight);
+        MessageText.Node.Position = new System.Numerics.Vector2(MessageText.Node.Position.X, top + ButtonHeight + messageHeight / 2);
     }
 
     public void ClickReceiveButton() => ReceiveAction?.Invoke(this);
