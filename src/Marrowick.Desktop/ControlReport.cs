@@ -17,7 +17,14 @@ public static class ControlReport
 {
     private const int EveryFrames = 5;
 
-    public static void Attach(MarrowickGame game, string file)
+    public static void Attach(MarrowickGame game, string file) =>
+        Keep(game, file, g => g.Session is { } session ? Describe(session.Engine, g.Box) : null);
+
+    /// <summary>
+    /// Keeps <paramref name="file"/> rewritten, whole and by rename, with what <paramref name="describe"/> says
+    /// (null: nothing yet), looked at every few frames and written only when it changed.
+    /// </summary>
+    internal static void Keep(MarrowickGame game, string file, Func<MarrowickGame, string?> describe)
     {
         var path = Path.GetFullPath(file);
         string last = "";
@@ -26,13 +33,7 @@ public static class ControlReport
         game.AfterUpdate = g =>
         {
             previous?.Invoke(g);
-            if (g.Session is not { } session || frame++ % EveryFrames != 0)
-            {
-                return;
-            }
-
-            var text = Describe(session.Engine, g.Box);
-            if (text == last)
+            if (frame++ % EveryFrames != 0 || describe(g) is not { } text || text == last)
             {
                 return;
             }

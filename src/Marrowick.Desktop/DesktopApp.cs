@@ -53,6 +53,11 @@ public static class DesktopApp
                 ControlReport.Attach(game, report);
             }
 
+            if (options.TextReportFile is { } textReport)
+            {
+                TextFitReport.Attach(game, textReport);
+            }
+
             // The window opens at once; the backend (on a first run, its content build too) comes up behind it.
             connection.Start(session.Engine.Services, session.Engine.Lifetime);
             ReturnStartUpMemory(connection.World);

@@ -41,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Test aid: a file the game keeps rewritten with the window rectangles of the controls a click reaches.</summary>
     public string? ControlReportFile { get; init; }
+
+    /// <summary>Test aid: a file the game keeps rewritten with every drawn line of text, its ink and its frame.</summary>
+    public string? TextReportFile { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Where the device clock and the embedded backend's clock start (universal time); null: the real time.</summary>
@@ -76,6 +79,7 @@ public sealed record DesktopOptions
           --debug-log             a "ログ" button on every screen shows the game's log
           --random-seed N         (for tests) seed the game's random draws, so two runs draw alike
           --control-report FILE   (for tests) keep FILE rewritten with the window rectangles of the controls a click reaches
+          --text-report FILE      (for tests) keep FILE rewritten with every drawn line of text, its ink and its frame
           --version               print the version and exit
           -h, --help              show this text
         """;
@@ -194,6 +198,9 @@ public sealed record DesktopOptions
                     break;
                 case "--control-report":
                     options = options with { ControlReportFile = Value() };
+                    break;
+                case "--text-report":
+                    options = options with { TextReportFile = Value() };
                     break;
                 case "--version":
                     NoValue();

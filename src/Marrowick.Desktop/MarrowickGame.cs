@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Marrowick.Desktop.Input;
+using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
@@ -56,6 +57,9 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
     private MouseState _previousMouse;
     private bool _pointerDown;
     private (int Width, int Height) _windowedSize;
+    // Frames left in which to look whether the last fullscreen change really resized the window.
+    private const int FullscreenCheckFrames = 60;
+    private int _fullscreenCheck;
     private double _runningSeconds;
     // Also set from the signal handler's thread.
     private volatile bool _quitRequested;
@@ -243,6 +247,34 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         {
             Window.Position = new Point(p.X, p.Y);
         }
+
+        _fullscreenCheck = FullscreenCheckFrames;
+    }
+
+    /// <summary>
+    /// After a change to or from fullscreen: where the window system did not resize the window (X11 without a window
+    /// manager), the game goes back to windowed at the size the window really has, so that it draws and hit-tests
+    /// inside it instead of at the screen's size.
+    /// </summary>
+    private void CheckFullscreenTook()
+    {
+        if (_fullscreenCheck <= 0 || --_fullscreenCheck % 10 != 0 || X11WindowSize.Of(Window.Handle) is not { } real)
+        {
+            return;
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        if (real == (pp.BackBufferWidth, pp.BackBufferHeight))
+        {
+            return;
+        }
+
+        Log.Info($"window: the window system kept the window at {real.Width}x{real.Height} (no window manager?); drawing at that size");
+        _fullscreenCheck = 0;
+        _graphics.IsFullScreen = false;
+        _graphics.PreferredBackBufferWidth = real.Width;
+        _graphics.PreferredBackBufferHeight = real.Height;
+        _graphics.ApplyChanges();
     }
 
     protected override void Initialize()
@@ -493,6 +525,7 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
         }
 
         _session!.Engine.Input.Gamepad.Update(KeyboardAndPad.ReadGamepad(), _pacer?.StepSeconds ?? 1.0 / 60);
+        CheckFullscreenTook();
     }
 
     /// <summary>Characters and presses in arrival order, so a click that focuses a field comes before what is typed after it.</summary>

@@ -118,16 +118,5 @@ public sealed partial class GameEngine
     private static readonly Comparison<(int Order, long Seq, int Start, int Count)> SegmentOrder = (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
-    internal static Rect Bounds(Rect local, Matrix3x2 m)
-    {
-        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
-        var b = Vector2.Transform(new Vector2(local.Right, local.Y), m);
-        var c = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
-        var d = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
-        float minX = Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X));
-        float minY = Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y));
-        float maxX = Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X));
-        float maxY = Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y));
-        return new Rect(minX, minY, maxX - minX, maxY - minY);
-    }
+    internal static Rect Bounds(Rect local, Matrix3x2 m) => local.Transformed(m);
 }

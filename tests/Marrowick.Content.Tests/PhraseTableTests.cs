@@ -109,6 +109,27 @@ public class PhraseTableTests
     }
 
     [Fact]
+    public void How_to_play_captions_drawn_into_the_pages_break_between_phrases()
+    {
+        var faults = new List<string>();
+        foreach (var caption in SeedCatalogue.HowToPlays.SelectMany(h => h.Pages).Select(p => p.Caption))
+            foreach (var size in new float[] { 30, 26, 22 })
+            {
+                var lines = Marrowick.Content.Art.ArtFonts.Wrap(caption, size, Marrowick.Content.Art.HowToPlayPages.W - 112);
+                Assert.Equal(caption.Replace("\n", "", StringComparison.Ordinal), string.Concat(lines));
+                var gaps = PhraseSegmenter.Japanese.Gaps(caption);
+                int at = 0;
+                foreach (var line in lines.SkipLast(1))
+                {
+                    at += line.Length;
+                    if (gaps[at] != PhraseSegmenter.Gap.Phrase)
+                        faults.Add($"{size}: {string.Join(" / ", lines)}");
+                }
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
     public void Wrapping_our_texts_at_any_width_breaks_a_phrase_only_when_it_alone_is_wider_than_the_line()
     {
         var faults = new List<string>();

@@ -72,10 +72,11 @@ public class DesktopOptionsTests
     [InlineData("ShellKitScene:", "ShellKitScene", "")]
     public void A_developer_screen_is_named_with_an_optional_state(string arg, string scene, string? state)
     {
-        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt"], Env);
+        var o = DesktopOptions.Parse(["--scene", arg, "--debug-log", "--control-report", "controls.txt", "--text-report", "text.txt"], Env);
         Assert.Equal((scene, state), (o.Scene, o.SceneState));
         Assert.True(o.DebugLog);
         Assert.Equal("controls.txt", o.ControlReportFile);
+        Assert.Equal("text.txt", o.TextReportFile);
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--scene", ":error"], Env));
     }
 

@@ -14,13 +14,13 @@ public class ShellKitWindowTests(DisplayServer display)
     public static string ShotFolder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
     [DisplayFact]
-    public void Every_state_of_the_shell_kit_is_drawn_without_an_error()
+    public void Every_state_of_the_shell_kit_is_drawn_without_an_error_and_its_texts_fit()
     {
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(ShellKitScene.States, new ParallelOptions { MaxDegreeOfParallelism = 4 }, state =>
         {
             using var game = GameProcess.Start(display.Display,
-                "--scene", SceneNames.ShellKitScene + ":" + state, "--screenshot", "shot.png", "--quit-after", "25", "--mute");
+                "--scene", SceneNames.ShellKitScene + ":" + state, "--screenshot", "shot.png", "--text-report", "text.txt", "--quit-after", "25", "--mute");
             var exit = game.WaitForExit(TimeSpan.FromSeconds(120));
             var output = game.Output;
             var shown = output.IndexOf("shell kit: " + state + "\n", StringComparison.Ordinal);
@@ -39,6 +39,10 @@ public class ShellKitWindowTests(DisplayServer display)
             }
 
             File.WriteAllBytes(Path.Combine(ShotFolder, "shellkit-" + state + ".png"), png);
+            foreach (var fault in TextFit.Faults(game.DataPath("text.txt")))
+            {
+                failures.Add($"{state}: {fault}");
+            }
         });
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
     }

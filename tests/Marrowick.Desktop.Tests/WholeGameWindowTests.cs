@@ -26,6 +26,8 @@ public class WholeGameWindowTests(DisplayServer display)
 
     private string _window = "";
     private string _report = "";
+    private string _textReport = "";
+    private readonly List<string> _misfits = [];
     private int _shot;
 
     [DisplayFact]
@@ -35,6 +37,7 @@ public class WholeGameWindowTests(DisplayServer display)
         Directory.CreateDirectory(Shots);
         var data = Directory.CreateTempSubdirectory("marrowick-whole-game-").FullName;
         _report = Path.Combine(data, "controls.txt");
+        _textReport = Path.Combine(data, "text.txt");
         try
         {
             using (var game = Start(data, Clock))
@@ -173,6 +176,7 @@ public class WholeGameWindowTests(DisplayServer display)
             }
 
             AssertSaved(data);
+            Assert.True(_misfits.Count == 0, "texts that do not fit their frames:\n" + string.Join("\n", _misfits));
         }
         finally
         {
@@ -243,7 +247,7 @@ public class WholeGameWindowTests(DisplayServer display)
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Path.Combine(data, "Pictures")}\"\n");
         var game = GameProcess.StartIn(data, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice,
             new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
-            "--clock", clock, "--random-seed", Seed, "--control-report", _report, "--quit-after", "600");
+            "--clock", clock, "--random-seed", Seed, "--control-report", _report, "--text-report", _textReport, "--quit-after", "600");
         _window = RealMouse.FindWindow(display.Display, game.Id);
         return game;
     }
@@ -268,9 +272,16 @@ public class WholeGameWindowTests(DisplayServer display)
         Thread.Sleep(700);
         var file = Path.Combine(Shots, $"{++_shot:00}-{name}.png");
         File.WriteAllBytes(file, XwdPicture.CaptureWindow(display.Display, _window));
+        if (File.Exists(_textReport))
+        {
+            File.Copy(_textReport, Path.ChangeExtension(file, ".txt"), overwrite: true);
+        }
+
+        foreach (var fault in TextFit.Faults(_textReport))
+        {
+            _misfits.Add($"{Path.GetFileName(file)}: {fault}");
+        }
     }
-
-
 
     private static void Quit(GameProcess game)
     {

@@ -13,6 +13,52 @@ namespace Marrowick.Desktop.Tests;
 public class WindowTests(DisplayServer display)
 {
     [DisplayFact]
+    public void F11_draws_and_hit_tests_at_the_size_the_window_really_has_and_f11_again_restores_it()
+    {
+        RealMouse.RequireXdotool();
+        using var game = GameProcess.Start(display.Display, "--window", "400x500",
+            "--scene", SceneNames.ShellKitScene + ":message", "--control-report", "controls.txt", "--quit-after", "120", "--mute");
+        Assert.True(game.WaitForLine("shell kit: message", TimeSpan.FromSeconds(60)), game.Output);
+        var report = game.DataPath("controls.txt");
+        var window = RealMouse.FindWindow(display.Display, game.Id);
+        const string ok = "MessageWindow/Panel/OkButton";
+        var windowed = RealMouse.WaitForControl(report, ok, TimeSpan.FromSeconds(30));
+
+        // The keyboard goes to the window under the pointer where no window manager gives focus.
+        RealMouse.Xdotool(display.Display, "mousemove", "--window", window, "20", "20");
+        foreach (var press in new[] { "fullscreen", "windowed again" })
+        {
+            Thread.Sleep(500);
+            RealMouse.Xdotool(display.Display, "keydown", "F11", "sleep", "0.2", "keyup", "F11");
+            Thread.Sleep(3000);
+            var (w, h) = WindowSize(window);
+            var (x, y, cw, ch) = RealMouse.WaitForControl(report, ok, TimeSpan.FromSeconds(30));
+            var box = Letterbox.Fit(w, h);
+            var (left, top) = box.ToWindow(380, 786);
+            Assert.True(Math.Abs(x - left) <= 2 && Math.Abs(y - top) <= 2 && x + cw <= w && y + ch <= h,
+                $"{press}: the OK button is reported at {x},{y} {cw}x{ch} in a {w}x{h} window (expected at {left:F0},{top:F0})\n{game.Output}");
+        }
+
+        Assert.Equal((400, 500), WindowSize(window));
+        Assert.Equal(windowed, RealMouse.WaitForControl(report, ok, TimeSpan.FromSeconds(30)));
+        RealMouse.ClickControl(display.Display, window, report, ok);
+        var clock = Stopwatch.StartNew();
+        while (File.ReadAllText(report).Contains(ok, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(200);
+        }
+
+        Assert.DoesNotContain(ok, File.ReadAllText(report));
+    }
+
+    private (int Width, int Height) WindowSize(string window)
+    {
+        var info = RealMouse.Xdotool(display.Display, "getwindowgeometry", window);
+        var size = info.Split('\n').First(l => l.Contains("Geometry:", StringComparison.Ordinal)).Split(':')[1].Trim().Split('x');
+        return (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture));
+    }
+
+    [DisplayFact]
     public void A_first_start_boots_to_the_title_whose_screenshot_shows_the_terms_agreement()
     {
         // With a (silent) audio device, so that the real audio output is opened and closed without a complaint.

@@ -53,7 +53,7 @@ public sealed class FirstHourTests(ITestOutputHelper output)
         // The tutorial, by taps on the catcher and clicks on the controls the guide points at.
         WalkTutorial(game);
         var end = game.Scene.MessageWindow;
-        Assert.Equal(TutorialScene.EndTitle.Replace("\n", "", StringComparison.Ordinal), end.TitleText.Value);
+        Assert.Equal(TutorialScene.EndTitle, end.TitleText.Value);
         Assert.Equal(TutorialScene.EndMessage, end.MessageText.Value);
         game.Click("MessageWindow/Panel/OkButton");
 

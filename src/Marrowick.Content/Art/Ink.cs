@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using Marrowick.Engine;
+using Marrowick.Engine.Host;
 using SkiaSharp;
 
 namespace Marrowick.Content.Art;
@@ -286,31 +289,23 @@ internal static class ArtFonts
     }
 
     /// <summary>
-    /// Breaks Japanese text into lines no wider than <paramref name="width"/>: a break may fall between any two
-    /// characters, but a line never starts with closing punctuation or a small kana.
+    /// Breaks Japanese text into lines no wider than <paramref name="width"/> as the game's own windows do: between
+    /// phrases, with the line-start and line-end rules, short texts balanced.
     /// </summary>
-    public static List<string> Wrap(string text, float size, float width, bool bold = false)
+    public static List<string> Wrap(string text, float size, float width, bool bold = false) =>
+        TextLayout.Wrap(text, width, size, bold, SkiaMeasurer.Instance).Select(l => l.Text).ToList();
+
+    /// <summary>The engine's line breaking measured with the faces the pictures are drawn in.</summary>
+    private sealed class SkiaMeasurer : ITextMeasurer
     {
-        const string noStart = "、。，．」』）！？ーぁぃぅぇぉっゃゅょァィゥェォッャュョ…";
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var ch in para)
-            {
-                var trial = line + ch;
-                if (line.Length > 0 && Measure(trial, size, bold) > width && !noStart.Contains(ch))
-                {
-                    lines.Add(line);
-                    line = ch.ToString();
-                }
-                else
-                {
-                    line = trial;
-                }
-            }
-            lines.Add(line);
-        }
-        return lines;
+        public static readonly SkiaMeasurer Instance = new();
+
+        // Pictures are drawn on several threads at once.
+        private readonly ConcurrentDictionary<(int CodePoint, float Size, bool Bold), float> _advances = new();
+
+        public float Advance(int codePoint, float fontSize, bool bold) =>
+            _advances.GetOrAdd((codePoint, fontSize, bold), k => Measure(char.ConvertFromUtf32(k.CodePoint), k.Size, k.Bold));
+
+        public float LineHeight(float fontSize, bool bold) => fontSize * 1.45f;
     }
 }

@@ -305,11 +305,12 @@ internal static class Scenery
         }
     }
 
+    // The header hides the top 156 units of a main screen: a cloud there would show only its flat underside.
     private static void Clouds(SKCanvas c, SKColor col, float veil)
     {
         using (var v = Ink.FillPaint(new SKColor(120, 130, 150, (byte)(255 * veil))))
             c.DrawRect(0, 0, W, H, v);
-        foreach (var (x, y, w) in new[] { (150f, 130f, 300f), (520f, 90f, 340f), (360f, 300f, 280f), (640f, 330f, 220f), (60f, 380f, 200f) })
+        foreach (var (x, y, w) in new[] { (150f, 250f, 280f), (530f, 232f, 300f), (360f, 372f, 240f), (650f, 410f, 200f), (60f, 440f, 180f) })
         {
             using var cl = Ink.Cloud(x, y, w, w * 0.42f);
             Ink.Shape(c, cl, col, 3, shadow: true, highlight: false, lift: 0.5f);
@@ -335,7 +336,7 @@ internal static class Scenery
     private static void Snow(SKCanvas c)
     {
         using (var v = Ink.FillPaint(new SKColor(230, 238, 255, 60))) c.DrawRect(0, 0, W, H, v);
-        foreach (var (x, y, w) in new[] { (170f, 110f, 300f), (540f, 80f, 320f), (380f, 250f, 220f) })
+        foreach (var (x, y, w) in new[] { (170f, 250f, 280f), (540f, 236f, 300f), (380f, 372f, 220f) })
         {
             using var cl = Ink.Cloud(x, y, w, w * 0.42f);
             Ink.Shape(c, cl, Ink.Hex("#F7F8FF"), 3, shadow: true, highlight: false, lift: 0.5f);

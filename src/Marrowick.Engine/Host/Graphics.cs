@@ -31,6 +31,20 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
 
+    /// <summary>The box around this rectangle once mapped by <paramref name="m"/> (rotations grow it).</summary>
+    public Rect Transformed(Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(X, Y), m);
+        var b = Vector2.Transform(new Vector2(Right, Y), m);
+        var c = Vector2.Transform(new Vector2(X, Bottom), m);
+        var d = Vector2.Transform(new Vector2(Right, Bottom), m);
+        float minX = Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X));
+        float minY = Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y));
+        float maxX = Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X));
+        float maxY = Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y));
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
     public Rect Intersect(Rect o)
     {
         float x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
@@ -109,11 +123,22 @@ public sealed class Sprite
     /// <summary>The picture's natural size in canvas units.</summary>
     public Vector2 Size => new(Source.Width / PixelsPerUnit, Source.Height / PixelsPerUnit);
 
+    /// <summary>
+    /// Pixels at each edge that contents keep clear of: the frame's inner border (a ribbon's tails, a panel's rim).
+    /// The nine-slice border unless set with <see cref="WithPadding"/>.
+    /// </summary>
+    public Thickness Padding => _padding ?? Border;
+
+    private Thickness? _padding;
+
     /// <summary>The same picture drawn as nine-slice (a built-in panel: <c>engine.BuiltInSprite(path)?.WithBorder(...)</c>).</summary>
-    public Sprite WithBorder(Thickness border) => new(_texture, Name, Source, border, PixelsPerUnit, Slot);
+    public Sprite WithBorder(Thickness border) => new(_texture, Name, Source, border, PixelsPerUnit, Slot) { _padding = _padding };
+
+    /// <summary>The same picture with its inner border for contents (<see cref="Padding"/>).</summary>
+    public Sprite WithPadding(Thickness padding) => new(_texture, Name, Source, Border, PixelsPerUnit, Slot) { _padding = padding };
 
     /// <summary>A part of the same picture (<paramref name="source"/> in texture pixels), kept and made again with it.</summary>
-    public Sprite Cropped(Rect source) => new(_texture, Name, source, Border, PixelsPerUnit, Slot);
+    public Sprite Cropped(Rect source) => new(_texture, Name, source, Border, PixelsPerUnit, Slot) { _padding = _padding };
 
     /// <summary>The cache entry this picture belongs to (shared by its bordered copies), or null.</summary>
     internal SpriteCache.Entry? Slot { get; }

@@ -44,7 +44,8 @@ public static class NodeBuilding
         node.Add(new Image(face) { Solid = face is null, Color = face is null ? Style.ButtonFace : Color.White });
         if (label.Length > 0)
         {
-            node.AddChild(new Node("Label") { Size = node.Size - new Vector2(16, 8) }).Add(new Text(label, fontSize, bold: true) { ShrinkToFit = true });
+            var text = node.AddChild(new Node("Label") { Size = node.Size - new Vector2(16, 8) }).Add(new Text(label, fontSize, bold: true) { ShrinkToFit = true });
+            text.Node.Add(new FrameFit());
         }
 
         var button = node.Add(new Button());

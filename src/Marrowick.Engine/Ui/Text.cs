@@ -147,6 +147,24 @@ public sealed class Text : Component
         return lines;
     }
 
+    /// <summary>
+    /// Each laid-out line with its box in the node's local space, where <see cref="Draw"/> puts it (empty lines
+    /// included), for reports of what is drawn where.
+    /// </summary>
+    public IReadOnlyList<(TextLine Line, Rect Box)> LineBoxes(ITextMeasurer measurer)
+    {
+        var lines = Layout(measurer);
+        var boxes = new List<(TextLine, Rect)>(lines.Count);
+        float y = FirstLineTop(lines.Count);
+        foreach (var line in lines)
+        {
+            boxes.Add((line, new Rect(LineLeft(line), y, line.Width, _lineHeight)));
+            y += _lineHeight;
+        }
+
+        return boxes;
+    }
+
     protected internal override void Draw(DrawContext context)
     {
         if (_value.Length == 0)
@@ -155,30 +173,40 @@ public sealed class Text : Component
         }
 
         var lines = Layout(context.Measurer);
-        var box = Node.LocalRect;
-        float total = lines.Count * _lineHeight;
-        float y = VerticalAlignment switch
-        {
-            VerticalAlignment.Top => box.Y,
-            VerticalAlignment.Bottom => box.Bottom - total,
-            _ => box.Y + (box.Height - total) / 2,
-        };
+        float y = FirstLineTop(lines.Count);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Text.Length > 0)
             {
-                float x = Alignment switch
-                {
-                    HorizontalAlignment.Left => box.X,
-                    HorizontalAlignment.Right => box.Right - line.Width,
-                    _ => box.X + (box.Width - line.Width) / 2,
-                };
-                context.AddText(line.Text, x, y, line.Width, _lineHeight, _usedSize, Bold, Color, OutlineColor, OutlineWidth);
+                context.AddText(line.Text, LineLeft(line), y, line.Width, _lineHeight, _usedSize, Bold, Color, OutlineColor, OutlineWidth);
             }
 
             y += _lineHeight;
         }
+    }
+
+    private float FirstLineTop(int count)
+    {
+        var box = Node.LocalRect;
+        float total = count * _lineHeight;
+        return VerticalAlignment switch
+        {
+            VerticalAlignment.Top => box.Y,
+            VerticalAlignment.Bottom => box.Bottom - total,
+            _ => box.Y + (box.Height - total) / 2,
+        };
+    }
+
+    private float LineLeft(TextLine line)
+    {
+        var box = Node.LocalRect;
+        return Alignment switch
+        {
+            HorizontalAlignment.Left => box.X,
+            HorizontalAlignment.Right => box.Right - line.Width,
+            _ => box.X + (box.Width - line.Width) / 2,
+        };
     }
 
     private static bool Fits(List<TextLine> lines, float lineHeight, System.Numerics.Vector2 box) =>

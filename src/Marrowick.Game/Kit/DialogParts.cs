@@ -32,23 +32,64 @@ public static class DialogParts
     public const float ButtonHeight = 96f;
 
     /// <summary>The cream nine-slice panel.</summary>
-    public static Sprite? Panel(GameEngine? engine) => engine?.BuiltInSprite(PanelPath)?.WithBorder(Thickness.All(48));
+    public static Sprite? Panel(GameEngine? engine) => Frame(engine, PanelPath);
 
-    public static Sprite? ButtonFace(GameEngine? engine, string path) =>
-        engine?.BuiltInSprite(path)?.WithBorder(new Thickness(44, 0, 44, 0));
+    public static Sprite? ButtonFace(GameEngine? engine, string path) => Frame(engine, path);
+
+    /// <summary>
+    /// A frame picture of the kit with its nine-slice border and its inner border for contents: the panel and the
+    /// white box inside their dashed line, a pill button inside its round ends above its shadow, the title ribbon's
+    /// band between its tails. Other pictures come as they are.
+    /// </summary>
+    public static Sprite? Frame(GameEngine? engine, string path) =>
+        engine?.BuiltInSprite(path) is not { } sprite ? null
+        : FrameInsets(path) is ({ } border, { } padding) ? sprite.WithBorder(border).WithPadding(padding)
+        : sprite;
+
+    /// <summary>The nine-slice border and inner border of a kit frame picture, in its pixels; nulls for other pictures.</summary>
+    public static (Thickness? Border, Thickness? Padding) FrameInsets(string path) =>
+        path is PanelPath or TEXT_BOX ? (Thickness.All(48), new Thickness(20, 20, 20, 24))
+        : path.StartsWith("Textures/UI/button_", StringComparison.Ordinal) ? (new Thickness(44, 0, 44, 0), new Thickness(32, 8, 32, 16))
+        : path == TitlePath ? (new Thickness(72, 30, 72, 30), new Thickness(74, 14, 74, 22))
+        : (null, null);
+
+    /// <summary>
+    /// The kit's one rule for a text in its frame (a ribbon, a button, a tab, a label's box): the frame grows up to
+    /// <paramref name="maxWidth"/> (0: it keeps its width), then the text shrinks to 80 %, then wraps between phrases.
+    /// </summary>
+    public static Text FitFrame(this Text text, float maxWidth = 0, Node? frame = null)
+    {
+        if (text.Node.Get<FrameFit>() is { } fit)
+        {
+            fit.MaxWidth = maxWidth;
+        }
+        else
+        {
+            text.Node.Add(new FrameFit(maxWidth, frame));
+        }
+
+        return text;
+    }
+
+    /// <summary>The widest a frame inside <paramref name="parent"/> may grow: the parent's width, at most a window's.</summary>
+    public static float RoomIn(Node parent) => Math.Min(parent.Size.X, MaxWindowWidth);
+
+    public const float MaxWindowWidth = 660f;
 
     /// <summary>A window of the kit: hidden, modal, with the panel picture.</summary>
     public static Window CreateWindow(Node parent, string name, float width, float height) =>
         Marrowick.Engine.Window.Create(parent, name, new System.Numerics.Vector2(width, height), Panel(parent.Engine));
 
     /// <summary>The title ribbon across the top of the panel, with its text.</summary>
-    public static Text AddTitle(Node panel, float y, float width = 480)
+    public static Text AddTitle(Node panel, float y, float width = 480) =>
+        AddRibbon(panel, "TitleRibbon", "TitleText", "", 0, y, width, 96, TitleFontSize);
+
+    /// <summary>A ribbon with its text, which grows with the text up to the width of <paramref name="parent"/> (at most a window's).</summary>
+    public static Text AddRibbon(Node parent, string name, string textName, string value, float x, float y, float width, float height, float fontSize)
     {
-        var ribbon = panel.AddImage("TitleRibbon", panel.Engine?.BuiltInSprite(TitlePath), 0, y, width, 96);
-        var text = ribbon.Node.AddText("TitleText", "", 0, -4, width - 96, 70, TitleFontSize, bold: true);
-        text.ShrinkToFit = true;
-        text.Wrap = false;
-        return text;
+        var ribbon = parent.AddImage(name, Frame(parent.Engine, TitlePath), x, y, width, height);
+        var text = ribbon.Node.AddText(textName, value, 0, -4, width - 148, height - 26, fontSize, bold: true);
+        return text.FitFrame(RoomIn(parent));
     }
 
     /// <summary>A pink (OK) or blue (cancel) button with an empty label; the opening sets its text.</summary>
@@ -56,7 +97,7 @@ public static class DialogParts
     {
         var button = panel.AddButton(name, "", x, y, ButtonWidth, ButtonHeight, Sounded(onClick, sound), ButtonFace(panel.Engine, facePath));
         button.Node.AddChild(new Node("Label") { Size = new System.Numerics.Vector2(ButtonWidth - 40, ButtonHeight - 16) })
-            .Add(new Text("", ButtonFontSize, bold: true) { ShrinkToFit = true, Wrap = false });
+            .Add(new Text("", ButtonFontSize, bold: true)).FitFrame();
         return button;
     }
 
@@ -93,7 +134,7 @@ public static class DialogParts
 
     private static GameEngine Engine => GameEngine.RequireCurrent();
 
-    public static Sprite? Sliced(string path) => Engine.BuiltInSprite(path)?.WithBorder(Thickness.All(48));
+    public static Sprite? Sliced(string path) => Frame(Engine, path);
 
     /// <summary>A picture button face of the dialog kit: "pink", "blue", "green" or "cream".</summary>
     public static Sprite? ButtonFace(string colour) => ButtonFace(Engine, "Textures/UI/button_" + colour);
@@ -122,7 +163,6 @@ public static class DialogParts
             text.Color = colour == "cream" ? Style.TextColor : Color.White;
             text.OutlineColor = Style.TextColor.WithAlpha(0.35f);
             text.OutlineWidth = colour == "cream" ? 0 : 2;
-            text.Wrap = false;
         }
 
         return button;

@@ -94,8 +94,8 @@ public abstract class DialogWindow : Component
     private protected void Show(string title, string message, string okButtonMessage, string cancelButtonMessage,
         Action? okButtonAction, Action? cancelButtonAction, Action? closeWindowAction)
     {
-        // The ribbon holds one line: a title written on two ("チュートリアル\n終了") is shown joined, not shrunk to half height.
-        TitleText.Value = (title ?? "").Replace("\n", "", StringComparison.Ordinal);
+        // A title written on two lines ("チュートリアル\n終了") gets a ribbon of two (the ribbon's frame rule).
+        TitleText.Value = title ?? "";
         SetMessageText(message);
         DialogParts.LayOutButtons(OkButton, okButtonMessage ?? "", CancelButton, cancelButtonMessage ?? "", _buttonY);
         OkButtonAction = okButtonAction;

@@ -91,7 +91,7 @@ public sealed class Header : Component
         var header = node.Add(new Header());
 
         var background = node.Child("Background", 0, -6, GameEngine.CanvasWidth + 24, HEIGHT + 12)
-            .Add(new Image(engine.BuiltInSprite(BACKGROUND_SPRITE)?.WithBorder(Thickness.All(48))));
+            .Add(new Image(DialogParts.Frame(engine, BACKGROUND_SPRITE)));
         if (background.Sprite is null)
         {
             background.Solid = true;
@@ -122,8 +122,9 @@ public sealed class Header : Component
 
     private static Text AddBalance(GameEngine engine, Node header, string name, string iconPath, float y)
     {
-        var row = header.Child(name, -212, y, 272, 60);
-        var box = row.Add(new Image(engine.BuiltInSprite(BALANCE_BOX_SPRITE)?.WithBorder(Thickness.All(48))));
+        // Far enough in that the coin standing out of the box's left end stays on the screen.
+        var row = header.Child(name, -188, y, 272, 60);
+        var box = row.Add(new Image(DialogParts.Frame(engine, BALANCE_BOX_SPRITE)));
         if (box.Sprite is null)
         {
             box.Solid = true;
@@ -131,7 +132,7 @@ public sealed class Header : Component
         }
 
         row.Child("Icon", -122, 0, 68, 68).Add(new Image(engine.BuiltInSprite(iconPath)) { PreserveAspect = true });
-        return row.Child("Quantity", 22, 0, 196, 52).Add(new Text("0", 34, bold: true)
+        return row.Child("Quantity", 18, 0, 188, 52).Add(new Text("0", 34, bold: true)
         {
             Alignment = HorizontalAlignment.Right,
             ShrinkToFit = true,

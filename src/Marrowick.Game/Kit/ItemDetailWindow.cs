@@ -59,10 +59,5 @@ public sealed class ItemDetailWindow : ItemWindow
         QuantityText.Value = quantityMessage ?? "";
         SettingQuantityText.Value = settingQuantityMessage ?? "";
         Show(name, DialogParts.LineBreaks(detail ?? ""), okButtonMessage, cancelButtonMessage, okButtonAction, cancelButtonAction, closeWindowAction);
-        if (MessageText.Wrap)
-        {
-            // A two-line description breaks after its "。", not wherever the first line fills ("よう" / "せいたちの人気者。").
-            LineBalance.Set(MessageText, MessageText.Value, DialogParts.BodyFontSize);
-        }
     }
 }

@@ -65,6 +65,28 @@ public sealed class PresentBoxTests : IDisposable
         Assert.Single(_f.Audio.PlayedEffects);
     }
 
+    [Fact]
+    public void A_long_message_makes_its_row_taller_and_is_read_whole_at_its_size()
+    {
+        const string Long = "チュートリアルおつかれさま！約束どおり、私からコインをプレゼントするわ。ガチャでグッズを集めて、ようせいを呼んでみてね。";
+        var box = OpenBox(d => d.UserPresentsData.AddRange([Present(ItemType.Coin, "", 3000, 20, Long), Present(ItemType.Coin, "", 10, 10)]));
+
+        var (shortRow, longRow) = (box.Items[0], box.Items[1]);
+        Assert.Equal(PresentBoxItem.Height, shortRow.RowHeight);
+        Assert.True(longRow.RowHeight > PresentBoxItem.Height);
+        var message = longRow.MessageText;
+        Assert.Equal(message.FontSize, message.UsedFontSize);
+        Assert.Equal(Long, string.Concat(message.Lines));
+        var measurer = _f.Host.Engine.Services.TextMeasurer;
+        Assert.True(message.Lines.Count * measurer.LineHeight(message.FontSize, false) <= message.Node.Size.Y + 0.01f);
+
+        // Rows stack by their own heights: the message box stays inside its row and the next row starts below it.
+        float rowBottom = longRow.Node.Position.Y + longRow.Node.Size.Y / 2;
+        Assert.True(message.Node.Position.Y + message.Node.Size.Y / 2 <= longRow.Node.Size.Y / 2);
+        Assert.True(shortRow.Node.Position.Y + shortRow.Node.Size.Y / 2 <= longRow.Node.Position.Y - longRow.Node.Size.Y / 2);
+        Assert.True(rowBottom <= shortRow.RowHeight + longRow.RowHeight);
+    }
+
     [Theory]
     [InlineData(10, false)]
     [InlineData(11, true)]

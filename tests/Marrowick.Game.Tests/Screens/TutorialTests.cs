@@ -161,7 +161,9 @@ public sealed class TutorialTests : IDisposable
         Step("ようせいのことをたくさん知れるように頑張ってね！", catcher: true, Tap);
         _f.SettleWindows();
 
-        Assert.Equal("チュートリアル終了", _f.Dialog.TitleText.Value);
+        Assert.Equal("チュートリアル\n終了", _f.Dialog.TitleText.Value);
+        var ribbon = _f.Dialog.TitleText.Node.Parent!;
+        Assert.True(ribbon.Size.Y > 96 && _f.Dialog.TitleText.Lines.Count == 2, "a title of two lines in a ribbon made for two");
         Assert.Equal("タイトル画面に戻ります。", _f.Dialog.MessageText.Value);
         AssertGranted(Saved());
         Assert.Single(_f.Realtime.Writes);

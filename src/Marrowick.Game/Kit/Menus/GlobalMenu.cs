@@ -55,15 +55,15 @@ public sealed class GlobalMenu : Component
     {
         var node = root.Child("GlobalMenu", GameEngine.CanvasWidth / 2, GameEngine.CanvasHeight - Height / 2, GameEngine.CanvasWidth, Height);
         node.BlocksPointer = true;
-        node.Add(new Image(node.Engine?.BuiltInSprite("Textures/UI/panel")?.WithBorder(Thickness.All(48))) { Solid = node.Engine is null, Color = Style.Cream });
+        node.Add(new Image(DialogParts.Panel(node.Engine)) { Solid = node.Engine is null, Color = Style.Cream });
         var menu = node.Add(new GlobalMenu { MenuWindow = menuWindow });
         for (var i = 0; i < Buttons.Length; i++)
         {
             var (name, icon, label, scene) = Buttons[i];
             var x = -GameEngine.CanvasWidth / 2 + ButtonWidth * (i + 0.5f);
             var button = node.Child(name, x, 0, ButtonWidth, Height - 10).Add(new Button());
-            button.Node.AddImage("Icon", node.Engine?.BuiltInSprite("Textures/UI/Icon/icon_" + icon), 0, -18, 92, 92).PreserveAspect = true;
-            button.Node.AddText("Label", label, 0, 44, ButtonWidth - 8, 34, 22, bold: true).Set(t => { t.ShrinkToFit = true; t.Wrap = false; });
+            button.Node.AddImage("Icon", node.Engine?.BuiltInSprite("Textures/UI/Icon/icon_" + icon), 0, -22, 92, 92).PreserveAspect = true;
+            button.Node.AddText("Label", label, 0, 38, ButtonWidth - 8, 34, 22, bold: true).Set(t => { t.ShrinkToFit = true; t.Wrap = false; });
             button.Clicked += scene is null ? menu.ClickMenuButton : () => menu.Load(scene);
             menu._buttons[name] = button;
         }

@@ -144,9 +144,10 @@ public sealed class VisitHistoryItem
             return text;
         }
 
-        var name = Line("NameText", -height / 2 + 34, 30, true);
+        // Three lines spread inside the box's rim.
+        var name = Line("NameText", -height / 2 + 42, 30, true);
         var goods = Line("GoodsText", 4, 24, false);
-        var time = Line("TimeText", height / 2 - 30, 22, false);
+        var time = Line("TimeText", height / 2 - 40, 22, false);
         time.Color = ProfileLayout.CaptionColor;
         return new VisitHistoryItem(row, picture, name, goods, time, button);
     }

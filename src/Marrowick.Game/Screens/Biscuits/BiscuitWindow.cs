@@ -115,7 +115,7 @@ public sealed class BiscuitWindow : Component
         Icon.SetTutorialBiscuit(tutorialBiscuit, tutorialBiscuitSprite);
         Icon.SetMaskActive(false);
         NameText.Value = tutorialBiscuit.name;
-        LineBalance.Set(DetailText, DialogParts.LineBreaks(tutorialBiscuit.detail), DialogParts.BodyFontSize);
+        DetailText.Value = DialogParts.LineBreaks(tutorialBiscuit.detail);
 
         // Nothing is set yet in the tutorial.
         biscuitSettingNumber.Value = "0枚";
@@ -162,7 +162,7 @@ public sealed class BiscuitWindow : Component
         Icon.SetBiscuit(selectedBiscuit);
         Icon.SetMaskActive(false);
         NameText.Value = selectedBiscuit.name;
-        LineBalance.Set(DetailText, DialogParts.LineBreaks(selectedBiscuit.detail), DialogParts.BodyFontSize);
+        DetailText.Value = DialogParts.LineBreaks(selectedBiscuit.detail);
         SetButton.Interactable = true;
     }
 

@@ -59,13 +59,13 @@ public sealed class CharacterViewScene : GameScene
         header.Node.AddText("Title", "ようせいビューア", 0, 0, 600, 60, 40, bold: true);
 
         var field = Root.Child("InputField", 235, 210, 410, 96);
-        field.Add(new Image(Engine.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(48))));
+        field.Add(new Image(DialogParts.Frame(Engine, DialogParts.TEXT_BOX)));
         InputField = field.Add(new InputField { Placeholder = "ようせいID（例：1001）", CharacterLimit = 9, FontSize = 32, Accept = char.IsAsciiDigit });
         Root.SoundButton("LoadButton", "読み込む", 565, 210, 230, 96, ClickLoadCharacter,
             DialogParts.ButtonFace(Engine, DialogParts.OkButtonPath), DialogParts.ButtonFontSize);
 
         var stage = Root.Child("Stage", 360, 600, 660, 560);
-        stage.AddImage("StagePanel", Engine.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(48)), 0, 0, 660, 560).Color = new Color(1, 1, 1, 0.55f);
+        stage.AddImage("StagePanel", DialogParts.Frame(Engine, DialogParts.TEXT_BOX), 0, 0, 660, 560).Color = new Color(1, 1, 1, 0.55f);
         CharacterParent = stage.Child("CharacterParent", -90, 230);
         CharacterParent.Scale = new Vector2(1.5f);
         MiniCharacterParent = stage.Child("MiniCharacterParent", 230, 230);

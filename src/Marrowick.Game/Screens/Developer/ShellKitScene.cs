@@ -48,8 +48,8 @@ public sealed class ShellKitScene : GameScene
     {
         Root.AddImage("Background", Engine.BuiltInSprite("Textures/Background/Garden_afternoon"), 360, 640, 720, 1280);
         var header = Root.AddImage("Header", DialogParts.Panel(Engine), 360, 90, 660, 130);
-        header.Node.AddText("Title", "シェルキット", 0, -18, 600, 56, 40, bold: true);
-        _status = header.Node.AddText("Status", "準備中…", 0, 32, 600, 40, 24);
+        header.Node.AddText("Title", "シェルキット", 0, -20, 600, 56, 40, bold: true);
+        _status = header.Node.AddText("Status", "準備中…", 0, 26, 600, 40, 24);
 
         _menu = Root.Child("Menu", 360, 700, 660, 1000);
         for (int i = 0; i < States.Count; i++)

@@ -17,7 +17,7 @@ internal static class ProfileLayout
     /// <summary>The soft brown of captions.</summary>
     public static readonly Color CaptionColor = new(0.55f, 0.42f, 0.38f);
 
-    public static Sprite? Box(GameEngine? engine) => engine?.BuiltInSprite(TEXT_BOX_SPRITE)?.WithBorder(Thickness.All(48));
+    public static Sprite? Box(GameEngine? engine) => DialogParts.Frame(engine, TEXT_BOX_SPRITE);
 
     public static void PlayButtonSe() => SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
 

@@ -36,6 +36,9 @@ public abstract class Remodeling : Component
     public const string GUIDE_TEXT = "模様替えするエリアをえらんでね";
     public static readonly Vector2 AreaButtonSize = new(300, 220);
 
+    /// <summary>Where an area button's name sits: at its foot, inside the frame's rim.</summary>
+    public static readonly float AreaLabelY = AreaButtonSize.Y / 2 - 56;
+
     private protected RemodelingWindows windows = null!;
 
     /// <summary>The area being furnished, 1 to 4.</summary>
@@ -145,20 +148,17 @@ public abstract class Remodeling : Component
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
         var engine = root.Engine;
-        var guide = root.AddImage("GuideRibbon", engine?.BuiltInSprite(DialogParts.TitlePath), 300, 572, 440, 84);
-        var guideText = guide.Node.AddText("GuideText", GUIDE_TEXT, 0, -4, 360, 56, 26, bold: true);
-        guideText.ShrinkToFit = true;
-        guideText.Wrap = false;
+        DialogParts.AddRibbon(root, "GuideRibbon", "GuideText", GUIDE_TEXT, 300, 572, 440, 84, 26);
 
         Action[] clicks = [ClickArea1, ClickArea2, ClickArea3, ClickArea4];
         var buttons = new List<Button>();
-        var frame = engine?.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(48));
+        var frame = DialogParts.Frame(engine, DialogParts.TEXT_BOX);
         for (var i = 0; i < 4; i++)
         {
             var spot = spots[i];
             var button = root.SoundButton("Area" + (i + 1) + "Button", "", spot.X, spot.Y - 70, AreaButtonSize.X, AreaButtonSize.Y, clicks[i], frame);
             button.Node.Get<Image>()!.Color = new Color(1f, 1f, 1f, 0.55f);
-            var label = button.Node.AddText("Label", "エリア" + (i + 1), 0, AreaButtonSize.Y / 2 - 34, 200, 48, 30, bold: true);
+            var label = button.Node.AddText("Label", "エリア" + (i + 1), 0, AreaLabelY, 200, 48, 30, bold: true);
             label.OutlineWidth = 3;
             buttons.Add(button);
         }

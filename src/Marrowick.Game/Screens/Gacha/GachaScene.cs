@@ -92,7 +92,7 @@ public sealed class GachaScene : GameScene
         var panel = panels.Child(name, 0, 270, 680, 280);
         panel.Add(new Image(DialogParts.Sliced(DialogParts.PanelPath)));
         var ribbon = panel.Child("TitleRibbon", 0, -118, 420, 84);
-        ribbon.Add(new Image(GameEngine.RequireCurrent().BuiltInSprite(DialogParts.TitlePath)));
+        ribbon.Add(new Image(DialogParts.Frame(GameEngine.RequireCurrent(), DialogParts.TitlePath)));
         var text = ribbon.AddText("Title", title, 0, -4, 340, 56, 32, bold: true);
         text.Color = Color.White;
         text.OutlineColor = Style.TextColor.WithAlpha(0.4f);

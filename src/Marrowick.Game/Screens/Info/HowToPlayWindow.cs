@@ -77,7 +77,7 @@ public sealed class HowToPlayWindowItem : Component
     {
         var node = parent.Child(name, 0, y, width - 20, Height - 16);
         var engine = parent.Engine;
-        node.Add(new Image(engine?.BuiltInSprite("Textures/UI/button_cream")?.WithBorder(new Thickness(44, 0, 44, 0))) { Solid = engine is null, Color = Style.Cream });
+        node.Add(new Image(DialogParts.Frame(engine, "Textures/UI/button_cream")) { Solid = engine is null, Color = Style.Cream });
         var item = node.Add(new HowToPlayWindowItem());
         item.Title = node.AddText("Title", "", 0, -4, width - 100, 60, 30, bold: true);
         item.Title.ShrinkToFit = true;

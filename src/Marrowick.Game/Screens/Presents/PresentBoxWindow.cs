@@ -256,12 +256,14 @@ public sealed class PresentBoxWindow : Component
     private void Relayout()
     {
         var items = Items;
+        float y = 0;
         for (var i = 0; i < items.Count; i++)
         {
-            items[i].Node.Position = new System.Numerics.Vector2(0, (i + 0.5f) * PresentBoxItem.Height);
+            items[i].Node.Position = new System.Numerics.Vector2(0, y + items[i].RowHeight / 2);
+            y += items[i].RowHeight;
         }
 
-        _scroll.SetContentHeight(items.Count * PresentBoxItem.Height);
+        _scroll.SetContentHeight(y);
         itemCount.Value = items.Count.ToString(CultureInfo.InvariantCulture) + "件";
         EmptyText.Node.Active = items.Count == 0;
     }

@@ -41,12 +41,12 @@ public sealed class ProductIcon
     {
         var p = new ProductIcon { Node = parent.Child(name, x, y, WIDTH, HEIGHT) };
         p.Node.Add(new Image(DialogParts.Sliced(DialogParts.TEXT_BOX)));
-        var slot = p.Node.Child("IconSlot", 0, -42, 128, 128);
+        var slot = p.Node.Child("IconSlot", 0, -48, 128, 128);
         p.icon = Icon.Create(slot, "Icon", 0, 0, 128);
-        p.itemName = DialogParts.Label(p.Node, "ItemName", "", 0, 42, WIDTH - 16, 36, 22, bold: true);
-        p.coinIcon = DialogParts.Picture(p.Node, "CoinIcon", DialogParts.COIN, -56, 84, 40, 40).Node;
-        p.fairyCoinIcon = DialogParts.Picture(p.Node, "FairyCoinIcon", DialogParts.FAIRY_COIN, -56, 84, 40, 40).Node;
-        p.priceText = DialogParts.Label(p.Node, "Price", "", 20, 84, 110, 40, 28, bold: true);
+        p.itemName = DialogParts.Label(p.Node, "ItemName", "", 0, 36, WIDTH - 16, 36, 22, bold: true);
+        p.coinIcon = DialogParts.Picture(p.Node, "CoinIcon", DialogParts.COIN, -56, 78, 40, 40).Node;
+        p.fairyCoinIcon = DialogParts.Picture(p.Node, "FairyCoinIcon", DialogParts.FAIRY_COIN, -56, 78, 40, 40).Node;
+        p.priceText = DialogParts.Label(p.Node, "Price", "", 20, 78, 110, 40, 28, bold: true);
         p.button = p.Node.Add(new Button());
         p.button.Clicked += p.ClickIcon;
         return p;

@@ -65,7 +65,7 @@ public sealed class TitleScene : GameScene, ITitleView
         touchObject = Root.Child("TouchObject", cx, GameEngine.CanvasHeight / 2, GameEngine.CanvasWidth, GameEngine.CanvasHeight);
         touchObject.Add(new Button()).Clicked += TapToStart;
         var tap = touchObject.Child("TapArea", 0, 330, 520, 96);
-        tap.Add(new Image(Engine.BuiltInSprite("Textures/UI/text_box")?.WithBorder(Thickness.All(40))) { Solid = Engine.BuiltInSprite("Textures/UI/text_box") is null, Color = Style.Cream });
+        tap.Add(new Image(DialogParts.Frame(Engine, DialogParts.TEXT_BOX)) { Solid = Engine.BuiltInSprite("Textures/UI/text_box") is null, Color = Style.Cream });
         _tapText = tap.AddText("TapText", TapText, 0, -2, 480, 70, 40, bold: true);
         _tapText.Color = new Color(0.85f, 0.42f, 0.55f);
         touchObject.Active = false;

@@ -78,11 +78,8 @@ public sealed partial class TutorialScene
         var veil = _remodelingOverlay.Child("Veil", 360, 640, 720, 1280);
         veil.BlocksPointer = true;
         veil.Add(new Image { Solid = true, Color = new Color(0.16f, 0.1f, 0.14f, 0.35f) });
-        var ribbon = _remodelingOverlay.AddImage("GuideRibbon", Engine.BuiltInSprite(DialogParts.TitlePath), 360, 236, 560, 96);
-        var ribbonText = ribbon.Node.AddText("GuideText", Remodeling.GUIDE_TEXT, 0, -4, 480, 64, 30, bold: true);
-        ribbonText.ShrinkToFit = true;
-        ribbonText.Wrap = false;
-        var frame = Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48));
+        DialogParts.AddRibbon(_remodelingOverlay, "GuideRibbon", "GuideText", Remodeling.GUIDE_TEXT, 360, 236, 560, 96, 30);
+        var frame = DialogParts.Frame(Engine, TextBoxPath);
         for (var area = 1; area <= 4; area++)
         {
             var spot = Spot(area);
@@ -90,7 +87,7 @@ public sealed partial class TutorialScene
             var button = _remodelingOverlay.AddButton("Area" + area + "Button", "", spot.X, spot.Y - 70, Remodeling.AreaButtonSize.X, Remodeling.AreaButtonSize.Y,
                 lesson ? () => setGoodsTutorial.ClickSetGoodsArea() : () => { }, frame);
             button.Node.Get<Image>()!.Color = new Color(1f, 1f, 1f, 0.55f);
-            var label = button.Node.AddText("Label", "エリア" + area, 0, Remodeling.AreaButtonSize.Y / 2 - 34, 200, 48, 30, bold: true);
+            var label = button.Node.AddText("Label", "エリア" + area, 0, Remodeling.AreaLabelY, 200, 48, 30, bold: true);
             label.OutlineWidth = 3;
             if (lesson)
             {

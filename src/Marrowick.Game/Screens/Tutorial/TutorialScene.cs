@@ -111,7 +111,7 @@ public sealed partial class TutorialScene : GameScene
         // The guide and her line stay above the windows: she talks about what they show.
         var guide = Layer("Guide");
         _guideBox = guide.Child("CharacterTextBox", GuideBoxCenter.X, GuideBoxCenter.Y, GuideBoxSize.X, GuideBoxSize.Y);
-        _guideBox.Add(new Image(Engine.BuiltInSprite(TextBoxPath)?.WithBorder(Thickness.All(48))));
+        _guideBox.Add(new Image(DialogParts.Frame(Engine, TextBoxPath)));
         characterText = _guideBox.AddText("CharacterText", "", 10, 0, GuideBoxSize.X - 100, GuideBoxSize.Y - 28, GuideFontSize);
         characterText.ShrinkToFit = true;
         tutorialCharacter = guide.Child("TutorialCharacter", GuideFeet.X, GuideFeet.Y);
@@ -262,7 +262,7 @@ public sealed partial class TutorialScene : GameScene
     public void SetCharacterText(string line)
     {
         CharacterTextValue = line;
-        LineBalance.Set(characterText, line, GuideFontSize);
+        characterText.Value = line;
     }
 
     private void PlaceGuide(bool atTop)

@@ -44,7 +44,7 @@ public sealed class DebugLog : Component
         view.Active = false;
         log.LogView = view;
         log.Button = root.AddButton("LogButton", "ログ", 644, 1226, 132, 88, log.ClickButton,
-            canvas.Engine?.BuiltInSprite("Textures/UI/button_cream")?.WithBorder(new Thickness(44, 0, 44, 0)), 28);
+            DialogParts.Frame(canvas.Engine, "Textures/UI/button_cream"), 28);
         return log;
     }
 
