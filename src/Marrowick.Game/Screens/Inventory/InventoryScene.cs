@@ -20,6 +20,8 @@ public sealed class InventoryScene : GameScene
 
     public Button foodButton { get; private set; } = null!;
 
+    private TabBar _tabs = null!;
+
     public SellWindow sellWindow { get; private set; } = null!;
 
     protected override void BuildScene()
@@ -29,6 +31,7 @@ public sealed class InventoryScene : GameScene
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
         goodsButton = DialogParts.Button(tabs, "GoodsButton", "グッズ", -150, 0, 280, ClickGoodsButton, "pink");
         foodButton = DialogParts.Button(tabs, "FoodButton", "たべもの", 150, 0, 280, ClickFoodButton, "blue");
+        _tabs = new TabBar(goodsButton, foodButton);
         goodsPage = InventoryGoodsPage.Create(Root);
         foodPage = InventoryFoodPage.Create(Root);
         goodsPage.Node.Active = false;
@@ -65,7 +68,6 @@ public sealed class InventoryScene : GameScene
     {
         goodsPage.SetActive(goods);
         foodPage.SetActive(!goods);
-        goodsButton.Interactable = !goods;
-        foodButton.Interactable = goods;
+        _tabs.Select(goods ? goodsButton : foodButton);
     }
 }
