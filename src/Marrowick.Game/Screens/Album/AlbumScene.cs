@@ -17,6 +17,8 @@ public sealed class AlbumScene : GameScene
     private readonly AlbumIcon[] albumIcons = new AlbumIcon[AlbumPages.MAX_ICON_NUM];
     private Header _header = null!;
     private Text _pageText = null!;
+    private Button _moveLeftButton = null!;
+    private Button _moveRightButton = null!;
     private AlbumDetailWindow _albumDetailWindow = null!;
     private PagedList<CharacterEntity> allPageCharacters = AlbumPages.Build([]);
 
@@ -35,9 +37,9 @@ public sealed class AlbumScene : GameScene
             albumIcons[i] = AlbumIcon.Create(Root, i, 196 + i % 2 * 328, 340 + i / 2 * 176, 312, 160);
         }
 
-        Root.SoundButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
+        _moveLeftButton = Root.SoundButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
         _pageText = Root.AddText("PageText", "1 / 1", 360, 1044, 200, 60, 32, bold: true);
-        Root.SoundButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
+        _moveRightButton = Root.SoundButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
         _header = Header.Create(Root);
         GlobalMenu.CreateMain(Root, SceneNames.AlbumScene);
         _albumDetailWindow = new AlbumDetailWindow(Root);
@@ -65,6 +67,7 @@ public sealed class AlbumScene : GameScene
     private void ShowPage()
     {
         _pageText.Value = allPageCharacters.PageText;
+        _moveLeftButton.Interactable = _moveRightButton.Interactable = allPageCharacters.MaxPageIndex > 1;
         foreach (var icon in albumIcons)
         {
             icon.Node.Active = false;
