@@ -15,9 +15,9 @@ public sealed class PromotionalClipWindow : IPromotionalClip
 
     private static readonly string[] Captions =
     [
-        "お庭に妖精たちがやってくる！",
+        "お庭にようせいたちがやってくる！",
         "ビスケットを置いて、\nだれが来るか待ってみよう",
-        "家具やおもちゃを集めて、\nお気に入りの妖精をおうちに招待しよう",
+        "グッズを集めて、\nお気に入りのようせいをおうちに招待しよう",
     ];
 
     private const string GardenPicture = "Textures/Background/Garden_afternoon";
@@ -83,7 +83,7 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         _overlay.Add(new Ticker(this));
         var panel = WindowKit.Panel(_overlay, "Panel", 680, 1040);
         panel.Add(new OpenAnimation());
-        WindowKit.Label(panel, "Title", "Marrowick", -440, 600, 44, bold: true, height: 64);
+        WindowKit.Label(panel, "Title", "マロウィック", -440, 600, 44, bold: true, height: 64);
         var tag = WindowKit.Label(panel, "PromotionLabel", "プロモーション動画", -380, 600, 24);
         tag.Color = Style.TextColor.WithAlpha(0.7f);
 

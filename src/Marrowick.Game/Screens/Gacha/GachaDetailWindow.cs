@@ -148,7 +148,7 @@ public sealed class GachaProbabilityList
             Rows.Add(GachaDetailItem.Create(content, row, ref y));
         }
 
-        foodProbabilityText = Heading(content, "FoodProbability", "たべもの", ref y);
+        foodProbabilityText = Heading(content, "FoodProbability", "食べ物", ref y);
         if (odds.FoodTotal is { } food)
         {
             foodProbabilityText.Value = GachaOdds.FormatTotal(food);

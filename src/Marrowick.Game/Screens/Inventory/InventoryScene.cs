@@ -30,7 +30,7 @@ public sealed class InventoryScene : GameScene
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.93f, 0.96f, 0.9f, 0.78f) });
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
         goodsButton = DialogParts.Button(tabs, "GoodsButton", "グッズ", -150, 0, 280, ClickGoodsButton, "pink");
-        foodButton = DialogParts.Button(tabs, "FoodButton", "たべもの", 150, 0, 280, ClickFoodButton, "blue");
+        foodButton = DialogParts.Button(tabs, "FoodButton", "食べ物", 150, 0, 280, ClickFoodButton, "blue");
         _tabs = new TabBar(goodsButton, foodButton);
         goodsPage = InventoryGoodsPage.Create(Root);
         foodPage = InventoryFoodPage.Create(Root);
