@@ -162,7 +162,7 @@ public class DesktopShellTests
     [InlineData("javascript:alert(1)")]
     [InlineData("/usr/bin/xterm")]
     [InlineData("not an address")]
-    public void Only_web_and_mail_addresses_are_handed_to_the_system(string url)
+    public async Task Only_web_and_mail_addresses_are_handed_to_the_system(string url)
     {
         var warnings = new List<string>();
         using (Engine.Log.Subscribe(e =>
@@ -176,7 +176,7 @@ public class DesktopShellTests
             }
         }))
         {
-            new Platform.DesktopShell(() => { }).OpenUrl(url);
+            Assert.False(await new Platform.DesktopShell(() => { }).OpenUrl(url));
         }
 
         Assert.Contains(warnings, m => m.StartsWith("not opening", StringComparison.Ordinal));

@@ -236,9 +236,14 @@ internal static class HowToPlayPages
         x = 0; y = 0;
         using (var dome = Ink.Circle(x, y - 230, 96)) Ink.Shape(c, dome, Ink.Hex("#E6F6FF"), 4, outline: Ink.Hex("#8FB8D9"));
         var cols = new[] { "#D9A066", "#C5D0DC", "#F5C842", "#FF9FBF", "#9BD9A8" };
+        // The capsules lie in a heap on the globe's floor (the body's top edge, y - 150): rows from the top down, so
+        // the lower ones, nearer the glass, are drawn over those behind them, each inside the dome's curve.
         var d = new Ink.Dice(5);
-        for (var i = 0; i < 9; i++)
-            using (var ball = Ink.Circle(x + d.Range(-60, 60), y - 210 + d.Range(-40, 50), 22)) Ink.Shape(c, ball, Ink.Hex(cols[i % cols.Length]), 2.5f, shadow: false);
+        (float Y, float[] Xs)[] heap = [(y - 226, [-22f, 24f]), (y - 196, [-54f, -18f, 18f, 54f]), (y - 168, [-36f, 0f, 36f])];
+        var n = 0;
+        foreach (var (rowY, xs) in heap)
+            foreach (var bx in xs)
+                using (var ball = Ink.Circle(x + bx + d.Range(-3, 3), rowY + d.Range(-2, 2), 22)) Ink.Shape(c, ball, Ink.Hex(cols[n++ % cols.Length]), 2.5f, shadow: false);
         using (var body = Ink.Round(x - 90, y - 150, 180, 150, 24)) Ink.Shape(c, body, Ink.Hex("#FF9FBF"), 4);
         using (var knob = Ink.Circle(x, y - 100, 26)) Ink.Shape(c, knob, Ink.Hex("#FFFFFF"), 3.5f, outline: Ink.Hex("#D95C8C"));
         Ink.Line(c, Ink.Hex("#D95C8C"), 6, (x - 16, y - 100), (x + 16, y - 100));

@@ -9,13 +9,16 @@ public sealed class DesktopShell(Action quit) : ISystemShell
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 
-    public void OpenUrl(string url)
+    /// <summary>How long xdg-open may take to say it found no handler; one still running then has handed it on.</summary>
+    public static readonly TimeSpan OpenerVerdictTime = TimeSpan.FromSeconds(3);
+
+    public async Task<bool> OpenUrl(string url)
     {
         // Only web and mail addresses: xdg-open would also run local files and custom handlers.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
         {
             Log.Warning($"not opening '{url}': only http, https and mailto addresses are opened");
-            return;
+            return false;
         }
 
         try
@@ -29,10 +32,39 @@ public sealed class DesktopShell(Action quit) : ISystemShell
             }
 
             using var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+
+            if (!OperatingSystem.IsLinux())
+            {
+                return true;
+            }
+
+            // xdg-open ends at once with a non-zero code when no program takes the address.
+            using var verdict = new CancellationTokenSource(OpenerVerdictTime);
+            try
+            {
+                await process.WaitForExitAsync(verdict.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                Log.Warning($"could not open {uri.AbsoluteUri}: xdg-open ended with {process.ExitCode}");
+                return false;
+            }
+
+            return true;
         }
         catch (Exception e)
         {
             Log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 

@@ -48,8 +48,11 @@ public interface INetworkReachability
 /// <summary>What the game asks of the operating system around it.</summary>
 public interface ISystemShell
 {
-    /// <summary>Opens an address (web page, mail) with the system's default handler.</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens an address (web page, mail) with the system's default handler; false when nothing could open it (no
+    /// handler installed, an address of another kind), so the game can tell the player instead of doing nothing.
+    /// </summary>
+    Task<bool> OpenUrl(string url);
 
     /// <summary>Ends the program.</summary>
     void Quit();

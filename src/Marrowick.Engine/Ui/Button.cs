@@ -28,6 +28,11 @@ public sealed class Button : PointerComponent
 
     public bool IsPressed => _pressed;
 
+    /// <summary>
+    /// False for a button whose look its owner sets while it cannot be pressed (a selected tab is bright, not greyed).
+    /// </summary>
+    public bool GreyWhenDisabled { get; set; } = true;
+
     protected internal override bool WantsUpdate => true;
 
     /// <summary>Runs the click as a press would (for keyboard or scripted use); ignored when not interactable.</summary>
@@ -68,7 +73,7 @@ public sealed class Button : PointerComponent
     {
         if (Node.Get<Image>() is { } image)
         {
-            image.StateTint = !Interactable ? DisabledTint
+            image.StateTint = !Interactable ? (GreyWhenDisabled ? DisabledTint : Color.White)
                 : _pressed ? PressedTint
                 : Node.Engine?.Input.Hovered == this ? HoverTint
                 : Color.White;

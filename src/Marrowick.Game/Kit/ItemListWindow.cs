@@ -190,6 +190,7 @@ public sealed class ItemListWindow : Component
     private void OpenList(string title, string emptyMessage, int pages)
     {
         LeftButton.Node.Active = RightButton.Node.Active = true;
+        LeftButton.Interactable = RightButton.Interactable = pages > 1;
         NoItemText.Value = emptyMessage;
         NoItemText.Node.Active = pages == 0;
         TitleText.Value = title;

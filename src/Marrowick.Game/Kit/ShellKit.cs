@@ -39,6 +39,18 @@ internal static class ShellKit
             }
         });
 
+    /// <summary>
+    /// Hands an address to the system; where nothing opens it (no browser or mailer here) the screen's message
+    /// dialog says so with <paramref name="failMessage"/>, instead of the button seeming to do nothing.
+    /// </summary>
+    public static void OpenAddress(string url, string title, string failMessage) => FireAndForget.Run(async () =>
+    {
+        if (!await GameWorld.Current.Host.Shell.OpenUrl(url))
+        {
+            Tagged<MessageWindow>(MessageWindow.TagName)?.Open(title, failMessage, "OK", "");
+        }
+    }, "open address");
+
     public static void OpenError(string message) => Tagged<MessageWindow>(MessageWindow.TagName)?.OpenError(message, null);
 
     /// <summary>The bottom menu and its windows; the terms window it makes is the screen's.</summary>

@@ -7,7 +7,7 @@ namespace Marrowick.Game.Kit;
 /// A value between 1 and a maximum stepped with buttons, each step playing the button sound. As a count (the
 /// purchase and sell windows: −10, −1, the count, +1, +10) it stays within its ends, +1 and +10 enabled below the
 /// maximum and −1 and −10 above 1. As a pager (the arrows and "1 / N" under a paged grid) it wraps past either end
-/// and does nothing with one page or none.
+/// and does nothing with one page or none, its arrows then greyed.
 /// </summary>
 internal sealed class Stepper
 {
@@ -37,6 +37,10 @@ internal sealed class Stepper
 
     public Button? BigDown { get; private set; }
 
+    public Button? MoveLeft { get; private set; }
+
+    public Button? MoveRight { get; private set; }
+
     /// <summary>Runs after every step, and after a count's <see cref="Reset"/>.</summary>
     public event Action? Changed;
 
@@ -57,8 +61,8 @@ internal sealed class Stepper
     {
         var s = new Stepper(wraps: true);
         var row = s.Node = parent.Child("Pager", 0, y, 600, 96);
-        DialogParts.IconButton(row, "MoveLeftButton", DialogParts.ARROW_LEFT, -200, 0, 92, () => s.Step(-1));
-        DialogParts.IconButton(row, "MoveRightButton", DialogParts.ARROW_RIGHT, 200, 0, 92, () => s.Step(+1));
+        s.MoveLeft = DialogParts.IconButton(row, "MoveLeftButton", DialogParts.ARROW_LEFT, -200, 0, 92, () => s.Step(-1));
+        s.MoveRight = DialogParts.IconButton(row, "MoveRightButton", DialogParts.ARROW_RIGHT, 200, 0, 92, () => s.Step(+1));
         DialogParts.Box(row, "PageBox", 0, 0, 220, 72);
         s.ValueText = DialogParts.Label(row, "PageNum", "1", -36, 0, 70, 52, 32, bold: true);
         s.ValueText.Alignment = HorizontalAlignment.Right;
@@ -112,6 +116,11 @@ internal sealed class Stepper
 
     public void SetNumberButtonActive()
     {
+        if (MoveLeft is not null && MoveRight is not null)
+        {
+            MoveLeft.Interactable = MoveRight.Interactable = Max > 1;
+        }
+
         if (Up is null || Down is null || BigUp is null || BigDown is null)
         {
             return;

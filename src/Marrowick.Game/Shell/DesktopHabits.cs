@@ -8,13 +8,16 @@ namespace Marrowick.Game.Shell;
 /// The desktop's keys on top of the phone's taps, for every window: Esc presses the topmost window's × ("CloseButton")
 /// or, without one, its "CancelButton"; Enter presses its "OkButton" or, without one, its only button. Nothing happens
 /// where the window has no such button (the error form has neither × nor cancel) or where the button cannot be
-/// reached (the loading overlay covers it). They press the same buttons a click would, so no flow changes.
+/// reached (the loading overlay covers it). A window whose way out is × and a "閉じる" button beside buttons that
+/// keep it open (the terms text, the odds, the gacha result) closes on Enter through that "閉じる". They press the
+/// same buttons a click would, so no flow changes.
 /// </summary>
 public sealed class DesktopHabits : IDisposable
 {
     public const string CloseButtonName = "CloseButton";
     public const string CancelButtonName = "CancelButton";
     public const string OkButtonName = "OkButton";
+    public const string CloseLabel = "閉じる";
 
     private readonly GameEngine _engine;
 
@@ -43,7 +46,7 @@ public sealed class DesktopHabits : IDisposable
     {
         if (TopWindow(_engine.Root) is { } window)
         {
-            Press(ShownButton(window, OkButtonName) ?? OnlyButton(window));
+            Press(ShownButton(window, OkButtonName) ?? OnlyButton(window) ?? LabelledButton(window, CloseLabel));
         }
     }
 
@@ -86,6 +89,19 @@ public sealed class DesktopHabits : IDisposable
         foreach (var node in window.SelfAndDescendants())
         {
             if (node.Name == name && node.ActiveInHierarchy && node.Get<Button>() is { Interactable: true, Enabled: true } button)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private static Button? LabelledButton(Node window, string label)
+    {
+        foreach (var node in window.SelfAndDescendants())
+        {
+            if (node.ActiveInHierarchy && node.Get<Button>() is { Interactable: true, Enabled: true } button && button.Label()?.Value == label)
             {
                 return button;
             }

@@ -16,9 +16,9 @@ public sealed class PromotionalClipWindow : IPromotionalClip
 
     private static readonly string[] Captions =
     [
-        "お庭に妖精たちがやってくる！",
+        "お庭にようせいたちがやってくる！",
         "ビスケットを置いて、\nだれが来るか待ってみよう",
-        "家具やおもちゃを集めて、\nお気に入りの妖精をおうちに招待しよう",
+        "グッズを集めて、\nお気に入りのようせいをおうちに招待しよう",
     ];
 
     private const string GardenPicture = "Textures/Background/Garden_afternoon";
@@ -84,7 +84,7 @@ public sealed class PromotionalClipWindow : IPromotionalClip
         _overlay = window.Node;
         _overlay.Add(new Ticker(this));
         var panel = window.Panel;
-        var title = DialogParts.Label(panel, "Title", "Marrowick", 0, -370, 600, 64, 44, bold: true);
+        var title = DialogParts.Label(panel, "Title", "マロウィック", 0, -370, 600, 64, 44, bold: true);
         title.Wrap = false;
 
         var stage = panel.AddChild(new Node("Stage") { Size = new Vector2(600, 600), Position = new Vector2(0, -20), ClipChildren = true });

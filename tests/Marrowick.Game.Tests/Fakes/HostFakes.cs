@@ -139,7 +139,14 @@ public sealed class FakeSystemShell : ISystemShell
 
     public int QuitCount { get; private set; }
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>False: every address fails to open, as on a machine without a browser or mailer.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    public Task<bool> OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return Task.FromResult(CanOpenUrls);
+    }
 
     public void Quit() => QuitCount++;
 

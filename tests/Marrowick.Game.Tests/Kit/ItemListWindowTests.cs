@@ -1,3 +1,4 @@
+using Marrowick.Engine;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
@@ -76,8 +77,8 @@ public sealed class ItemListWindowTests : IDisposable
 
         Assert.Equal("所持アイテムがありません。", _f.Host.TextOf("ItemListWindow/Panel/NoItemText"));
         Assert.Equal("1 / 1", _f.Host.TextOf("ItemListWindow/Panel/PageText"));
-        _f.Host.Click("ItemListWindow/Panel/RightButton");
-        Assert.Equal("1 / 1", _f.Host.TextOf("ItemListWindow/Panel/PageText"));
+        Assert.False(_f.Host.Get("ItemListWindow/Panel/RightButton").Get<Button>()!.Interactable);
+        Assert.False(_f.Host.Get("ItemListWindow/Panel/LeftButton").Get<Button>()!.Interactable);
 
         _f.Host.Click("ItemListWindow/Panel/CloseButton");
         Assert.False(_list.IsOpen());

@@ -32,6 +32,25 @@ public sealed class AlbumScreenTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
+    public void An_unseen_fairy_shows_her_silhouette_in_one_flat_colour_and_no_picture()
+    {
+        var unseen = Characters.GetInstance().GetEntity("1003")!;
+        _f.AddAssetPicture(unseen.GetImagePath());
+        Open();
+
+        var tile = _f.Host.Get("AlbumIcon3");
+        Assert.Equal("???", _f.Host.TextOf("AlbumIcon3/NameText"));
+        Assert.Null(tile.Find("CharacterImage")!.Get<Marrowick.Engine.Image>()!.Sprite);
+        var silhouette = tile.Find("Silhouette")!.Get<Marrowick.Engine.Image>()!;
+        Assert.True(silhouette.Node.ActiveInHierarchy);
+        Assert.Equal(unseen.GetImagePath(), silhouette.Sprite?.Name);
+        Assert.Equal((0f, 0f, 0f), (AlbumIcon.SilhouetteColor.R, AlbumIcon.SilhouetteColor.G, AlbumIcon.SilhouetteColor.B));
+        // Without her picture the tile is the grey box and "???" alone; a known fairy has no silhouette.
+        Assert.False(_f.Host.IsActive("AlbumIcon4/Silhouette"));
+        Assert.False(_f.Host.IsActive("AlbumIcon1/Silhouette"));
+    }
+
+    [Fact]
     public void Pages_of_eight_in_id_order_as_text_with_unseen_fairies_greyed_and_untappable()
     {
         Open();

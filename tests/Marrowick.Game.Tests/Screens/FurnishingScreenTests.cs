@@ -1,3 +1,4 @@
+using Marrowick.Engine.Host;
 using Marrowick.Game.Core;
 using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
@@ -39,6 +40,35 @@ public sealed class FurnishingScreenTests : IDisposable
     }
 
     private UserOutsideAreaEntity Garden(int n) => UserOutsideAreas.GetInstance().GetEntity(n)!;
+
+    [Fact]
+    public void A_fairys_effect_draws_under_the_overlay_and_under_a_window_over_it()
+    {
+        OpenOverlay(d =>
+        {
+            d.UserGoodsData.Add(new UserGoodsEntity("2023", 1));
+            d.UserOutsideAreasData[0].UpdateGoodsId("2023");
+            d.UserOutsideAreasData[0].UpdateCharacter("1001", Converter.ToStringTime(T.AddMinutes(-5)));
+        });
+        _f.Host.Advance(0.6); // the ball pose asks for its notes half a second in
+
+        var frame = Commands();
+        var effect = frame.FindLastIndex(c => c.Texture?.Name.StartsWith(AssetManager.EFFECT_PREFAB_PATH, StringComparison.Ordinal) == true);
+        Assert.True(effect >= 0, "the notes are drawn");
+        Assert.True(effect < frame.FindIndex(c => c.Kind == DrawKind.Sprite && c.Texture is null && c.Color.A is > 0.3f and < 0.4f), "under the veil");
+
+        Click("Area1Button");
+        frame = Commands();
+        effect = frame.FindLastIndex(c => c.Texture?.Name.StartsWith(AssetManager.EFFECT_PREFAB_PATH, StringComparison.Ordinal) == true);
+        Assert.True(effect >= 0 && effect < frame.FindIndex(c => c.Texture?.Name == DialogParts.PanelPath), "under the window");
+    }
+
+    private List<DrawCommand> Commands()
+    {
+        _f.Host.Frame();
+        var list = _f.Host.LastFrame;
+        return Enumerable.Range(0, list.Count).Select(i => list[i]).ToList();
+    }
 
     [Fact]
     public void Placing_in_an_empty_area_shows_the_counts_and_stores_once()

@@ -101,6 +101,10 @@ public sealed class GachaSceneTests : IDisposable
         Assert.Equal([true, false, true, true, true, false], icons.Take(6).Select(i => i.newLabel.Active));
         Assert.Equal([false, true, false], icons.Take(3).Select(i => i.changeCoinMask.Active));
         Assert.Equal("×100", icons[1].changeCoinNum.Value);
+        Assert.Equal(["", "", "★", "★★", "★★★"], icons.Take(5).Select(i => i.rarityText.Value));
+        Assert.Equal(Marrowick.Game.Catalogue.Foods.GetInstance().GetEntity("1001")!.name, icons[0].nameText.Value);
+        Assert.All(icons, i => Assert.NotEqual("", i.nameText.Value));
+        Assert.All(icons, i => Assert.Equal(1f, i.Node.Scale.X));
         Assert.True(scene.gachaResult.changeCoinMessage.Node.ActiveInHierarchy);
         Assert.Equal("上限に達したアイテムはコインになりました", scene.gachaResult.changeCoinMessage.Value);
         // 100 coins came back, short of another ten-draw: once-again is shown but disabled.
@@ -125,6 +129,23 @@ public sealed class GachaSceneTests : IDisposable
         Assert.Equal(after, scene.gachaConfirmWindow.afterCoinNum.Value);
         Assert.Equal(enabled ? GachaConfirmWindow.NORMAL_TEXT_COLOR : GachaConfirmWindow.ERROR_TEXT_COLOR, scene.gachaConfirmWindow.afterCoinNum.Color);
         Assert.Equal(enabled, scene.gachaConfirmWindow.okButton.Interactable);
+    }
+
+    [Fact]
+    public void A_single_result_is_shown_large_with_its_name()
+    {
+        _w.Status.AddCoin(300);
+        var scene = Open();
+        _w.Script(1, 1);
+        _w.Host.Click("Draw1Button");
+        _w.Host.Advance(0.3);
+        _w.Host.Click("GachaConfirmWindow/Panel/OkButton");
+        _w.Host.Advance(3);
+
+        var shown = Assert.Single(scene.gachaResult.resultItemIconList, i => i.Node.ActiveInHierarchy);
+        Assert.Equal(GachaResult.SingleScale, shown.Node.Scale.X);
+        Assert.NotEqual("", shown.nameText.Value);
+        Assert.Equal(shown.nameText.Value, _w.Host.TextOf("GachaResult/Panel/ResultItemIcons/ResultItemIcon0/NameText"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Marrowick.Engine;
 using Marrowick.Game.Core;
 using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
@@ -133,7 +134,7 @@ public sealed class InventorySceneTests : IDisposable
         Assert.Equal(9, scene.foodPage.itemIconList.Count(i => i.Node.ActiveInHierarchy));
 
         ClickAndSettle("InventoryFoodPageSellResultWindow/Panel/OkButton");
-        _w.Host.Click("InventoryFoodPage/Pager/MoveRightButton");
+        Assert.False(_w.Host.Get("InventoryFoodPage/Pager/MoveRightButton").Get<Button>()!.Interactable);
         ClickAndSettle("GoodsButton");
         ClickAndSettle("FoodButton");
         Assert.Equal("1", scene.foodPage.pageNum.Value);

@@ -86,6 +86,35 @@ public sealed class MenuAndInfoTests
         Assert.All(f.Audio.PlayedEffects, e => Assert.EndsWith(SoundManager.ButtonSe, e, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("MenuWindow/Panel/TwitterButton")]
+    [InlineData("ContactWindow/Panel/ContactUsButton")]
+    public void A_social_or_mail_button_that_nothing_can_open_says_so(string button)
+    {
+        using var f = MainScreen();
+        f.SystemShell.CanOpenUrls = false;
+        f.Host.Click("GlobalMenu/MenuButton");
+        f.SettleWindows();
+        if (button.StartsWith("ContactWindow", StringComparison.Ordinal))
+        {
+            f.Host.Click("MenuWindow/Panel/ContactButton");
+            f.SettleWindows();
+        }
+
+        f.Host.Click(button);
+        f.SettleWindows();
+
+        Assert.True(f.Dialog.IsOpen);
+        var expected = button.StartsWith("ContactWindow", StringComparison.Ordinal)
+            ? ContactWindow.NoMailerMessage(f.World.Settings.SupportMailAddress)
+            : MenuWindow.NoBrowserMessage;
+        Assert.Equal(expected, f.Host.TextOf("MessageWindow/Panel/MessageText"));
+        Assert.Contains("@", ContactWindow.NoMailerMessage(f.World.Settings.SupportMailAddress), StringComparison.Ordinal);
+        f.Host.Click("MessageWindow/Panel/OkButton");
+        f.SettleWindows();
+        Assert.False(f.Dialog.IsOpen);
+    }
+
     [Fact]
     public void The_support_mail_carries_the_device_system_and_version_escaped_as_uri_data()
     {

@@ -146,7 +146,10 @@ public sealed class PresentBoxTests : IDisposable
         Assert.Empty(_f.SavedState()!.UserPresentsData);
         Assert.False(_f.Overlay.IsShown);
 
-        Click("PresentBoxWindow/Panel/AllReceiveButton");
+        // Empty, the button is greyed; the handler itself still saves once and changes nothing.
+        Assert.False(box.AllReceiveButton.Interactable);
+        box.ClickAllReceiveButton();
+        _f.Host.Frames(3);
         Assert.Equal(2, files.Writes);
     }
 

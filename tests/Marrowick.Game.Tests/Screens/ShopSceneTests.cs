@@ -1,4 +1,5 @@
 using Marrowick.Engine;
+using Marrowick.Engine.Host;
 using Marrowick.Game.Catalogue;
 using Marrowick.Game.Core;
 using Marrowick.Game.Kit;
@@ -64,10 +65,36 @@ public sealed class ShopSceneTests : IDisposable
         _w.Host.Click("CoinProductPage/Pager/MoveLeftButton");
         Assert.Equal("2", page.pageNum.Value);
         Assert.False(scene.coinProductButton.Interactable);
+        Assert.True(scene.fairyCoinProductButton.Interactable);
     }
 
     [Fact]
-    public void An_empty_tab_shows_no_icons_and_its_arrows_do_nothing()
+    public void The_selected_tab_is_drawn_bright_and_raised_and_the_other_dimmer()
+    {
+        var scene = Open();
+        var (coin, fairy) = (scene.coinProductButton, scene.fairyCoinProductButton);
+        _w.Host.Frame();
+
+        Assert.Equal(Color.White, coin.Node.Get<Image>()!.Color * coin.Node.Get<Image>()!.StateTint);
+        Assert.True(Brightness(fairy) < Brightness(coin));
+        Assert.True(coin.Node.Position.Y < fairy.Node.Position.Y);
+        Assert.True(coin.Node.Scale.X > fairy.Node.Scale.X);
+
+        _w.Host.Click("FairyCoinProductButton");
+        _w.Host.Frame();
+        Assert.True(Brightness(coin) < Brightness(fairy));
+        Assert.True(fairy.Node.Position.Y < coin.Node.Position.Y);
+    }
+
+    private static float Brightness(Button tab)
+    {
+        var image = tab.Node.Get<Image>()!;
+        var c = image.Color * image.StateTint;
+        return (c.R + c.G + c.B) * c.A;
+    }
+
+    [Fact]
+    public void An_empty_tab_shows_no_icons_and_its_arrows_are_greyed()
     {
         Products.GetInstance().SetEntities([new ProductEntity("p1", "商品", ItemType.Goods, "2001", PaymentType.Coin, 1, 100)]);
         var scene = Open();
@@ -75,7 +102,8 @@ public sealed class ShopSceneTests : IDisposable
 
         Assert.Equal(" / 0", scene.fairyCoinProductPage.maxPageNum.Value);
         Assert.Empty(Shown(scene.fairyCoinProductPage));
-        _w.Host.Click("FairyCoinProductPage/Pager/MoveRightButton");
+        Assert.False(_w.Host.Get("FairyCoinProductPage/Pager/MoveRightButton").Get<Button>()!.Interactable);
+        Assert.False(_w.Host.Get("FairyCoinProductPage/Pager/MoveLeftButton").Get<Button>()!.Interactable);
         Assert.Equal("1", scene.fairyCoinProductPage.pageNum.Value);
     }
 

@@ -106,7 +106,8 @@ public sealed class TutorialTests : IDisposable
         Assert.True(_f.Host.IsActive("TutorialOutsideArea/CharacterButton"));
         Step("あなたのことが気になって様子をうかがっていたのかもしれないわね", catcher: true, Tap);
         Step("どんなようせいが来てくれたのかしら", catcher: true, Tap);
-        Step("ようせいをタップして詳細を見てみましょう", catcher: false, () => Click("TutorialOutsideArea/CharacterButton"), pointer: "CharacterButton");
+        Step("ようせいをタップして詳細を見てみましょう", catcher: false, AssertPointerTouchesTheFairysHead, pointer: "FigureBox");
+        Click("TutorialOutsideArea/CharacterButton");
         Assert.Equal("0.5%", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/Info/FriendshipText"));
         Assert.Equal("0 / 3", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/SatietyText"));
         Assert.Equal("???", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/PreferenceBox/FavoriteFoodText"));
@@ -131,7 +132,8 @@ public sealed class TutorialTests : IDisposable
         Assert.False(_f.Host.IsActive("TutorialCharacterDetailWindow"));
         Step("すごく喜んでくれたみたいね！", catcher: true, Tap);
         Step("もしかしたら、好きな食べ物だったのかもしれないわ", catcher: true, Tap);
-        Step("もう一度ようせいをタップして、プロフィールを確認してみましょう", catcher: false, () => Click("TutorialOutsideArea/CharacterButton"), pointer: "CharacterButton");
+        Step("もう一度ようせいをタップして、プロフィールを確認してみましょう", catcher: false, AssertPointerTouchesTheFairysHead, pointer: "FigureBox");
+        Click("TutorialOutsideArea/CharacterButton");
         Assert.Equal("1.5%", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/Info/FriendshipText"));
         Assert.Equal("1 / 3", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/SatietyText"));
         Assert.Equal("いちご", _f.Host.TextOf("TutorialCharacterDetailWindow/Panel/PreferenceBox/FavoriteFoodText"));
@@ -367,6 +369,15 @@ public sealed class TutorialTests : IDisposable
         }
 
         next();
+    }
+
+    /// <summary>The mitten's fingertip rests on top of the fairy's head, not in the air above her.</summary>
+    private void AssertPointerTouchesTheFairysHead()
+    {
+        var feet = Scene.Area.Root.WorldCenter;
+        var tip = _f.Host.Get("Pointer").Position;
+        Assert.InRange(tip.X, feet.X - 10, feet.X + 10);
+        Assert.InRange(feet.Y - tip.Y, TutorialOutsideArea.FigureBoxSize.Y - 30, TutorialOutsideArea.FigureBoxSize.Y + 10);
     }
 
     private void ReadAllPagesAndClose()

@@ -1,3 +1,4 @@
+using Marrowick.Engine;
 using Marrowick.Game.Core;
 using Marrowick.Game.Kit;
 using Marrowick.Game.Player;
@@ -77,18 +78,17 @@ public sealed class VisitHistoryWindowTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_history_reads_1_of_0_and_its_page_buttons_only_sound()
+    public void An_empty_history_reads_1_of_0_and_its_page_buttons_are_greyed()
     {
         UserVisitHistories.GetInstance().GetEntities().Clear();
         _history.Open();
         _r.F.SettleWindows();
-        var sounds = _r.F.Audio.PlayedEffects.Count;
 
-        Host.Click(W + "MoveRightButton");
-        Host.Click(W + "MoveLeftButton");
+        Assert.False(Host.Get(W + "MoveRightButton").Get<Button>()!.Interactable);
+        Assert.False(Host.Get(W + "MoveLeftButton").Get<Button>()!.Interactable);
+        _history.ClickMoveRightButton();
 
         Assert.Equal("1 / 0", Host.TextOf(W + "PageText"));
-        Assert.Equal(sounds + 2, _r.F.Audio.PlayedEffects.Count);
         Assert.True(Host.IsActive(W + "EmptyText"));
         Assert.Empty(_r.F.Log.Errors);
     }

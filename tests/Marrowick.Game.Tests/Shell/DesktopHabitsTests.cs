@@ -149,6 +149,36 @@ public sealed class DesktopHabitsTests : IDisposable
         Assert.Equal(["cancelled", "cancelled"], _events);
     }
 
+    [Theory]
+    [InlineData("terms")]
+    [InlineData("result")]
+    public void Enter_closes_a_window_whose_ways_out_are_the_cross_and_its_close_button(string kind)
+    {
+        Window window;
+        if (kind == "terms")
+        {
+            var terms = ScrollWindow.Create(_f.Screen!.Root);
+            terms.OpenImportantMatters();
+            window = terms.Window;
+        }
+        else
+        {
+            // The gacha result's shape: once-again and share keep it open, "閉じる" closes it.
+            (window, _) = DialogParts.Window(_f.Screen!.Root, "ResultLike", 660, 820, "ガチャ結果", null);
+            DialogParts.Button(window.Panel, "OnceAgainButton", "もう一回", -150, 170, 260, () => _events.Add("again"));
+            DialogParts.Button(window.Panel, "ShareButton", "シェア", 150, 170, 260, () => _events.Add("share"));
+            DialogParts.Button(window.Panel, "CloseButton", DesktopHabits.CloseLabel, 0, 300, 300, () => window.Close(() => _events.Add("closed")), "cream");
+            window.Open();
+        }
+
+        _f.SettleWindows();
+        Key(escape: false);
+
+        Assert.False(window.IsShown);
+        Assert.DoesNotContain("again", _events);
+        Assert.DoesNotContain("share", _events);
+    }
+
     [Fact]
     public void The_error_form_ignores_esc_but_enter_closes_it()
     {

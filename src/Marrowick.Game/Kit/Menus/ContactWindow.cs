@@ -72,5 +72,9 @@ public sealed class ContactWindow : InfoWindow
         return "mailto:" + world.Settings.SupportMailAddress + "?subject=" + Uri.EscapeDataString(Subject) + "&body=" + Uri.EscapeDataString(body);
     }
 
-    public static void OpenMailer() => GameWorld.Current.Host.Shell.OpenUrl(MailLink(GameWorld.Current));
+    public static void OpenMailer() =>
+        ShellKit.OpenAddress(MailLink(GameWorld.Current), Title, NoMailerMessage(GameWorld.Current.Settings.SupportMailAddress));
+
+    /// <summary>Where no mail program opens, the player still learns where to write.</summary>
+    public static string NoMailerMessage(string address) => "メールアプリを開けませんでした。\nあて先：" + address;
 }

@@ -79,5 +79,7 @@ public sealed class MenuWindow : InfoWindow
 
     public void ClickConnectButton() => Clicked(() => ContactWindow?.Open());
 
-    public void ClickTwitterButton() => Clicked(() => GameWorld.Current.Host.Shell.OpenUrl(GameWorld.Current.Settings.SocialPageUrl));
+    public const string NoBrowserMessage = "ページを開けませんでした。\nブラウザが見つかりません。";
+
+    public void ClickTwitterButton() => Clicked(() => ShellKit.OpenAddress(GameWorld.Current.Settings.SocialPageUrl, "お知らせ", NoBrowserMessage));
 }

@@ -17,6 +17,8 @@ public sealed class AlbumScene : GameScene
     private readonly AlbumIcon[] albumIcons = new AlbumIcon[AlbumPages.MAX_ICON_NUM];
     private Header _header = null!;
     private Text _pageText = null!;
+    private Button _moveLeftButton = null!;
+    private Button _moveRightButton = null!;
     private AlbumDetailWindow _albumDetailWindow = null!;
     private PagedList<CharacterEntity> allPageCharacters = AlbumPages.Build([]);
 
@@ -35,9 +37,9 @@ public sealed class AlbumScene : GameScene
             albumIcons[i] = AlbumIcon.Create(Root, i, 196 + i % 2 * 328, 340 + i / 2 * 176, 312, 160);
         }
 
-        Root.SoundButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
+        _moveLeftButton = Root.SoundButton("MoveLeftButton", "", 190, 1044, 96, 96, ClickMoveLeftButton, engine.BuiltInSprite("Textures/UI/arrow_left"));
         _pageText = Root.AddText("PageText", "1 / 1", 360, 1044, 200, 60, 32, bold: true);
-        Root.SoundButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
+        _moveRightButton = Root.SoundButton("MoveRightButton", "", 530, 1044, 96, 96, ClickMoveRightButton, engine.BuiltInSprite("Textures/UI/arrow_right"));
         _header = Header.Create(Root);
         GlobalMenu.CreateMain(Root, SceneNames.AlbumScene);
         _albumDetailWindow = new AlbumDetailWindow(Root);
@@ -65,6 +67,7 @@ public sealed class AlbumScene : GameScene
     private void ShowPage()
     {
         _pageText.Value = allPageCharacters.PageText;
+        _moveLeftButton.Interactable = _moveRightButton.Interactable = allPageCharacters.MaxPageIndex > 1;
         foreach (var icon in albumIcons)
         {
             icon.Node.Active = false;
@@ -77,7 +80,7 @@ public sealed class AlbumScene : GameScene
             var entry = UserAlbumCharacters.GetInstance().GetEntity(character.id);
             if (entry is null)
             {
-                albumIcons[i].SetNoCharacter();
+                albumIcons[i].SetNoCharacter(character);
             }
             else
             {
@@ -98,21 +101,29 @@ public sealed class AlbumScene : GameScene
     }
 }
 
-/// <summary>One tile of the album: a known fairy's picture and name with its "new" mark, or "???" greyed out.</summary>
+/// <summary>
+/// One tile of the album: a known fairy's picture and name with its "new" mark, or, greyed out, an unseen fairy's
+/// silhouette (her picture in one flat colour, so the shape teases without showing her) and "???".
+/// </summary>
 public sealed class AlbumIcon
 {
     public const string UNKNOWN_NAME = "???";
     public const string NEW_LABEL_SPRITE = "Textures/UI/label_new";
 
+    /// <summary>Black at part strength: over the grey cover every pixel of the figure comes out the same tone.</summary>
+    public static readonly Color SilhouetteColor = new(0f, 0f, 0f, 0.42f);
+
     private readonly Text _nameText;
     private readonly Image _characterImage;
     private readonly Node _newLabel;
     private readonly Node _mask;
+    private readonly Image _silhouette;
     private readonly Button _button;
     private Action? clickAction;
 
-    private AlbumIcon(Node node, Text nameText, Image characterImage, Node newLabel, Node mask, Button button)
+    private AlbumIcon(Node node, Text nameText, Image characterImage, Node newLabel, Node mask, Image silhouette, Button button)
     {
+        _silhouette = silhouette;
         Node = node;
         _nameText = nameText;
         _characterImage = characterImage;
@@ -136,11 +147,15 @@ public sealed class AlbumIcon
         // The grey cover of an unseen fairy lies under its "???".
         var mask = tile.AddImage("Mask", ProfileLayout.Box(engine), 0, 0, width, height);
         mask.Color = new Color(0.78f, 0.74f, 0.8f, 0.75f);
+        var silhouette = tile.AddImage("Silhouette", null, picture.Node.Position.X, 0, pictureSize, pictureSize);
+        silhouette.PreserveAspect = true;
+        silhouette.Color = SilhouetteColor;
+        silhouette.Node.Active = false;
         var nameWidth = width - pictureSize - 36;
         var name = tile.AddText("NameText", "", width / 2 - 12 - nameWidth / 2, 8, nameWidth, height - 56, 26, bold: true);
         name.ShrinkToFit = true;
         var newLabel = tile.AddImage("NewLabel", engine?.BuiltInSprite(NEW_LABEL_SPRITE), width / 2 - 52, -height / 2 + 24, 92, 46).Node;
-        return new AlbumIcon(tile, name, picture, newLabel, mask.Node, button);
+        return new AlbumIcon(tile, name, picture, newLabel, mask.Node, silhouette, button);
     }
 
     public string Name => _nameText.Value;
@@ -149,20 +164,27 @@ public sealed class AlbumIcon
 
     public bool IsMasked => _mask.Active;
 
+    /// <summary>The unseen fairy's silhouette, or null when none is shown.</summary>
+    public Sprite? Silhouette => _silhouette.Node.Active ? _silhouette.Sprite : null;
+
     public void SetCharacter(CharacterEntity character, bool isNew, Action action)
     {
         _nameText.Value = character.name;
         _characterImage.Sprite = AssetManager.GetInstance().GetSprite(character.GetImagePath());
         _newLabel.Active = isNew;
         _mask.Active = false;
+        _silhouette.Node.Active = false;
         _button.Interactable = true;
         clickAction = action;
     }
 
-    public void SetNoCharacter()
+    /// <summary>"???" greyed out; with <paramref name="character"/>, her silhouette where her picture would be.</summary>
+    public void SetNoCharacter(CharacterEntity? character = null)
     {
         _nameText.Value = UNKNOWN_NAME;
         _characterImage.Sprite = null;
+        _silhouette.Sprite = character is null ? null : AssetManager.GetInstance().GetSprite(character.GetImagePath());
+        _silhouette.Node.Active = _silhouette.Sprite is not null;
         _newLabel.Active = false;
         _mask.Active = true;
         _button.Interactable = false;

@@ -24,6 +24,8 @@ public sealed class VisitHistoryWindow
     private readonly CharacterDetailWindow characterDetailWindow;
     private readonly Node _listContainer;
     private readonly Text _pageText;
+    private readonly Button _moveLeftButton;
+    private readonly Button _moveRightButton;
     private readonly Node _emptyText;
     private readonly List<VisitHistoryItem> historyItemList = [];
     private PagedList<UserVisitHistoryEntity> allPageHistories = new([], MAX_ITEM_NUM);
@@ -39,9 +41,9 @@ public sealed class VisitHistoryWindow
         _emptyText = panel.AddText("EmptyText", EMPTY_MESSAGE, 0, -60, 560, 60, 28).Node;
         var engine = parent.Engine;
         var pager = Height / 2 - 80;
-        panel.SoundButton("MoveLeftButton", "", -190, pager, 96, 96, ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        _moveLeftButton = panel.SoundButton("MoveLeftButton", "", -190, pager, 96, 96, ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
         _pageText = panel.AddText("PageText", "1 / 0", 0, pager, 220, 60, 32, bold: true);
-        panel.SoundButton("MoveRightButton", "", 190, pager, 96, 96, ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        _moveRightButton = panel.SoundButton("MoveRightButton", "", 190, pager, 96, 96, ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
     }
 
     public Window Window => _window;
@@ -77,6 +79,7 @@ public sealed class VisitHistoryWindow
     private void ShowPage()
     {
         _pageText.Value = allPageHistories.PageText;
+        _moveLeftButton.Interactable = _moveRightButton.Interactable = allPageHistories.MaxPageIndex > 1;
         foreach (var item in historyItemList)
         {
             item.Node.Active = false;

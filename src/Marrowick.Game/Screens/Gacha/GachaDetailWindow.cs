@@ -30,6 +30,8 @@ public sealed class GachaDetailWindow
 
     public GachaEntity? currentGacha { get; private set; }
 
+    private TabBar _tabs = null!;
+
     public static GachaDetailWindow Create(Node parent)
     {
         var w = new GachaDetailWindow();
@@ -37,6 +39,7 @@ public sealed class GachaDetailWindow
         w.Window = window;
         w.normalDetailButton = DialogParts.Button(window.Panel, "NormalDetailButton", "1〜9回目", -150, -400, 280, w.ClickNormalDetailButton, "pink", fontSize: 28);
         w.specialDetailButton = DialogParts.Button(window.Panel, "SpecialDetailButton", "10回目", 150, -400, 280, w.ClickSpecialDetailButton, "blue", fontSize: 28);
+        w._tabs = new TabBar(w.normalDetailButton, w.specialDetailButton);
         w.normalProbabilityList = GachaProbabilityList.Create(window.Panel, "NormalProbabilityList");
         w.specialProbabilityList = GachaProbabilityList.Create(window.Panel, "SpecialProbabilityList");
         // Drawn after the lists, so that no frame ends inside their clip.
@@ -55,8 +58,7 @@ public sealed class GachaDetailWindow
 
         normalDetailButton.Node.Active = isPaidGacha;
         specialDetailButton.Node.Active = isPaidGacha;
-        normalDetailButton.Interactable = false;
-        specialDetailButton.Interactable = true;
+        _tabs.Select(normalDetailButton);
         normalProbabilityList.SetActive(true);
         specialProbabilityList.SetActive(false);
         // Without tabs the list takes their room too.
@@ -92,8 +94,7 @@ public sealed class GachaDetailWindow
     {
         normalProbabilityList.SetActive(normal);
         specialProbabilityList.SetActive(!normal);
-        normalDetailButton.Interactable = !normal;
-        specialDetailButton.Interactable = normal;
+        _tabs.Select(normal ? normalDetailButton : specialDetailButton);
     }
 }
 
@@ -147,7 +148,7 @@ public sealed class GachaProbabilityList
             Rows.Add(GachaDetailItem.Create(content, row, ref y));
         }
 
-        foodProbabilityText = Heading(content, "FoodProbability", "たべもの", ref y);
+        foodProbabilityText = Heading(content, "FoodProbability", "食べ物", ref y);
         if (odds.FoodTotal is { } food)
         {
             foodProbabilityText.Value = GachaOdds.FormatTotal(food);

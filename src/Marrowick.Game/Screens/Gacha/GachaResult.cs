@@ -7,14 +7,19 @@ using Marrowick.Game.Shell;
 namespace Marrowick.Game.Screens;
 
 /// <summary>
-/// The result window: one icon per drawn item (two rows of five) with new and coin marks, the note that capped
-/// items became coins, once-again (enabled while the balance covers the next cost), close and share.
+/// The result window: one icon per drawn item (two rows of five; a single draw shown large) with its name and
+/// rarity, new and coin marks, the note that capped items became coins, once-again (enabled while the balance covers
+/// the next cost), close and share.
 /// </summary>
 public sealed class GachaResult
 {
     public const string OPEN = "open";
     public const string CLOSE = "close";
     private const float Cell = 122;
+    private const float IconSize = 96;
+
+    /// <summary>A single draw's result is drawn this much larger, so it fills the window instead of one small icon.</summary>
+    public const float SingleScale = 1.9f;
 
     private GachaResult()
     {
@@ -50,8 +55,8 @@ public sealed class GachaResult
         var (window, _) = DialogParts.Window(parent, "GachaResult", 660, 820, "ガチャ結果", null);
         result.Window = window;
         var panel = window.Panel;
-        result.iconGrid = panel.Child("ResultItemIcons", 0, -150, 5 * Cell, 2 * Cell + 20);
-        result.changeCoinMessage = DialogParts.Label(panel, "ChangeCoinMessage", "上限に達したアイテムはコインになりました", 0, 40, 600, 44, 24);
+        result.iconGrid = panel.Child("ResultItemIcons", 0, -146, 5 * Cell, 2 * GachaResultItemIcon.Height(IconSize) + 12);
+        result.changeCoinMessage = DialogParts.Label(panel, "ChangeCoinMessage", "上限に達したアイテムはコインになりました", 0, 56, 600, 40, 24);
         result.changeCoinMessage.Color = DialogParts.Pink * new Engine.Host.Color(0.8f, 0.45f, 0.55f);
         result.changeCoinMessage.Node.Active = false;
         result.onceAgainButton = DialogParts.Button(panel, "OnceAgainButton", "もう一回", -150, 170, 260, result.ClickOnceAgainButton, "pink");
@@ -72,15 +77,18 @@ public sealed class GachaResult
         for (int i = 0; i < resultItems.Count; i++)
         {
             // A single result stands in the middle of the grid; ten fill its two rows of five.
-            float x = resultItems.Count == 1 ? 0 : (i % 5 - 2) * Cell;
-            float y = resultItems.Count == 1 ? 0 : i < 5 ? -Cell / 2 - 6 : Cell / 2 + 6;
+            var single = resultItems.Count == 1;
+            var row = GachaResultItemIcon.Height(IconSize) / 2 + 6;
+            float x = single ? 0 : (i % 5 - 2) * Cell;
+            float y = single ? 0 : i < 5 ? -row : row;
             if (i >= resultItemIconList.Count)
             {
-                resultItemIconList.Add(GachaResultItemIcon.Create(iconGrid, "ResultItemIcon" + i, x, y, Cell - 10, itemDetailWindow));
+                resultItemIconList.Add(GachaResultItemIcon.Create(iconGrid, "ResultItemIcon" + i, x, y, IconSize, itemDetailWindow));
             }
 
             var icon = resultItemIconList[i];
             icon.Node.Position = new System.Numerics.Vector2(x, y);
+            icon.Node.Scale = new System.Numerics.Vector2(single ? SingleScale : 1f);
             icon.Set(resultItems[i]);
             icon.Node.Active = true;
             if (resultItems[i].ChangeCoinNum > 0)

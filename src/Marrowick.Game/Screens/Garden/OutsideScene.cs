@@ -137,7 +137,7 @@ public sealed class OutsideScene : GameScene
         openPresentBoxIcon = PresentBoxButton.Node.AddImage("OpenPresentBoxIcon", engine?.BuiltInSprite(PRESENT_BOX_OPEN), 0, -12, 120, 120).Node;
         closePresentBoxIcon.Active = false;
         VisitHistoryButton = IconButton("VisitHistoryButton", "きろく", 636, 384, "Textures/UI/Icon/icon_history", ClickVisitHistoryButton);
-        RemodelingButton = IconButton("RemodelingButton", "もようがえ", 636, 532, "Textures/UI/Icon/icon_remodeling", ClickRemodelingButton);
+        RemodelingButton = IconButton("RemodelingButton", "模様替え", 636, 532, "Textures/UI/Icon/icon_remodeling", ClickRemodelingButton);
 
         Header = Header.Create(Root);
         GlobalMenu = GlobalMenu.CreateMain(Root, SceneNames.OutsideScene);

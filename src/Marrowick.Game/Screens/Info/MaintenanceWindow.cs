@@ -59,5 +59,5 @@ public sealed class MaintenanceWindow : InfoWindow
         }
     }
 
-    private static void Url(string url) => GameWorld.Current.Host.Shell.OpenUrl(url);
+    private static void Url(string url) => ShellKit.OpenAddress(url, "お知らせ", MenuWindow.NoBrowserMessage);
 }

@@ -20,6 +20,8 @@ public sealed class InventoryScene : GameScene
 
     public Button foodButton { get; private set; } = null!;
 
+    private TabBar _tabs = null!;
+
     public SellWindow sellWindow { get; private set; } = null!;
 
     protected override void BuildScene()
@@ -28,7 +30,8 @@ public sealed class InventoryScene : GameScene
         Root.Child("Tint", 360, 640, 720, 1280).Add(new Image { Solid = true, Color = new Color(0.93f, 0.96f, 0.9f, 0.78f) });
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
         goodsButton = DialogParts.Button(tabs, "GoodsButton", "グッズ", -150, 0, 280, ClickGoodsButton, "pink");
-        foodButton = DialogParts.Button(tabs, "FoodButton", "たべもの", 150, 0, 280, ClickFoodButton, "blue");
+        foodButton = DialogParts.Button(tabs, "FoodButton", "食べ物", 150, 0, 280, ClickFoodButton, "blue");
+        _tabs = new TabBar(goodsButton, foodButton);
         goodsPage = InventoryGoodsPage.Create(Root);
         foodPage = InventoryFoodPage.Create(Root);
         goodsPage.Node.Active = false;
@@ -65,7 +68,6 @@ public sealed class InventoryScene : GameScene
     {
         goodsPage.SetActive(goods);
         foodPage.SetActive(!goods);
-        goodsButton.Interactable = !goods;
-        foodButton.Interactable = goods;
+        _tabs.Select(goods ? goodsButton : foodButton);
     }
 }

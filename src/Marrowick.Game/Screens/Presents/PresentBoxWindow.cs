@@ -266,6 +266,7 @@ public sealed class PresentBoxWindow : Component
         _scroll.SetContentHeight(y);
         itemCount.Value = items.Count.ToString(CultureInfo.InvariantCulture) + "件";
         EmptyText.Node.Active = items.Count == 0;
+        AllReceiveButton.Interactable = items.Count > 0;
     }
 
     private static void PlayButtonSe() => SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);

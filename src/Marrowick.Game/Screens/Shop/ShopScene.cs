@@ -21,6 +21,8 @@ public sealed class ShopScene : GameScene
 
     public Button fairyCoinProductButton { get; private set; } = null!;
 
+    private TabBar _tabs = null!;
+
     public PurchaseWindow purchaseWindow { get; private set; } = null!;
 
     public PurchaseResultWindow purchaseResultWindow { get; private set; } = null!;
@@ -32,6 +34,7 @@ public sealed class ShopScene : GameScene
         var tabs = Root.Child("Tabs", 360, 206, 720, 96);
         coinProductButton = DialogParts.Button(tabs, "CoinProductButton", "コイン", -200, 0, 270, ClickCoinProductButton, "pink", fontSize: 30);
         fairyCoinProductButton = DialogParts.Button(tabs, "FairyCoinProductButton", "ようせいコイン", 80, 0, 270, ClickFairyCoinProductButton, "blue", fontSize: 28);
+        _tabs = new TabBar(coinProductButton, fairyCoinProductButton);
         DialogParts.Button(tabs, "TermsButton", "注意事項", 286, 0, 136, ClickTermsButton, "cream", fontSize: 24);
 
         coinProductPage = ProductPage.Create(Root, "CoinProductPage");
@@ -75,7 +78,6 @@ public sealed class ShopScene : GameScene
     {
         coinProductPage.SetActive(coin);
         fairyCoinProductPage.SetActive(!coin);
-        coinProductButton.Interactable = !coin;
-        fairyCoinProductButton.Interactable = coin;
+        _tabs.Select(coin ? coinProductButton : fairyCoinProductButton);
     }
 }

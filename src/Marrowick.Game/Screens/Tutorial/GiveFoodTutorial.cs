@@ -53,7 +53,7 @@ public sealed class GiveFoodTutorial(TutorialScene scene) : TutorialScript(scene
             case 9:
                 SetLine("もう一度ようせいをタップして、プロフィールを確認してみましょう");
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.Area.CharacterButtonNode);
+                Scene.ShowPointer(Scene.Area.FigureBox);
                 Scene.CharacterDetail.SetAfterFoodCharacterData();
                 Scene.Area.SetPressAction(ClickCharacter);
                 Scene.Area.SetTouchable(true);

@@ -21,6 +21,12 @@ public sealed class TutorialOutsideArea
     public const string LikeEffect = "Effect_PinkHeart_Many";
     public const string EffectFigurePath = "Prefabs/Effect/CharacterEffect";
 
+    /// <summary>
+    /// Where the standing tutorial fairy is drawn, feet at the spot. The tap target reaches higher (it takes her
+    /// notes too), so the pointer points at this box instead and touches the top of her head.
+    /// </summary>
+    public static readonly Vector2 FigureBoxSize = new(150, 196);
+
     private readonly Node goodsObj;
     private readonly Image goodsImage;
     private readonly Node characterObj;
@@ -50,6 +56,8 @@ public sealed class TutorialOutsideArea
         characterButton.Node.SortOrder = 5000;
         characterButton.Node.Active = false;
         characterButton.Clicked += ClickCharacter;
+        FigureBox = Root.Child("FigureBox", 0, 0, FigureBoxSize.X, FigureBoxSize.Y);
+        FigureBox.Pivot = new Vector2(0.5f, 1f);
         characterButton.PointerDown += CharacterPointerDown;
         characterButton.PointerUp += CharacterPointerUp;
         // A hold does no more than a tap would; taken here so it does not also click.
@@ -58,8 +66,11 @@ public sealed class TutorialOutsideArea
 
     public Node Root { get; }
 
-    /// <summary>The fairy's tap target (what the pointer points at).</summary>
+    /// <summary>The fairy's tap target.</summary>
     public Node CharacterButtonNode => characterButton.Node;
+
+    /// <summary>The fairy's drawn figure, what the pointer points at.</summary>
+    public Node FigureBox { get; }
 
     public bool isTouchable { get; private set; }
 

@@ -66,7 +66,7 @@ public sealed partial class TutorialScene
         _biscuitImage.PreserveAspect = true;
         // Where the garden has them.
         PresentBoxButton = IconButton(stage, "PresentBoxButton", "プレゼント", PresentBoxPath, 636, 236, () => { });
-        RemodelingButton = IconButton(stage, "RemodelingButton", "もようがえ", RemodelingIconPath, 636, 532, () => setGoodsTutorial.ClickRemodelingButton());
+        RemodelingButton = IconButton(stage, "RemodelingButton", "模様替え", RemodelingIconPath, 636, 532, () => setGoodsTutorial.ClickRemodelingButton());
 
         // The furnishing overlay as the garden draws it; only the lesson's area takes a press.
         _remodelingOverlay = stage.AddChild(new Node("RemodelingOverlay")

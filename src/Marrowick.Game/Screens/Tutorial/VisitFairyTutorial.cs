@@ -28,7 +28,7 @@ public sealed class VisitFairyTutorial(TutorialScene scene) : TutorialScript(sce
             case 4:
                 SetLine("ようせいをタップして詳細を見てみましょう");
                 SetCatcher(false);
-                Scene.ShowPointer(Scene.Area.CharacterButtonNode);
+                Scene.ShowPointer(Scene.Area.FigureBox);
                 Scene.CharacterDetail.SetAfterVisitCharacterData();
                 Scene.Area.SetPressAction(ClickCharacter);
                 Scene.Area.SetTouchable(true);
