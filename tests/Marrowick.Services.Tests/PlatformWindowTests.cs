@@ -137,6 +137,7 @@ public sealed class PlatformWindowTests
         window.Close();
         var clip = PromotionalClipWindow.Create(host.Engine);
         clip.Play(RewardedVideo.ClipLength, _ => { });
+        host.Frame(); // frames fit their texts in the update before the first draw
         for (var second = 0; second <= 16; second++)
         {
             AssertTextsFit(host, PromotionalClipWindow.WindowName);
