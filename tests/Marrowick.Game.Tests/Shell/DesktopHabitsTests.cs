@@ -133,6 +133,81 @@ public sealed class DesktopHabitsTests : IDisposable
         Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
     }
 
+    [Theory]
+    [InlineData("MenuButton", "click")]
+    [InlineData("MenuButton", "space")]
+    [InlineData("MenuButton", "enter")]
+    [InlineData("GachaButton", "click")]
+    [InlineData("LogButton", "click")]
+    [InlineData("LogButton", "space")]
+    [InlineData("MoveRightButton", "click")]
+    [InlineData("MoveRightButton", "enter")]
+    [InlineData("Item0", "click")]
+    [InlineData("Item0", "space")]
+    [InlineData("CloseButton", "click")]
+    [InlineData("CloseButton", "escape")]
+    [InlineData("CloseButton", "space")]
+    public void A_screen_button_plays_the_sound_once_on_every_path(string button, string path)
+    {
+        var root = _f.Screen!.Root;
+        switch (button)
+        {
+            case "MenuButton" or "GachaButton":
+                _f.RegisterScene(SceneNames.GachaScene);
+                GlobalMenu.CreateMain(root, SceneNames.ShopScene);
+                break;
+            case "LogButton":
+                DebugLog.SetDebugLog(root);
+                break;
+            case "MoveRightButton":
+                DownloadWindow.Create(root).SetActive(true);
+                break;
+            default:
+                _f.LoadCatalogue();
+                var detail = HowToPlayWindowDetail.Create(root);
+                HowToPlayWindow.Create(root, detail, 360, 600, 600, 800).Open();
+                detail.Node.BringToFront();
+                if (button == "CloseButton")
+                {
+                    _f.Host.Click("Item0");
+                    _f.SettleWindows();
+                }
+
+                break;
+        }
+
+        _f.Audio.PlayedEffects.Clear();
+        switch (path)
+        {
+            case "click":
+                _f.Host.Click(button);
+                break;
+            case "escape":
+                Key(escape: true);
+                break;
+            default:
+                for (var i = 0; i < 12 && _f.Host.FocusedName != button; i++)
+                {
+                    _f.Host.Keys(FocusMove.Next);
+                }
+
+                Assert.Equal(button, _f.Host.FocusedName);
+                if (path == "space")
+                {
+                    _f.Host.Space();
+                }
+                else
+                {
+                    _f.Host.Enter();
+                }
+
+                break;
+        }
+
+        _f.SettleWindows();
+        Assert.Equal(["Audio/" + SoundManager.ButtonSe], _f.Audio.PlayedEffects);
+    }
+
     [Fact]
     public void Esc_is_the_cancel_button_of_a_window_without_a_cross_and_enter_its_only_button()
     {

@@ -64,7 +64,7 @@ public sealed class GlobalMenu : Component
             var button = node.Child(name, x, 0, ButtonWidth, Height - 10).Add(new Button());
             button.Node.AddImage("Icon", node.Engine?.BuiltInSprite("Textures/UI/Icon/icon_" + icon), 0, -22, 92, 92).PreserveAspect = true;
             button.Node.AddText("Label", label, 0, 38, ButtonWidth - 8, 34, 22, bold: true).Set(t => { t.ShrinkToFit = true; t.Wrap = false; });
-            button.Clicked += scene is null ? menu.ClickMenuButton : () => menu.Load(scene);
+            button.Clicked += DialogParts.WithButtonSe(scene is null ? menu.ClickMenuButton : () => menu.Load(scene));
             menu._buttons[name] = button;
         }
 
@@ -91,13 +91,11 @@ public sealed class GlobalMenu : Component
 
     public void ClickMenuButton()
     {
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
         MenuWindow.Open();
     }
 
     private void Load(string sceneName)
     {
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
         LoadSceneManager.Load(sceneName);
     }
 }

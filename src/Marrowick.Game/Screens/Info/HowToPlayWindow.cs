@@ -45,11 +45,7 @@ public sealed class HowToPlayWindow : Component
             {
                 var entry = entries[i];
                 var item = HowToPlayWindowItem.Create(_scroll.Content, "Item" + i, HowToPlayWindowItem.Height * (i + 0.5f), box.X);
-                item.Set(entry.title, () =>
-                {
-                    SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
-                    Detail.Open(entry);
-                });
+                item.Set(entry.title, DialogParts.WithButtonSe(() => Detail.Open(entry)));
                 _items.Add(item);
             }
         }
@@ -121,7 +117,7 @@ public sealed class HowToPlayWindowDetail : InfoWindow
     protected override void BuildContents(Node panel, float width, float height)
     {
         Title = DialogParts.AddTitle(panel, -height / 2 + 14, 560);
-        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Kit);
+        DialogParts.AddCloseButton(panel, width, height, ClickCloseButton, ButtonSound.Handler);
         Image = panel.AddImage("Image", null, 0, -10, 540, 720);
         Image.PreserveAspect = true;
         MovePageButtons = panel.Child("MovePageButtons", 0, 0, width, height);

@@ -61,8 +61,8 @@ public sealed class DownloadWindow : Component
         window.CharaPer = page.AddText("CharaPer", "", 0, 240, 520, 180, 26);
         window.CharaPer.ShrinkToFit = true;
         window.CharaPer.LineSpacing = 1.2f;
-        page.AddButton("MoveLeftButton", "", -270, -100, 88, 88, window.ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
-        page.AddButton("MoveRightButton", "", 270, -100, 88, 88, window.ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
+        page.SoundButton("MoveLeftButton", "", -270, -100, 88, 88, window.ClickMoveLeftButton, engine?.BuiltInSprite("Textures/UI/arrow_left"));
+        page.SoundButton("MoveRightButton", "", 270, -100, 88, 88, window.ClickMoveRightButton, engine?.BuiltInSprite("Textures/UI/arrow_right"));
 
         var plate = node.Child("ProgressPlate", 0, 500, 620, 160);
         plate.BlocksPointer = true;
@@ -130,7 +130,6 @@ public sealed class DownloadWindow : Component
 
     private void Move(int by)
     {
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
         index += by;
         ShowPage();
     }

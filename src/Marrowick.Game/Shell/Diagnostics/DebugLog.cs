@@ -43,7 +43,7 @@ public sealed class DebugLog : Component
         log.LogText.Color = Color.White;
         view.Active = false;
         log.LogView = view;
-        log.Button = root.AddButton("LogButton", "ログ", 644, 1226, 132, 88, log.ClickButton,
+        log.Button = root.SoundButton("LogButton", "ログ", 644, 1226, 132, 88, log.ClickButton,
             DialogParts.Frame(canvas.Engine, "Textures/UI/button_cream"), 28);
         return log;
     }
@@ -51,7 +51,6 @@ public sealed class DebugLog : Component
     /// <summary>Hides the panel when shown; otherwise fills it with the log and shows it.</summary>
     public void ClickButton()
     {
-        SoundManager.GetInstance().PlaySe(SoundManager.ButtonSe);
         if (LogView.Active)
         {
             LogView.Active = false;
