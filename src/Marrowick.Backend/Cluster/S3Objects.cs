@@ -104,7 +104,7 @@ public sealed class S3Objects : IDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or HttpRequestException or AmazonClientException && !ct.IsCancellationRequested)
         {
-            throw new InvalidOperationException($"the S3 store {Storage} did not answer: {e.Message}");
+            throw new InvalidOperationException($"the S3 store {Storage} did not answer: {(e is OperationCanceledException ? "nothing within 20 s" : e.Message)}");
         }
     }
 

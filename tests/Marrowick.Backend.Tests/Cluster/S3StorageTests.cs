@@ -125,11 +125,17 @@ public sealed partial class ClusterTests
             var postgres = new NpgsqlConnectionStringBuilder(ClusterRig.PostgresConnection) { SearchPath = schema }.ToString();
             var bucket = await moto.NewBucketAsync();
             var nothing = new Uri($"http://127.0.0.1:{Balancer.FreePort()}/");
+
+            // Takes connections (the kernel's backlog) and never answers: the start gives up instead of hanging.
+            using var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            silent.Start();
+            var mute = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
             foreach (var (endpoint, location, reason) in new[]
             {
                 (moto.Endpoint, "s3://mk-no-such-bucket/p", "NoSuchBucket"),
                 (strict.Endpoint, $"s3://{bucket}/p", "InvalidAccessKeyId"),
                 (nothing, $"s3://{bucket}/p", "did not answer"),
+                (mute, $"s3://{bucket}/p", "did not answer: nothing within 20 s"),
             })
             {
                 var watch = Stopwatch.StartNew();
