@@ -117,6 +117,7 @@ public sealed class RunningBackend : IAsyncDisposable
         await app.StopAsync(TimeSpan.FromSeconds(5));
         await app.DisposeAsync();
         await Context.Store.DisposeAsync();
+        (Context.Published as IDisposable)?.Dispose();
         Context.Hashing.Dispose();
         Context.FolderLock?.Dispose();
     }
@@ -210,6 +211,7 @@ public static class BackendHost
         string? generatedKey = null;
         Operator.DatabaseLock? folderLock = null;
         Secrets? opened = null;
+        IPublishedFiles? publishing = null;
         var storageRoot = Path.Combine(options.DataFolder, "storage");
         try
         {
@@ -217,6 +219,7 @@ public static class BackendHost
             await store.InitializeAsync(ct);
             var (secrets, published) = await Cluster.SharedState.OpenAsync(store, options, storageRoot, key => generatedKey = key, ct);
             opened = secrets;
+            publishing = published;
             var outage = new StoreOutage(store, logger);
 
             // Counted now that the database is open and the code loaded: what the process holds before serving anyone.
@@ -354,6 +357,7 @@ public static class BackendHost
 
             await app.DisposeAsync();
             await store.DisposeAsync();
+            (publishing as IDisposable)?.Dispose();
             folderLock?.Dispose();
             throw;
         }

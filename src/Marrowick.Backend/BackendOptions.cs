@@ -14,6 +14,9 @@ public sealed record BackendOptions
     /// <summary>When set, everything is stored in PostgreSQL instead of SQLite.</summary>
     public string? PostgresConnectionString { get; init; }
 
+    /// <summary>With PostgreSQL, an S3-compatible bucket the published contents go to instead of the database.</summary>
+    public Cluster.S3Storage? S3Storage { get; init; }
+
     /// <summary>The operator key; when null one is generated on first start and shown once through <see cref="AnnounceAdminKey"/>.</summary>
     public string? AdminKey { get; init; }
 

@@ -17,11 +17,17 @@ public static partial class Program
     private static readonly Dictionary<string, (string Usage, string[] Options)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = ("""
-            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--admin-key KEY] [--public-url URL] [--signing-key-file FILE]
+            Marrowick.Backend serve [--data-dir DIR] [--urls URL] [--postgres CONNECTION] [--storage s3://BUCKET/PREFIX] [--admin-key KEY] [--public-url URL] [--signing-key-file FILE]
               --data-dir DIR       keys, the SQLite database and published files (or MARROWICK_BACKEND_DATA;
                                    default $XDG_DATA_HOME/marrowick-backend)
               --urls URL           where to listen, ';' between several (or MARROWICK_BACKEND_URLS; default http://127.0.0.1:5080)
               --postgres CONN      store everything in PostgreSQL (or MARROWICK_POSTGRES)
+              --storage s3://BUCKET/PREFIX  with --postgres, keep the published files' contents in an S3-compatible
+                                   bucket instead of the database (or MARROWICK_STORAGE); the keys come from
+                                   MARROWICK_S3_ACCESS_KEY and MARROWICK_S3_SECRET_KEY
+              --s3-endpoint URL    the S3-compatible server (MinIO and the like, path-style; or MARROWICK_S3_ENDPOINT;
+                                   default AWS S3 of the region)
+              --s3-region NAME     the bucket's region (or MARROWICK_S3_REGION; default us-east-1)
               --admin-key KEY      the operator key (or MARROWICK_ADMIN_KEY); without one a key is generated on the
                                    first start and shown once
               --public-url URL     the address clients reach this server by, for download addresses (or
@@ -35,7 +41,7 @@ public static partial class Program
               --analytics-days N   days analytics events are kept, 1 to 36500 (default 90)
               --trusted-proxies A  addresses of the operator's reverse proxies, ',' between several (or
                                    MARROWICK_TRUSTED_PROXIES); only their X-Forwarded-For header is believed
-            """, ["data-dir", "urls", "postgres", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days", "trusted-proxies"]),
+            """, ["data-dir", "urls", "postgres", "storage", "s3-endpoint", "s3-region", "admin-key", "public-url", "signing-key-file", "max-user-data", "user-writes", "analytics-days", "trusted-proxies"]),
         ["docs"] = ("""
             Marrowick.Backend docs collections
             Marrowick.Backend docs get <collection>[/<id>]
@@ -242,6 +248,8 @@ public static partial class Program
             proxies.Add(System.Net.IPAddress.TryParse(text, out var proxy) ? proxy : throw new CommandLineException($"--trusted-proxies: '{text}' is not an IP address", "serve"));
         }
 
+        var postgres = Setting(flags, "postgres", "MARROWICK_POSTGRES");
+        var s3 = S3Setting(flags, postgres is not null);
         string? generatedKey = null;
         var options = new BackendOptions
         {
@@ -252,7 +260,8 @@ public static partial class Program
             DataFolder = Setting(flags, "data-dir", "MARROWICK_BACKEND_DATA") ?? DefaultDataFolder(),
             Urls = urls,
             TrustedProxies = proxies,
-            PostgresConnectionString = Setting(flags, "postgres", "MARROWICK_POSTGRES"),
+            PostgresConnectionString = postgres,
+            S3Storage = s3,
             AdminKey = Setting(flags, "admin-key", "MARROWICK_ADMIN_KEY"),
             PublicBaseAddress = publicAddress,
             SigningKeyFile = Setting(flags, "signing-key-file", "MARROWICK_SIGNING_KEY_FILE"),
@@ -296,6 +305,42 @@ public static partial class Program
         }
 
         return 0;
+    }
+
+    /// <summary>The bucket of --storage, its server and region from the options, its keys from the environment only.</summary>
+    private static Cluster.S3Storage? S3Setting(Dictionary<string, string> flags, bool postgres)
+    {
+        var endpointText = Setting(flags, "s3-endpoint", "MARROWICK_S3_ENDPOINT");
+        var region = Setting(flags, "s3-region", "MARROWICK_S3_REGION");
+        if (Setting(flags, "storage", "MARROWICK_STORAGE") is not { } storage)
+        {
+            return endpointText is null && region is null ? null : throw new CommandLineException("--s3-endpoint and --s3-region go with --storage s3://BUCKET/PREFIX", "serve");
+        }
+
+        if (Cluster.S3Storage.ParseLocation(storage) is not var (bucket, prefix))
+        {
+            throw new CommandLineException($"--storage '{storage}' is not s3://BUCKET/PREFIX with a valid bucket name", "serve");
+        }
+
+        if (!postgres)
+        {
+            throw new CommandLineException("--storage s3://… needs --postgres: the files' names and the build's lock live in PostgreSQL", "serve");
+        }
+
+        Uri? endpoint = null;
+        if (endpointText is not null && (!Uri.TryCreate(endpointText, UriKind.Absolute, out endpoint) || endpoint.Scheme is not ("http" or "https") || endpoint.UserInfo.Length > 0))
+        {
+            throw new CommandLineException($"--s3-endpoint '{endpointText}' is not an http or https address", "serve");
+        }
+
+        var access = Environment.GetEnvironmentVariable("MARROWICK_S3_ACCESS_KEY");
+        var secret = Environment.GetEnvironmentVariable("MARROWICK_S3_SECRET_KEY");
+        if (string.IsNullOrEmpty(access) || string.IsNullOrEmpty(secret))
+        {
+            throw new CommandLineException("--storage s3://… needs MARROWICK_S3_ACCESS_KEY and MARROWICK_S3_SECRET_KEY in the environment", "serve");
+        }
+
+        return new Cluster.S3Storage { Bucket = bucket, Prefix = prefix, Endpoint = endpoint, Region = region ?? "us-east-1", AccessKey = access, SecretKey = secret };
     }
 
     /// <summary>Each of the ';'-separated listening addresses is an http(s) address with a host and a port the server can take.</summary>

@@ -11,9 +11,10 @@ namespace Marrowick.Backend.Cluster;
 /// <summary>
 /// Published files in PostgreSQL, shared by every instance: contents by their SHA-256 in chunks, and the paths that
 /// name them. The content build runs on one instance at a time under an advisory lock; the others wait for it and
-/// find the files there.
+/// find the files there. With an S3 store the contents go to its bucket instead (by the same hash), and PostgreSQL
+/// keeps the paths, the version and the lock.
 /// </summary>
-public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPublishedFiles
+public sealed class PostgresFiles(PostgresStore store, string dataFolder, S3Objects? objects = null) : IPublishedFiles, IDisposable
 {
     internal const int ChunkBytes = 256 * 1024;
 
@@ -37,7 +38,9 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
 
         try
         {
-            if (await PublishedVersionAsync(gate, ct) == source.Version)
+            // The place is part of the version: a deployment moved to (or from) a bucket builds there once.
+            var version = objects is null ? source.Version : source.Version + " " + objects.Storage;
+            if (await PublishedVersionAsync(gate, ct) == version)
             {
                 return;
             }
@@ -52,8 +55,8 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
             try
             {
                 source.BuildStorage(building);
-                var count = await StoreAsync(building, source.Version, ct);
-                logger.LogInformation("published {Count} files in PostgreSQL for content version {Version}", count, source.Version);
+                var count = await StoreAsync(building, version, logger, ct);
+                logger.LogInformation("published {Count} files in {Place} for content version {Version}", count, objects?.Storage.ToString() ?? "PostgreSQL", source.Version);
             }
             finally
             {
@@ -82,7 +85,7 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
         var hash = reader.GetString(0);
         var size = reader.GetInt64(1);
         return new PublishedFile(size, "\"" + hash[..32] + "\"", DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
-            () => new ChunkedBlobStream(store.DataSource, hash, size));
+            objects is null ? () => new ChunkedBlobStream(store.DataSource, hash, size) : () => objects.Open(hash, size));
     }
 
     private static async Task<string?> PublishedVersionAsync(NpgsqlConnection connection, CancellationToken ct)
@@ -93,11 +96,26 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
 
     /// <summary>
     /// One transaction: contents not stored yet, then the new set of paths in place of the old, then the version, so
-    /// readers see the old set or the new one whole. Contents no path names any more are dropped.
+    /// readers see the old set or the new one whole. Contents no path names any more are dropped. Contents for a bucket
+    /// are uploaded before, and the bucket's unnamed ones deleted once the new set is committed.
     /// </summary>
-    private async Task<int> StoreAsync(string root, string version, CancellationToken ct)
+    private async Task<int> StoreAsync(string root, string version, ILogger logger, CancellationToken ct)
     {
         var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
+        var hashes = new HashSet<string>(StringComparer.Ordinal);
+        if (objects is not null)
+        {
+            foreach (var file in files)
+            {
+                var content = await File.ReadAllBytesAsync(file, ct);
+                var hash = Convert.ToHexStringLower(SHA256.HashData(content));
+                if (hashes.Add(hash) && !await objects.ExistsAsync(hash, ct))
+                {
+                    await objects.PutAsync(hash, content, ct);
+                }
+            }
+        }
+
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await using var connection = await store.DataSource.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
@@ -110,7 +128,7 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
             {
                 blob.Parameters.AddWithValue("h", hash);
                 blob.Parameters.AddWithValue("s", (long)bytes.Length);
-                if (await blob.ExecuteNonQueryAsync(ct) == 1)
+                if (objects is null && await blob.ExecuteNonQueryAsync(ct) == 1)
                 {
                     for (var offset = 0; offset == 0 || offset < bytes.Length; offset += ChunkBytes)
                     {
@@ -140,8 +158,27 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder) : IPub
         }
 
         await transaction.CommitAsync(ct);
+        if (objects is not null)
+        {
+            // The new set is in place already; what is left over is tried again at the next build.
+            try
+            {
+                var pruned = await objects.PruneAsync(hashes, ct);
+                if (pruned > 0)
+                {
+                    logger.LogInformation("deleted {Count} contents no published file names from {Place}", pruned, objects.Storage);
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogWarning("deleting old contents from {Place} failed: {Reason}", objects.Storage, e.Message);
+            }
+        }
+
         return files.Length;
     }
+
+    public void Dispose() => objects?.Dispose();
 
     private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken ct)
     {

@@ -16,6 +16,11 @@ internal static class SharedState
         var supplied = options.SigningKeyFile is { Length: > 0 } file ? Secrets.ReadSigningKey(file) : null;
         if (store is not PostgresStore pg)
         {
+            if (options.S3Storage is not null)
+            {
+                throw new InvalidOperationException("an S3 store for the published files needs PostgreSQL (--postgres) for their names and the build's lock");
+            }
+
             var local = await Secrets.OpenAsync(folder, options.AdminKey, supplied, options.TimeProvider, (key, _) => announce(key), shared: false, ct);
             return (local, new FolderFiles(options.DataFolder, storageRoot));
         }
@@ -31,6 +36,22 @@ internal static class SharedState
                 secrets.Reload();
             }
         };
-        return (secrets, new PostgresFiles(pg, options.DataFolder));
+        if (options.S3Storage is not { } s3)
+        {
+            return (secrets, new PostgresFiles(pg, options.DataFolder));
+        }
+
+        var objects = new S3Objects(s3);
+        try
+        {
+            await objects.CheckAsync(ct);
+        }
+        catch
+        {
+            objects.Dispose();
+            throw;
+        }
+
+        return (secrets, new PostgresFiles(pg, options.DataFolder, objects));
     }
 }

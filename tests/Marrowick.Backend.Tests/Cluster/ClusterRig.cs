@@ -61,7 +61,8 @@ public sealed class ClusterRig : IAsyncDisposable
     }
 
     /// <summary>One more instance on the same database (not behind the balancer).</summary>
-    public Task<RunningBackend> StartInstanceAsync(string? dataFolder = null)
+    /// <param name="change">Settings of this instance that differ from the others' (another content version, say).</param>
+    public Task<RunningBackend> StartInstanceAsync(string? dataFolder = null, Func<BackendOptions, BackendOptions>? change = null)
     {
         var folder = dataFolder ?? Directory.CreateTempSubdirectory("marrowick-cluster-").FullName;
         lock (folders)
@@ -69,7 +70,8 @@ public sealed class ClusterRig : IAsyncDisposable
             folders.Add(folder);
         }
 
-        return Task.Run(() => BackendHost.StartAsync(Options with { DataFolder = folder }));
+        var options = Options with { DataFolder = folder };
+        return Task.Run(() => BackendHost.StartAsync(change is null ? options : change(options)));
     }
 
     public async ValueTask DisposeAsync()

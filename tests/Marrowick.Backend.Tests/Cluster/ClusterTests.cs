@@ -8,7 +8,7 @@ using Marrowick.Backend.Auth;
 namespace Marrowick.Backend.Tests.Cluster;
 
 /// <summary>Three instances on one PostgreSQL behind a round-robin HAProxy: what one instance makes, every other accepts.</summary>
-public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed partial class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static BackendOptions Template(ManualClock clock, FixtureSeed seed) => new()
     {
