@@ -98,6 +98,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_key_in_the_frame_a_window_opens_still_leaves_the_ring_to_come_back_to()
+    {
+        var (host, clicks) = Screen();
+        using var _ = host;
+        host.Keys(FocusMove.Next, FocusMove.Next);
+        Assert.Equal("Left", host.FocusedName);
+
+        var window = Window.Create(host.Root, "Dialog", new Vector2(600, 400));
+        AddButton(window.Panel, "CancelButton", -140, 100, clicks);
+        AddButton(window.Panel, "OkButton", 140, 100, clicks);
+
+        // The window opens and Tab comes before any frame has seen it (a slow frame takes both at once).
+        window.Open();
+        host.Keys(FocusMove.Next);
+        Assert.Equal("OkButton", host.FocusedName);
+
+        window.Close(() => { });
+        host.Advance(0.5);
+        Assert.Equal("Left", host.FocusedName);
+    }
+
+    [Fact]
     public void A_mouse_press_hides_the_ring_and_enter_goes_back_to_the_default_button()
     {
         var (host, clicks) = Screen();

@@ -54,6 +54,7 @@ public sealed class FocusNavigator
     public void Move(FocusMove move)
     {
         _engine.CheckThread();
+        LeaveScope();
         Collect();
         if (_candidates.Count == 0)
         {
@@ -115,15 +116,10 @@ public sealed class FocusNavigator
             return;
         }
 
-        var scope = InputRouter.TopModal(_engine.Root) ?? _engine.Root;
+        var scope = LeaveScope();
         if (scope == _scope && Current is { } current && IsReachable(current))
         {
             return;
-        }
-
-        if (scope != _scope && _scope is not null && Current is not null)
-        {
-            _remembered[_scope] = Current;
         }
 
         Collect();
@@ -161,6 +157,19 @@ public sealed class FocusNavigator
         Source = default,
         Color = colour,
     });
+
+    // A key can come in the frame a window opens, before Tick: whoever moves the ring first keeps the control of
+    // the scope being left, or it is lost when Set takes the new scope.
+    private Node LeaveScope()
+    {
+        var scope = InputRouter.TopModal(_engine.Root) ?? _engine.Root;
+        if (scope != _scope && _scope is not null && Current is not null)
+        {
+            _remembered[_scope] = Current;
+        }
+
+        return scope;
+    }
 
     private void Set(PointerComponent? target)
     {

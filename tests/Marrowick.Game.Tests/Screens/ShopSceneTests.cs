@@ -198,6 +198,39 @@ public sealed class ShopSceneTests : IDisposable
         Assert.False(scene.purchaseWindow.Count.BigUp!.Interactable);
     }
 
+    [Fact]
+    public void After_a_purchase_walked_with_keys_the_ring_is_back_on_the_product_even_when_tab_shared_the_opening_frame()
+    {
+        _w.Status.AddCoin(1000);
+        Open();
+        var host = _w.Host;
+        void TabTo(string name)
+        {
+            for (var i = 0; i < 30 && host.FocusedName != name; i++)
+            {
+                host.Keys(FocusMove.Next);
+            }
+
+            Assert.Equal(name, host.FocusedName);
+        }
+
+        TabTo("ProductIcon0");
+        // A loaded machine's slow frame takes the Enter that opens the purchase window and the next Tab together.
+        host.Engine.Input.Enter();
+        host.Keys(FocusMove.Next);
+        TabTo("PurchaseButton");
+        host.Enter();
+        host.Advance(0.5);
+        Assert.True(host.IsActive("MessageWindow") && host.FocusedName == "OkButton");
+        host.Enter();
+        host.RunUntil(() => host.IsActive("PurchaseResultWindow") && host.FocusedName == "OkButton", 5);
+        host.Enter();
+        host.Advance(0.5);
+
+        Assert.Equal("ProductIcon0", host.FocusedName);
+        Assert.Equal(1, UserGoods.GetInstance().GetQuantity("2001"));
+    }
+
     [Theory]
     [InlineData(PaymentType.Coin, 3, "360コインを消費して「ベッド×3」を購入しますがよろしいですか？")]
     [InlineData(PaymentType.FairyCoin, 1, "120ようせいコインを消費して「ベッド」を購入しますがよろしいですか？")]
