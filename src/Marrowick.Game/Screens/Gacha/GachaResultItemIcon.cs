@@ -51,8 +51,8 @@ public sealed class GachaResultItemIcon
         var item = new GachaResultItemIcon { Node = parent.Child(name, x, y, size + 12, Height(size)), itemdDetailWindow = detailWindow };
         var top = -Height(size) / 2 + size / 2;
         item.icon = Icon.Create(item.Node, "Icon", 0, top, size);
-        item.nameText = item.Node.AddText("NameText", "", 0, top + size / 2 + 26, size + 12, 48, 18, bold: true);
-        item.nameText.ShrinkToFit = true;
+        // A long name shrinks, then wraps between phrases; one word never breaks, it shrinks further.
+        item.nameText = item.Node.AddText("NameText", "", 0, top + size / 2 + 26, size + 12, 48, 18, bold: true).FitFrame();
         item.rarityText = item.Node.AddText("RarityText", "", 0, top + size / 2 + 64, size, 24, 18, bold: true);
         item.rarityText.Wrap = false;
         item.rarityText.Color = Color.FromRgb(0xF2B632);
