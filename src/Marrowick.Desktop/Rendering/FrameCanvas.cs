@@ -11,14 +11,17 @@ namespace Marrowick.Desktop.Rendering;
 /// <summary>
 /// The window's picture kept in a render target of the window's size, so that a frame draws only the pixels that
 /// can have changed (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the
-/// frame, scissored to it, and the target is then copied to the back buffer and presented. On software GL the cost
-/// of a frame is its pixels, and a garden with a few fairies moving changes a small part of them.
+/// frame, scissored to it. Where the GL can show part of the back buffer (<see cref="SubBufferPresent"/>), only the
+/// regions are copied to the back buffer and shown, and the window keeps the rest; otherwise the whole target is
+/// copied and the frame presented whole. On software GL the cost of a frame is its pixels, and a garden with a few
+/// fairies moving changes a small part of them.
 /// </summary>
 /// <remarks>
 /// A pixel inside a region comes out as a full redraw makes it (the same commands rasterised the same way, only
 /// scissored), and one outside is unchanged since the last frame, so the picture is the full redraw byte for byte.
-/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw and with the back buffer
-/// it was copied to, and a difference is an error line (a test aid: it reads the GPU back every frame).
+/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw, with the back buffer it
+/// was copied to and, when presented in parts, with what the window shows (read back from the X server); a difference is an
+/// error line (a test aid: it reads the GPU back every frame).
 /// </remarks>
 public sealed class FrameCanvas : IDisposable
 {
@@ -39,6 +42,12 @@ public sealed class FrameCanvas : IDisposable
     private long _partialFrames;
     private long _checkedFrames;
     private double _partialPixels;
+    private SubBufferPresent? _present;
+    private bool _presentOpened;
+    private bool _backBufferKept;
+    private bool _presented;
+    private long _presentedPixels;
+    private long _presents;
 
     public FrameCanvas(GraphicsDevice device, SpriteBatchRenderer renderer, XnaColor background)
     {
@@ -114,12 +123,26 @@ public sealed class FrameCanvas : IDisposable
             _diff.Remember(frame);
         }
 
-        CopyToBackBuffer();
+        Present(change, count, width, height);
         if (_check && change == FrameChange.Region)
         {
             Check(frame, box);
         }
     }
+
+    /// <summary>
+    /// Whether this frame was already shown in the window (in parts), so the caller must not present it: a full
+    /// present would leave the back buffer undefined for the next partial one. Clears itself.
+    /// </summary>
+    public bool TakePresented()
+    {
+        var presented = _presented;
+        _presented = false;
+        return presented;
+    }
+
+    /// <summary>The back buffer was presented whole (or drawn on) outside this canvas: its contents are no longer the kept picture.</summary>
+    public void BackBufferLost() => _backBufferKept = false;
 
     /// <summary>The next frame is drawn whole.</summary>
     public void Forget() => _diff.Forget();
@@ -133,6 +156,13 @@ public sealed class FrameCanvas : IDisposable
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
                 $"redraw: {_wholeFrames} whole frames, {_partialFrames} partial frames (on average {share:F1} % of the window each){(_check ? $", {_checkedFrames} checked against a full redraw" : "")}"));
+        }
+
+        if (_presents > 0)
+        {
+            Log.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"present: {_presents} frames shown in parts, on average {_presentedPixels / (double)_presents:F0} pixels each"));
         }
 
         _target?.Dispose();
@@ -168,10 +198,74 @@ public sealed class FrameCanvas : IDisposable
         return count;
     }
 
+    /// <summary>
+    /// Shows the kept picture: in parts where the GL allows it (the back buffer keeps the kept picture, and only
+    /// what changed is copied into it and shown), whole otherwise (copied whole; the caller presents).
+    /// </summary>
+    private void Present(FrameChange change, int count, int width, int height)
+    {
+        if (!_presentOpened)
+        {
+            _presentOpened = true;
+            _present = SubBufferPresent.TryOpen(out var reason);
+            Log.Info(_present is null ? $"frames are presented whole: {reason}" : $"frames are presented in parts (GLX_MESA_copy_sub_buffer, {reason})");
+        }
+
+        if (_present is null || !_present.Current)
+        {
+            _present = null;
+            _backBufferKept = false;
+            CopyToBackBuffer();
+            return;
+        }
+
+        var window = new XnaRectangle(0, 0, width, height);
+        if (!_backBufferKept || change == FrameChange.Whole)
+        {
+            CopyToBackBuffer();
+            _backBufferKept = true;
+            Show(window, height);
+        }
+        else if (change == FrameChange.Region)
+        {
+            CopyToBackBuffer(count);
+            for (var i = 0; i < count; i++)
+            {
+                Show(_rects[i], height);
+            }
+        }
+        else
+        {
+            // Nothing changed: a window event or the periodic refresh shows the whole picture again.
+            Show(window, height);
+        }
+
+        _presents++;
+        _presented = true;
+    }
+
+    private void Show(XnaRectangle rect, int windowHeight)
+    {
+        _present!.Copy(rect, windowHeight);
+        _presentedPixels += (long)rect.Width * rect.Height;
+    }
+
     private void CopyToBackBuffer()
     {
         _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _copy.Draw(_target!, Vector2.Zero, XnaColor.White);
+        _copy.End();
+    }
+
+    /// <summary>Copies the first <paramref name="count"/> regions of the kept picture to the same place in the back buffer.</summary>
+    private void CopyToBackBuffer(int count)
+    {
+        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = 0; i < count; i++)
+        {
+            _copy.Draw(_target!, _rects[i], _rects[i], XnaColor.White);
+        }
+
         _copy.End();
     }
 
@@ -191,6 +285,16 @@ public sealed class FrameCanvas : IDisposable
         var shown = new XnaColor[width * height];
         _device.GetBackBufferData(shown);
         _target.GetData(kept);
+        uint[]? window = null;
+        if (_presented)
+        {
+            window = new uint[width * height];
+            if (!_present!.ReadWindow(width, height, window))
+            {
+                window = null;
+                Log.Error("the window's picture could not be read back to check it");
+            }
+        }
 
         _device.SetRenderTarget(_checkTarget);
         _device.Clear(_background);
@@ -200,9 +304,18 @@ public sealed class FrameCanvas : IDisposable
 
         // Leaving a render target starts the back buffer afresh.
         CopyToBackBuffer();
-        int differ = 0, copyDiffers = 0;
+        int differ = 0, copyDiffers = 0, windowDiffers = 0;
         for (var i = 0; i < kept.Length; i++)
         {
+            if (window is not null)
+            {
+                var c = kept[i];
+                if (window[i] != (uint)((c.R << 16) | (c.G << 8) | c.B))
+                {
+                    windowDiffers++;
+                }
+            }
+
             if (kept[i].PackedValue != full[i].PackedValue)
             {
                 differ++;
@@ -217,12 +330,12 @@ public sealed class FrameCanvas : IDisposable
 
         if (_checkedFrames % 60 == 0)
         {
-            Log.Info($"{_checkedFrames} partial frames checked against a full redraw");
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}");
         }
 
-        if (differ > 0 || copyDiffers > 0)
+        if (differ > 0 || copyDiffers > 0 || windowDiffers > 0)
         {
-            Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy");
+            Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy, {windowDiffers} from what the window shows");
         }
     }
 }
