@@ -9,19 +9,20 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Marrowick.Desktop.Rendering;
 
 /// <summary>
-/// The window's picture kept in a render target of the window's size, so that a frame draws only the pixels that
-/// can have changed (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the
-/// frame, scissored to it. Where the GL can show part of the back buffer (<see cref="SubBufferPresent"/>), only the
-/// regions are copied to the back buffer and shown, and the window keeps the rest; otherwise the whole target is
-/// copied and the frame presented whole. On software GL the cost of a frame is its pixels, and a garden with a few
+/// The window's picture kept between frames, so that a frame draws only the pixels that can have changed
+/// (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the frame, scissored to
+/// it. Where the GL can show part of the back buffer (<see cref="SubBufferPresent"/>), the back buffer itself is the
+/// kept picture (it is never swapped), and only the regions are drawn into it and shown; the window keeps the rest.
+/// Otherwise the picture is kept in a render target of the window's size, copied whole to the back buffer and
+/// presented whole. On software GL the cost of a frame is its pixels and its passes, and a garden with a few
 /// fairies moving changes a small part of them.
 /// </summary>
 /// <remarks>
 /// A pixel inside a region comes out as a full redraw makes it (the same commands rasterised the same way, only
 /// scissored), and one outside is unchanged since the last frame, so the picture is the full redraw byte for byte.
-/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw, with the back buffer it
-/// was copied to and, when presented in parts, with what the window shows (read back from the X server); a difference is an
-/// error line (a test aid: it reads the GPU back every frame).
+/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw, with the back buffer
+/// it was copied to (when kept in a render target) and, when shown in parts, with what the window shows (read back
+/// from the X server); a difference is an error line (a test aid: it reads the GPU back every frame).
 /// </remarks>
 public sealed class FrameCanvas : IDisposable
 {
@@ -59,14 +60,33 @@ public sealed class FrameCanvas : IDisposable
 
     /// <summary>Whether <paramref name="frame"/> would change any pixel of what was drawn last.</summary>
     public bool Changes(DrawList frame, Letterbox box) =>
-        _target is null || box != _box || _diff.Compare(frame) != FrameChange.None;
+        !Kept || box != _box || _diff.Compare(frame) != FrameChange.None;
 
-    /// <summary>Draws what changed since the last frame into the kept picture and copies it to the back buffer.</summary>
+    // The last picture is still there to draw over.
+    private bool Kept => _present is not null ? _backBufferKept : _target is not null;
+
+    /// <summary>Draws what changed since the last frame and shows it (in parts), or copies the kept picture to the back buffer for the caller to present.</summary>
     public void Draw(DrawList frame, Letterbox box)
     {
+        OpenPresent();
+        if (_present is not null && !_present.Current)
+        {
+            // A new window or context: present whole from now on.
+            _present = null;
+            Log.Info("frames are presented whole: the window's GL drawable changed");
+        }
+
         var width = box.WindowWidth;
         var height = box.WindowHeight;
-        if (_target is null || _target.Width != width || _target.Height != height)
+        var direct = _present is not null;
+        if (direct)
+        {
+            if (!_backBufferKept)
+            {
+                _diff.Forget();
+            }
+        }
+        else if (_target is null || _target.Width != width || _target.Height != height)
         {
             _target?.Dispose();
             _target = NewTarget(width, height);
@@ -96,7 +116,11 @@ public sealed class FrameCanvas : IDisposable
 
         if (change != FrameChange.None)
         {
-            _device.SetRenderTarget(_target);
+            if (!direct)
+            {
+                _device.SetRenderTarget(_target);
+            }
+
             try
             {
                 if (change == FrameChange.Whole)
@@ -117,13 +141,24 @@ public sealed class FrameCanvas : IDisposable
             }
             finally
             {
-                _device.SetRenderTarget(null);
+                if (!direct)
+                {
+                    _device.SetRenderTarget(null);
+                }
             }
 
             _diff.Remember(frame);
         }
 
-        Present(change, count, width, height);
+        if (direct)
+        {
+            Show(change, count, width, height);
+        }
+        else
+        {
+            CopyToBackBuffer();
+        }
+
         if (_check && change == FrameChange.Region)
         {
             Check(frame, box);
@@ -132,7 +167,7 @@ public sealed class FrameCanvas : IDisposable
 
     /// <summary>
     /// Whether this frame was already shown in the window (in parts), so the caller must not present it: a full
-    /// present would leave the back buffer undefined for the next partial one. Clears itself.
+    /// present would leave the back buffer, the kept picture, undefined. Clears itself.
     /// </summary>
     public bool TakePresented()
     {
@@ -141,7 +176,7 @@ public sealed class FrameCanvas : IDisposable
         return presented;
     }
 
-    /// <summary>The back buffer was presented whole (or drawn on) outside this canvas: its contents are no longer the kept picture.</summary>
+    /// <summary>The back buffer was presented whole (or drawn on) outside this canvas: the next frame is drawn whole.</summary>
     public void BackBufferLost() => _backBufferKept = false;
 
     /// <summary>The next frame is drawn whole.</summary>
@@ -198,37 +233,23 @@ public sealed class FrameCanvas : IDisposable
         return count;
     }
 
-    /// <summary>
-    /// Shows the kept picture: in parts where the GL allows it (the back buffer keeps the kept picture, and only
-    /// what changed is copied into it and shown), whole otherwise (copied whole; the caller presents).
-    /// </summary>
-    private void Present(FrameChange change, int count, int width, int height)
+    private void OpenPresent()
     {
-        if (!_presentOpened)
+        if (_presentOpened)
         {
-            _presentOpened = true;
-            _present = SubBufferPresent.TryOpen(out var reason);
-            Log.Info(_present is null ? $"frames are presented whole: {reason}" : $"frames are presented in parts (GLX_MESA_copy_sub_buffer, {reason})");
-        }
-
-        if (_present is null || !_present.Current)
-        {
-            _present = null;
-            _backBufferKept = false;
-            CopyToBackBuffer();
             return;
         }
 
-        var window = new XnaRectangle(0, 0, width, height);
-        if (!_backBufferKept || change == FrameChange.Whole)
+        _presentOpened = true;
+        _present = SubBufferPresent.TryOpen(out var reason);
+        Log.Info(_present is null ? $"frames are presented whole: {reason}" : $"frames are presented in parts (GLX_MESA_copy_sub_buffer, {reason})");
+    }
+
+    /// <summary>Shows what this frame drew; with nothing drawn (a window event, the periodic refresh), the whole picture again.</summary>
+    private void Show(FrameChange change, int count, int width, int height)
+    {
+        if (change == FrameChange.Region)
         {
-            CopyToBackBuffer();
-            _backBufferKept = true;
-            Show(window, height);
-        }
-        else if (change == FrameChange.Region)
-        {
-            CopyToBackBuffer(count);
             for (var i = 0; i < count; i++)
             {
                 Show(_rects[i], height);
@@ -236,10 +257,10 @@ public sealed class FrameCanvas : IDisposable
         }
         else
         {
-            // Nothing changed: a window event or the periodic refresh shows the whole picture again.
-            Show(window, height);
+            Show(new XnaRectangle(0, 0, width, height), height);
         }
 
+        _backBufferKept = true;
         _presents++;
         _presented = true;
     }
@@ -257,34 +278,26 @@ public sealed class FrameCanvas : IDisposable
         _copy.End();
     }
 
-    /// <summary>Copies the first <paramref name="count"/> regions of the kept picture to the same place in the back buffer.</summary>
-    private void CopyToBackBuffer(int count)
-    {
-        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        for (var i = 0; i < count; i++)
-        {
-            _copy.Draw(_target!, _rects[i], _rects[i], XnaColor.White);
-        }
-
-        _copy.End();
-    }
-
     private void Check(DrawList frame, Letterbox box)
     {
         _checkedFrames++;
-        var width = _target!.Width;
-        var height = _target.Height;
-        if (_checkTarget is null || _checkTarget.Width != width || _checkTarget.Height != height)
-        {
-            _checkTarget?.Dispose();
-            _checkTarget = NewTarget(width, height);
-        }
-
+        var direct = _present is not null;
+        var width = box.WindowWidth;
+        var height = box.WindowHeight;
         var kept = new XnaColor[width * height];
         var full = new XnaColor[width * height];
         var shown = new XnaColor[width * height];
         _device.GetBackBufferData(shown);
-        _target.GetData(kept);
+        if (direct)
+        {
+            // The back buffer is the kept picture.
+            Array.Copy(shown, kept, shown.Length);
+        }
+        else
+        {
+            _target!.GetData(kept);
+        }
+
         uint[]? window = null;
         if (_presented)
         {
@@ -296,14 +309,33 @@ public sealed class FrameCanvas : IDisposable
             }
         }
 
-        _device.SetRenderTarget(_checkTarget);
-        _device.Clear(_background);
-        _renderer.Draw(frame, box);
-        _device.SetRenderTarget(null);
-        _checkTarget.GetData(full);
+        if (direct)
+        {
+            // The full redraw this picture must equal is one into the same buffer (a render target is rasterised
+            // upside down, which rounds some edge pixels the other way). It is not shown, and it leaves the back
+            // buffer as the full redraw.
+            _device.Clear(_background);
+            _renderer.Draw(frame, box);
+            _device.GetBackBufferData(full);
+        }
+        else
+        {
+            if (_checkTarget is null || _checkTarget.Width != width || _checkTarget.Height != height)
+            {
+                _checkTarget?.Dispose();
+                _checkTarget = NewTarget(width, height);
+            }
 
-        // Leaving a render target starts the back buffer afresh.
-        CopyToBackBuffer();
+            _device.SetRenderTarget(_checkTarget);
+            _device.Clear(_background);
+            _renderer.Draw(frame, box);
+            _device.SetRenderTarget(null);
+            _checkTarget.GetData(full);
+            CopyToBackBuffer();
+        }
+
+        // The back buffer's alpha is whatever the window system keeps; the colour is what is shown.
+        var compared = direct ? 0xFFFFFFu : 0xFFFFFFFFu;
         int differ = 0, copyDiffers = 0, windowDiffers = 0;
         for (var i = 0; i < kept.Length; i++)
         {
@@ -316,12 +348,11 @@ public sealed class FrameCanvas : IDisposable
                 }
             }
 
-            if (kept[i].PackedValue != full[i].PackedValue)
+            if ((kept[i].PackedValue & compared) != (full[i].PackedValue & compared))
             {
                 differ++;
             }
 
-            // The back buffer's alpha is whatever the window system keeps; the colour is what is shown.
             if ((kept[i].PackedValue & 0xFFFFFF) != (shown[i].PackedValue & 0xFFFFFF))
             {
                 copyDiffers++;
