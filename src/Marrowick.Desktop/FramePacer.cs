@@ -5,8 +5,8 @@ namespace Marrowick.Desktop;
 /// <summary>
 /// Paces the loop at a fixed rate by sleeping, not spinning: vsync does not block everywhere (Xvfb, some drivers,
 /// a covered or minimised window), and MonoGame's own fixed step then wakes every millisecond and spins the rest.
-/// The last stretch before a frame is due is spun so that frames start on time; sleeps overshoot by a fraction of
-/// a millisecond on Linux.
+/// Where the system can sleep until a given instant (<see cref="PreciseSleep"/>) frames start on time that way;
+/// elsewhere the last millisecond before a frame is due is spun, since whole-millisecond sleeps overshoot.
 /// </summary>
 public sealed class FramePacer
 {
@@ -17,11 +17,14 @@ public sealed class FramePacer
     private readonly long _periodTicks;
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
+    private readonly Func<long, bool> _sleepUntil;
     private long _next = -1;
 
+    /// <summary>With <paramref name="now"/> or <paramref name="sleep"/> given (a test's clock), waits are sleeps of whole spans and a spin.</summary>
     public FramePacer(TimeSpan period, Func<long>? now = null, Action<TimeSpan>? sleep = null)
     {
         _periodTicks = (long)(period.TotalSeconds * Stopwatch.Frequency);
+        _sleepUntil = now is null && sleep is null ? PreciseSleep.Until : static _ => false;
         _now = now ?? Stopwatch.GetTimestamp;
         _sleep = sleep ?? Thread.Sleep;
     }
@@ -39,7 +42,8 @@ public sealed class FramePacer
         }
 
         var remaining = _next - now;
-        if (remaining > SpinTicks)
+        var slept = remaining > 0 && _sleepUntil(_next);
+        if (!slept && remaining > SpinTicks)
         {
             _sleep(TimeSpan.FromSeconds((double)(remaining - SpinTicks) / Stopwatch.Frequency));
         }

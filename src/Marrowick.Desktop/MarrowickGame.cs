@@ -428,7 +428,13 @@ public sealed class MarrowickGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        // A frame the canvas showed in parts is not presented again.
+        if (_canvas?.TakePresented() != true)
+        {
+            base.EndDraw();
+            _canvas?.BackBufferLost();
+        }
+
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;

@@ -48,4 +48,25 @@ public class FramePacingTests
         Assert.Equal(1, pacer.WaitForNextFrame());
         Assert.InRange(time.Sleeps.Single(), 8, 9.5);
     }
+
+    [Fact]
+    public void The_real_clock_never_starts_a_frame_before_it_is_due()
+    {
+        // On Linux the pacer sleeps until the instant itself; elsewhere it spins the last millisecond.
+        Assert.Equal(OperatingSystem.IsLinux(), PreciseSleep.Available);
+        var period = TimeSpan.FromMilliseconds(5);
+        var pacer = new FramePacer(period);
+        var due = Stopwatch.GetTimestamp();
+        Assert.Equal(1, pacer.WaitForNextFrame());
+        for (var i = 0; i < 10; i++)
+        {
+            due += (long)(period.TotalSeconds * Stopwatch.Frequency);
+            var steps = pacer.WaitForNextFrame();
+            Assert.True(Stopwatch.GetTimestamp() >= due, $"frame {i} started before it was due");
+            due += (steps - 1) * (long)(period.TotalSeconds * Stopwatch.Frequency);
+        }
+
+        var past = Stopwatch.GetTimestamp() - Stopwatch.Frequency;
+        Assert.Equal(PreciseSleep.Available, PreciseSleep.Until(past));
+    }
 }

@@ -7,8 +7,8 @@ namespace Marrowick.Desktop.Tests;
 /// <summary>
 /// Frames that redraw only what changed, checked in the real window against a full redraw of the same frame, pixel
 /// for pixel (MARROWICK_CHECK_REDRAW=1 makes the game compare every partial frame, and the back buffer it was
-/// copied to, and log an error on any difference): the title with its blinking label, then the garden with four
-/// fairies moving.
+/// copied to, and what the window shows, and log an error on any difference): the title with its blinking label,
+/// then the garden with four fairies moving, presented in parts where the GL can; and the title presented whole.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public partial class PartialRedrawWindowTests(DisplayServer display)
@@ -23,7 +23,7 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
         try
         {
             GardenWindowTests.WriteSave(dir, GardenWindowTests.State(Day, invitable: false, presents: false, ownGoods: true));
-            var check = new Dictionary<string, string> { ["MARROWICK_CHECK_REDRAW"] = "1" };
+            var check = new Dictionary<string, string> { ["MARROWICK_CHECK_REDRAW"] = "1", ["MARROWICK_PRESENT"] = "partial" };
             string[] args = ["--clock", Day.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), "--control-report", "controls.txt"];
             var report = Path.Combine(dir, "controls.txt");
 
@@ -34,6 +34,17 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
                 title.Terminate();
                 Assert.Equal(0, title.WaitForExit(TimeSpan.FromSeconds(60)));
                 AssertChecked(title.Output, atLeast: 30);
+                AssertPresentedInParts(title.Output);
+            }
+
+            using (var whole = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, new Dictionary<string, string>(check) { ["MARROWICK_PRESENT"] = "full" }, [.. args, "--quit-after", "600"]))
+            {
+                RealMouse.WaitForControl(report, "TouchObject", TimeSpan.FromSeconds(120));
+                Thread.Sleep(3000);
+                whole.Terminate();
+                Assert.Equal(0, whole.WaitForExit(TimeSpan.FromSeconds(60)));
+                AssertChecked(whole.Output, atLeast: 20);
+                Assert.Contains("frames are presented whole: MARROWICK_PRESENT=full", whole.Output);
             }
 
             using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]);
@@ -60,6 +71,7 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
             garden.Terminate();
             Assert.Equal(0, garden.WaitForExit(TimeSpan.FromSeconds(60)));
             AssertChecked(garden.Output, atLeast: before + 30);
+            AssertPresentedInParts(garden.Output);
         }
         finally
         {
@@ -72,6 +84,19 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
         Assert.DoesNotContain("error:", output);
         Assert.DoesNotContain("exception:", output);
         Assert.True(Checked(output) >= atLeast, $"fewer than {atLeast} partial frames were checked:\n{output}");
+    }
+
+    /// <summary>Where the GL offers it, frames are shown in parts and each checked one also against what the window shows.</summary>
+    private static void AssertPresentedInParts(string output)
+    {
+        if (output.Contains("frames are presented whole: the GL offers no", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Assert.Contains("frames are presented in parts", output);
+        Assert.Contains("partial frames checked against a full redraw and what the window shows", output);
+        Assert.Matches(@"present: [1-9]\d* frames shown in parts", output);
     }
 
     /// <summary>Partial frames checked so far, from the game's progress lines.</summary>

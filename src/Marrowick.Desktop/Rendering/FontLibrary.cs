@@ -13,7 +13,9 @@ public sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "ZenMaruGothic-Regular.ttf";
     public const string BoldFile = "ZenMaruGothic-Bold.ttf";
-    private const int AtlasSize = 2048;
+    // A page holds the glyphs of every main screen of a tour round the game; a 2048 page held 13 MB more resident
+    // memory for space no screen filled. A full page only starts another one.
+    private const int AtlasSize = 1024;
 
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;

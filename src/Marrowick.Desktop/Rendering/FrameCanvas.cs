@@ -9,16 +9,20 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Marrowick.Desktop.Rendering;
 
 /// <summary>
-/// The window's picture kept in a render target of the window's size, so that a frame draws only the pixels that
-/// can have changed (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the
-/// frame, scissored to it, and the target is then copied to the back buffer and presented. On software GL the cost
-/// of a frame is its pixels, and a garden with a few fairies moving changes a small part of them.
+/// The window's picture kept between frames, so that a frame draws only the pixels that can have changed
+/// (<see cref="FrameDiff"/>): each region is cleared and drawn again with every command of the frame, scissored to
+/// it. Where the GL can show part of the back buffer (<see cref="SubBufferPresent"/>), the back buffer itself is the
+/// kept picture (it is never swapped), and only the regions are drawn into it and shown; the window keeps the rest.
+/// Otherwise the picture is kept in a render target of the window's size, copied whole to the back buffer and
+/// presented whole. On software GL the cost of a frame is its pixels and its passes, and a garden with a few
+/// fairies moving changes a small part of them.
 /// </summary>
 /// <remarks>
 /// A pixel inside a region comes out as a full redraw makes it (the same commands rasterised the same way, only
 /// scissored), and one outside is unchanged since the last frame, so the picture is the full redraw byte for byte.
-/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw and with the back buffer
-/// it was copied to, and a difference is an error line (a test aid: it reads the GPU back every frame).
+/// With <c>MARROWICK_CHECK_REDRAW=1</c> every partial frame is compared with a full redraw, with the back buffer
+/// it was copied to (when kept in a render target) and, when shown in parts, with what the window shows (read back
+/// from the X server); a difference is an error line (a test aid: it reads the GPU back every frame).
 /// </remarks>
 public sealed class FrameCanvas : IDisposable
 {
@@ -39,6 +43,12 @@ public sealed class FrameCanvas : IDisposable
     private long _partialFrames;
     private long _checkedFrames;
     private double _partialPixels;
+    private SubBufferPresent? _present;
+    private bool _presentOpened;
+    private bool _backBufferKept;
+    private bool _presented;
+    private long _presentedPixels;
+    private long _presents;
 
     public FrameCanvas(GraphicsDevice device, SpriteBatchRenderer renderer, XnaColor background)
     {
@@ -50,14 +60,33 @@ public sealed class FrameCanvas : IDisposable
 
     /// <summary>Whether <paramref name="frame"/> would change any pixel of what was drawn last.</summary>
     public bool Changes(DrawList frame, Letterbox box) =>
-        _target is null || box != _box || _diff.Compare(frame) != FrameChange.None;
+        !Kept || box != _box || _diff.Compare(frame) != FrameChange.None;
 
-    /// <summary>Draws what changed since the last frame into the kept picture and copies it to the back buffer.</summary>
+    // The last picture is still there to draw over.
+    private bool Kept => _present is not null ? _backBufferKept : _target is not null;
+
+    /// <summary>Draws what changed since the last frame and shows it (in parts), or copies the kept picture to the back buffer for the caller to present.</summary>
     public void Draw(DrawList frame, Letterbox box)
     {
+        OpenPresent();
+        if (_present is not null && !_present.Current)
+        {
+            // A new window or context: present whole from now on.
+            _present = null;
+            Log.Info("frames are presented whole: the window's GL drawable changed");
+        }
+
         var width = box.WindowWidth;
         var height = box.WindowHeight;
-        if (_target is null || _target.Width != width || _target.Height != height)
+        var direct = _present is not null;
+        if (direct)
+        {
+            if (!_backBufferKept)
+            {
+                _diff.Forget();
+            }
+        }
+        else if (_target is null || _target.Width != width || _target.Height != height)
         {
             _target?.Dispose();
             _target = NewTarget(width, height);
@@ -87,7 +116,11 @@ public sealed class FrameCanvas : IDisposable
 
         if (change != FrameChange.None)
         {
-            _device.SetRenderTarget(_target);
+            if (!direct)
+            {
+                _device.SetRenderTarget(_target);
+            }
+
             try
             {
                 if (change == FrameChange.Whole)
@@ -108,18 +141,43 @@ public sealed class FrameCanvas : IDisposable
             }
             finally
             {
-                _device.SetRenderTarget(null);
+                if (!direct)
+                {
+                    _device.SetRenderTarget(null);
+                }
             }
 
             _diff.Remember(frame);
         }
 
-        CopyToBackBuffer();
+        if (direct)
+        {
+            Show(change, count, width, height);
+        }
+        else
+        {
+            CopyToBackBuffer();
+        }
+
         if (_check && change == FrameChange.Region)
         {
             Check(frame, box);
         }
     }
+
+    /// <summary>
+    /// Whether this frame was already shown in the window (in parts), so the caller must not present it: a full
+    /// present would leave the back buffer, the kept picture, undefined. Clears itself.
+    /// </summary>
+    public bool TakePresented()
+    {
+        var presented = _presented;
+        _presented = false;
+        return presented;
+    }
+
+    /// <summary>The back buffer was presented whole (or drawn on) outside this canvas: the next frame is drawn whole.</summary>
+    public void BackBufferLost() => _backBufferKept = false;
 
     /// <summary>The next frame is drawn whole.</summary>
     public void Forget() => _diff.Forget();
@@ -133,6 +191,13 @@ public sealed class FrameCanvas : IDisposable
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
                 $"redraw: {_wholeFrames} whole frames, {_partialFrames} partial frames (on average {share:F1} % of the window each){(_check ? $", {_checkedFrames} checked against a full redraw" : "")}"));
+        }
+
+        if (_presents > 0)
+        {
+            Log.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"present: {_presents} frames shown in parts, on average {_presentedPixels / (double)_presents:F0} pixels each"));
         }
 
         _target?.Dispose();
@@ -168,6 +233,44 @@ public sealed class FrameCanvas : IDisposable
         return count;
     }
 
+    private void OpenPresent()
+    {
+        if (_presentOpened)
+        {
+            return;
+        }
+
+        _presentOpened = true;
+        _present = SubBufferPresent.TryOpen(out var reason);
+        Log.Info(_present is null ? $"frames are presented whole: {reason}" : $"frames are presented in parts (GLX_MESA_copy_sub_buffer, {reason})");
+    }
+
+    /// <summary>Shows what this frame drew; with nothing drawn (a window event, the periodic refresh), the whole picture again.</summary>
+    private void Show(FrameChange change, int count, int width, int height)
+    {
+        if (change == FrameChange.Region)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Show(_rects[i], height);
+            }
+        }
+        else
+        {
+            Show(new XnaRectangle(0, 0, width, height), height);
+        }
+
+        _backBufferKept = true;
+        _presents++;
+        _presented = true;
+    }
+
+    private void Show(XnaRectangle rect, int windowHeight)
+    {
+        _present!.Copy(rect, windowHeight);
+        _presentedPixels += (long)rect.Width * rect.Height;
+    }
+
     private void CopyToBackBuffer()
     {
         _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -178,37 +281,78 @@ public sealed class FrameCanvas : IDisposable
     private void Check(DrawList frame, Letterbox box)
     {
         _checkedFrames++;
-        var width = _target!.Width;
-        var height = _target.Height;
-        if (_checkTarget is null || _checkTarget.Width != width || _checkTarget.Height != height)
-        {
-            _checkTarget?.Dispose();
-            _checkTarget = NewTarget(width, height);
-        }
-
+        var direct = _present is not null;
+        var width = box.WindowWidth;
+        var height = box.WindowHeight;
         var kept = new XnaColor[width * height];
         var full = new XnaColor[width * height];
         var shown = new XnaColor[width * height];
         _device.GetBackBufferData(shown);
-        _target.GetData(kept);
+        if (direct)
+        {
+            // The back buffer is the kept picture.
+            Array.Copy(shown, kept, shown.Length);
+        }
+        else
+        {
+            _target!.GetData(kept);
+        }
 
-        _device.SetRenderTarget(_checkTarget);
-        _device.Clear(_background);
-        _renderer.Draw(frame, box);
-        _device.SetRenderTarget(null);
-        _checkTarget.GetData(full);
+        uint[]? window = null;
+        if (_presented)
+        {
+            window = new uint[width * height];
+            if (!_present!.ReadWindow(width, height, window))
+            {
+                window = null;
+                Log.Error("the window's picture could not be read back to check it");
+            }
+        }
 
-        // Leaving a render target starts the back buffer afresh.
-        CopyToBackBuffer();
-        int differ = 0, copyDiffers = 0;
+        if (direct)
+        {
+            // The full redraw this picture must equal is one into the same buffer (a render target is rasterised
+            // upside down, which rounds some edge pixels the other way). It is not shown, and it leaves the back
+            // buffer as the full redraw.
+            _device.Clear(_background);
+            _renderer.Draw(frame, box);
+            _device.GetBackBufferData(full);
+        }
+        else
+        {
+            if (_checkTarget is null || _checkTarget.Width != width || _checkTarget.Height != height)
+            {
+                _checkTarget?.Dispose();
+                _checkTarget = NewTarget(width, height);
+            }
+
+            _device.SetRenderTarget(_checkTarget);
+            _device.Clear(_background);
+            _renderer.Draw(frame, box);
+            _device.SetRenderTarget(null);
+            _checkTarget.GetData(full);
+            CopyToBackBuffer();
+        }
+
+        // The back buffer's alpha is whatever the window system keeps; the colour is what is shown.
+        var compared = direct ? 0xFFFFFFu : 0xFFFFFFFFu;
+        int differ = 0, copyDiffers = 0, windowDiffers = 0;
         for (var i = 0; i < kept.Length; i++)
         {
-            if (kept[i].PackedValue != full[i].PackedValue)
+            if (window is not null)
+            {
+                var c = kept[i];
+                if (window[i] != (uint)((c.R << 16) | (c.G << 8) | c.B))
+                {
+                    windowDiffers++;
+                }
+            }
+
+            if ((kept[i].PackedValue & compared) != (full[i].PackedValue & compared))
             {
                 differ++;
             }
 
-            // The back buffer's alpha is whatever the window system keeps; the colour is what is shown.
             if ((kept[i].PackedValue & 0xFFFFFF) != (shown[i].PackedValue & 0xFFFFFF))
             {
                 copyDiffers++;
@@ -217,12 +361,12 @@ public sealed class FrameCanvas : IDisposable
 
         if (_checkedFrames % 60 == 0)
         {
-            Log.Info($"{_checkedFrames} partial frames checked against a full redraw");
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}");
         }
 
-        if (differ > 0 || copyDiffers > 0)
+        if (differ > 0 || copyDiffers > 0 || windowDiffers > 0)
         {
-            Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy");
+            Log.Error($"partial redraw {_partialFrames}: {differ} pixels differ from a full redraw, {copyDiffers} from the window's copy, {windowDiffers} from what the window shows");
         }
     }
 }

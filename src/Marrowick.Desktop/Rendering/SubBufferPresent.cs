@@ -1,0 +1,177 @@
+using System.Runtime.InteropServices;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Marrowick.Desktop.Rendering;
+
+/// <summary>
+/// Presents rectangles of the back buffer through GLX_MESA_copy_sub_buffer, leaving the rest of the window as it
+/// was and the back buffer as drawn. On software GL a full present copies every pixel of the window to the X
+/// server 60 times a second, which is most of what a still or nearly still screen costs.
+/// </summary>
+/// <remarks>
+/// Used only on a software renderer (llvmpipe, softpipe, swrast), where presenting never waits for the display's
+/// refresh anyway; hardware drivers keep their vsynced swap. <c>MARROWICK_PRESENT=full</c> turns it off,
+/// <c>MARROWICK_PRESENT=partial</c> uses it on any renderer that offers it. Only on the GL thread.
+/// </remarks>
+internal sealed class SubBufferPresent
+{
+    private const string Gl = "libGL.so.1";
+    private const string X11 = "libX11.so.6";
+    private const uint GlRenderer = 0x1F01;
+    private const int ZPixmap = 2;
+
+    private readonly IntPtr _display;
+    private readonly IntPtr _drawable;
+    private readonly CopySubBufferMesa _copySubBuffer;
+
+    private SubBufferPresent(IntPtr display, IntPtr drawable, CopySubBufferMesa copySubBuffer)
+    {
+        _display = display;
+        _drawable = drawable;
+        _copySubBuffer = copySubBuffer;
+    }
+
+    /// <summary>The partial present for the current GL context, or null with the reason it cannot be used.</summary>
+    public static SubBufferPresent? TryOpen(out string reason)
+    {
+        var setting = Environment.GetEnvironmentVariable("MARROWICK_PRESENT");
+        if (setting == "full")
+        {
+            reason = "MARROWICK_PRESENT=full";
+            return null;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            reason = "not GLX";
+            return null;
+        }
+
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            var drawable = glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == IntPtr.Zero)
+            {
+                reason = "the window's GL context is not a GLX one";
+                return null;
+            }
+
+            var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer"))
+            {
+                reason = "the GL offers no GLX_MESA_copy_sub_buffer";
+                return null;
+            }
+
+            var renderer = Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? "";
+            if (setting != "partial" && !IsSoftware(renderer))
+            {
+                reason = $"a hardware renderer ({renderer}) keeps its vsynced swap";
+                return null;
+            }
+
+            var address = glXGetProcAddressARB("glXCopySubBufferMESA");
+            if (address == IntPtr.Zero)
+            {
+                reason = "glXCopySubBufferMESA is not found";
+                return null;
+            }
+
+            reason = renderer;
+            return new SubBufferPresent(display, drawable, Marshal.GetDelegateForFunctionPointer<CopySubBufferMesa>(address));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether the window's GL context is still the one this presents to (it is lost with a new window).</summary>
+    public bool Current => glXGetCurrentDrawable() == _drawable && glXGetCurrentDisplay() == _display;
+
+    /// <summary>Shows <paramref name="rect"/> (window pixels, top-left origin) of the back buffer in the window.</summary>
+    public void Copy(XnaRectangle rect, int windowHeight) =>
+        _copySubBuffer(_display, _drawable, rect.X, windowHeight - rect.Bottom, rect.Width, rect.Height);
+
+    /// <summary>
+    /// What the window shows, as the X server has it (a check: GL's front buffer is not readable on every driver):
+    /// one 0xRRGGBB value a pixel, top row first; false when the server gives no 24-bit picture.
+    /// </summary>
+    public bool ReadWindow(int width, int height, uint[] rgb)
+    {
+        var image = XGetImage(_display, _drawable, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        if (image == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        try
+        {
+            // XImage: int width, height, xoffset, format; char* data; int byte_order, bitmap_unit, bitmap_bit_order,
+            // bitmap_pad, depth, bytes_per_line, bits_per_pixel; unsigned long red_mask, …
+            var data = Marshal.ReadIntPtr(image, 16);
+            var bytesPerLine = Marshal.ReadInt32(image, 44);
+            var bitsPerPixel = Marshal.ReadInt32(image, 48);
+            var redMask = Marshal.ReadInt64(image, 56);
+            if (bitsPerPixel != 32 || redMask != 0xFF0000 || Marshal.ReadInt32(image, 24) != 0)
+            {
+                return false;
+            }
+
+            var row = new int[width];
+            for (var y = 0; y < height; y++)
+            {
+                Marshal.Copy(data + (y * bytesPerLine), row, 0, width);
+                for (var x = 0; x < width; x++)
+                {
+                    rgb[(y * width) + x] = (uint)row[x] & 0xFFFFFF;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            _ = XFree(Marshal.ReadIntPtr(image, 16));
+            _ = XFree(image);
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CopySubBufferMesa(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
+
+    // The C names.
+#pragma warning disable SA1300, IDE1006
+    [DllImport(Gl)]
+    private static extern IntPtr glXGetCurrentDisplay();
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXGetCurrentDrawable();
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport(Gl)]
+    private static extern IntPtr glGetString(uint name);
+
+
+    [DllImport(X11)]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport(X11)]
+    private static extern int XFree(IntPtr data);
+#pragma warning restore SA1300, IDE1006
+}
