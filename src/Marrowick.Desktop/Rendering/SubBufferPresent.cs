@@ -10,8 +10,9 @@ namespace Marrowick.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// Used only on a software renderer (llvmpipe, softpipe, swrast), where presenting never waits for the display's
-/// refresh anyway; hardware drivers keep their vsynced swap. <c>MARROWICK_PRESENT=full</c> turns it off,
-/// <c>MARROWICK_PRESENT=partial</c> uses it on any renderer that offers it. Only on the GL thread.
+/// refresh anyway; hardware drivers keep their vsynced swap. It is off unless <c>MARROWICK_PRESENT=partial</c> asks
+/// for it (a resize can crash it, see <see cref="TryOpen"/>); then it is used on any renderer that offers it. Only on
+/// the GL thread.
 /// </remarks>
 internal sealed class SubBufferPresent
 {
@@ -41,6 +42,14 @@ internal sealed class SubBufferPresent
             return null;
         }
 
+        // Off unless asked for: when the window is resized, Mesa's software copy can run with the old size and the
+        // X server's refusal (BadValue in X_ShmPutImage) ends the process.
+        if (setting != "partial")
+        {
+            reason = "showing frames in parts is off (MARROWICK_PRESENT=partial turns it on)";
+            return null;
+        }
+
         if (!OperatingSystem.IsLinux())
         {
             reason = "not GLX";
@@ -65,11 +74,6 @@ internal sealed class SubBufferPresent
             }
 
             var renderer = Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? "";
-            if (setting != "partial" && !IsSoftware(renderer))
-            {
-                reason = $"a hardware renderer ({renderer}) keeps its vsynced swap";
-                return null;
-            }
 
             var address = glXGetProcAddressARB("glXCopySubBufferMESA");
             if (address == IntPtr.Zero)
