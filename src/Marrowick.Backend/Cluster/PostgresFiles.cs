@@ -192,49 +192,14 @@ public sealed class PostgresFiles(PostgresStore store, string dataFolder, S3Obje
 /// short query on a pooled connection given back before the chunk is sent: a download at a slow home link's pace
 /// (minutes for a large bundle) holds no database connection, so slow downloads cannot take the pool from the writers.
 /// </summary>
-internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash, long length) : Stream
+internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash, long length) : StoredFileStream(length)
 {
     private byte[] chunk = [];
     private long chunkStart = -1;
-    private long position;
 
-    public override bool CanRead => true;
-
-    public override bool CanSeek => true;
-
-    public override bool CanWrite => false;
-
-    public override long Length => length;
-
-    public override long Position
+    protected override async ValueTask<int> ReadAtAsync(long at, Memory<byte> buffer, CancellationToken ct)
     {
-        get => position;
-        set => Seek(value, SeekOrigin.Begin);
-    }
-
-    public override long Seek(long offset, SeekOrigin origin)
-    {
-        var target = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => position + offset,
-            _ => length + offset,
-        };
-        ArgumentOutOfRangeException.ThrowIfNegative(target);
-        position = target;
-        return position;
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
-    {
-        if (position >= length || buffer.Length == 0)
-        {
-            return 0;
-        }
-
-        var seq = position / PostgresFiles.ChunkBytes;
+        var seq = at / PostgresFiles.ChunkBytes;
         var start = seq * PostgresFiles.ChunkBytes;
         if (chunkStart != start)
         {
@@ -246,7 +211,7 @@ internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash
             chunkStart = start;
         }
 
-        var inChunk = (int)(position - start);
+        var inChunk = (int)(at - start);
         if (inChunk >= chunk.Length)
         {
             throw new IOException($"the stored file {hash} ends before its length");
@@ -254,15 +219,6 @@ internal sealed class ChunkedBlobStream(NpgsqlDataSource dataSource, string hash
 
         var n = Math.Min(buffer.Length, chunk.Length - inChunk);
         chunk.AsMemory(inChunk, n).CopyTo(buffer);
-        position += n;
         return n;
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

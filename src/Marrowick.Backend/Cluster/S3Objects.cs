@@ -163,7 +163,7 @@ public sealed class S3Objects : IDisposable
 /// Each GET asks for a window that doubles as the reading goes on: a short range costs a short read, a whole bundle a
 /// few requests.
 /// </summary>
-internal sealed class S3RangedStream(IAmazonS3 client, string bucket, string key, long length) : Stream
+internal sealed class S3RangedStream(IAmazonS3 client, string bucket, string key, long length) : StoredFileStream(length)
 {
     private const long FirstWindow = 256 * 1024;
     private const long LargestWindow = 16 * 1024 * 1024;
@@ -172,73 +172,29 @@ internal sealed class S3RangedStream(IAmazonS3 client, string bucket, string key
     private long windowEnd;
     private long window = FirstWindow;
     private long bodyAt = -1;
-    private long position;
 
-    public override bool CanRead => true;
-
-    public override bool CanSeek => true;
-
-    public override bool CanWrite => false;
-
-    public override long Length => length;
-
-    public override long Position
+    protected override async ValueTask<int> ReadAtAsync(long at, Memory<byte> buffer, CancellationToken ct)
     {
-        get => position;
-        set => Seek(value, SeekOrigin.Begin);
-    }
-
-    public override long Seek(long offset, SeekOrigin origin)
-    {
-        var target = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => position + offset,
-            _ => length + offset,
-        };
-        ArgumentOutOfRangeException.ThrowIfNegative(target);
-        position = target;
-        return position;
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
-    {
-        if (position >= length || buffer.Length == 0)
-        {
-            return 0;
-        }
-
-        if (response is null || bodyAt != position || position >= windowEnd)
+        if (response is null || bodyAt != at || at >= windowEnd)
         {
             response?.Dispose();
             response = null;
-            var end = Math.Min(length, position + window);
+            var end = Math.Min(Length, at + window);
             window = Math.Min(LargestWindow, window * 2);
-            response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key, ByteRange = new ByteRange(position, end - 1) }, ct);
-            bodyAt = position;
+            response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key, ByteRange = new ByteRange(at, end - 1) }, ct);
+            bodyAt = at;
             windowEnd = end;
         }
 
-        var n = await response.ResponseStream.ReadAsync(buffer[..(int)Math.Min(buffer.Length, windowEnd - position)], ct);
+        var n = await response.ResponseStream.ReadAsync(buffer[..(int)Math.Min(buffer.Length, windowEnd - at)], ct);
         if (n == 0)
         {
             throw new IOException($"the stored file {key} ends before its length");
         }
 
-        position += n;
-        bodyAt = position;
+        bodyAt = at + n;
         return n;
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {
