@@ -120,6 +120,7 @@ public sealed class RunningBackend : IAsyncDisposable
         (Context.Published as IDisposable)?.Dispose();
         Context.Hashing.Dispose();
         Context.FolderLock?.Dispose();
+        Context.Options.HeldForTheRun?.Dispose();
     }
 }
 

@@ -29,6 +29,9 @@ public sealed record BackendOptions
     /// <summary>Shows a newly generated admin key; prints to the console by default.</summary>
     public Action<string>? AnnounceAdminKey { get; init; }
 
+    /// <summary>Something the caller holds for the server's run (the data folder's lock), released when it stops.</summary>
+    public IDisposable? HeldForTheRun { get; init; }
+
     /// <summary>The server's clock (tokens, addresses, server time, analytics); tests give a manual or skewed one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 

@@ -33,7 +33,7 @@ public class ConnectionTests
             Assert.True(connection.World.IsFaulted, "no world without services");
             Assert.StartsWith("内蔵サーバーを起動できませんでした。", connection.OfflineMessage);
             Assert.Equal(connection.OfflineMessage, Run(host, connection.CheckAsync()));
-            Assert.Single(host.LogsAt(LogLevel.Warning), l => l.Message.StartsWith("offline: 内蔵サーバー: IOException", StringComparison.Ordinal));
+            Assert.Single(host.LogsAt(LogLevel.Warning), l => l.Message.StartsWith("offline: 内蔵サーバー: DataFolderLockException", StringComparison.Ordinal));
             Assert.DoesNotContain(host.Logs, l => l.Level >= LogLevel.Error);
 
             // Once the cause is gone, a retry starts the server after all.
@@ -91,6 +91,43 @@ public class ConnectionTests
             await using var second = await ClientServices.CreateAsync(new ClientOptions { DataFolder = data, ServerUrl = again.BaseAddress, UseClipboard = false });
             Assert.Equal(uid, (await second.Auth.SignInAnonymouslyAsync()).UserId);
             Assert.NotNull(await second.Realtime.GetJsonAsync($"UserData/{uid}"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Embedded_backend_and_a_hand_started_server_refuse_to_share_the_server_folder()
+    {
+        var data = Directory.CreateTempSubdirectory("marrowick-embedded-").FullName;
+        var serverFolder = Path.Combine(data, EmbeddedBackend.FolderName);
+        try
+        {
+            // While the game's server runs, the lock `serve` takes on that folder is refused.
+            await using (await EmbeddedBackend.StartAsync(data, adminKey: null))
+            {
+                var refused = Assert.Throws<Marrowick.Backend.DataFolderLockException>(() => Marrowick.Backend.DataFolderLock.Take(serverFolder, Marrowick.Backend.DataFolderLock.ServeFileName));
+                Assert.True(refused.HeldElsewhere);
+            }
+
+            // Stopped, it lets go; and a server already on the folder stops the game's from starting, with a reason the player can act on.
+            using (Marrowick.Backend.DataFolderLock.Take(serverFolder, Marrowick.Backend.DataFolderLock.ServeFileName))
+            {
+                var lockRefusal = await Assert.ThrowsAsync<Marrowick.Backend.DataFolderLockException>(() => EmbeddedBackend.StartAsync(data, adminKey: null));
+                Assert.True(lockRefusal.HeldElsewhere);
+                using var host = new HeadlessHost();
+                var connection = new ServerConnection(data, server: null);
+                connection.Start(host.Services, host.Engine.Lifetime);
+                Pump(host, () => connection.State != GameConnectionState.Connecting);
+                Assert.Equal(GameConnectionState.Offline, connection.State);
+                Assert.StartsWith("内蔵サーバーのフォルダーを、ほかのサーバーが使っています。", connection.OfflineMessage);
+                var closing = connection.DisposeAsync().AsTask();
+                Pump(host, () => closing.IsCompleted);
+            }
+
+            await using var afterwards = await EmbeddedBackend.StartAsync(data, adminKey: null);
         }
         finally
         {

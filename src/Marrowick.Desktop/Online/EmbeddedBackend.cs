@@ -18,9 +18,10 @@ public static class EmbeddedBackend
     /// </summary>
     public static Task<RunningBackend> StartAsync(string dataFolder, string? adminKey, TimeProvider? time = null, CancellationToken ct = default)
     {
+        var folder = Path.Combine(dataFolder, FolderName);
         var options = new BackendOptions
         {
-            DataFolder = Path.Combine(dataFolder, FolderName),
+            DataFolder = folder,
             Urls = "http://127.0.0.1:0",
             TimeProvider = time ?? TimeProvider.System,
             AdminKey = adminKey,
@@ -28,9 +29,19 @@ public static class EmbeddedBackend
         };
         return Task.Run(async () =>
         {
-            var backend = await BackendHost.StartAsync(options, ct).ConfigureAwait(false);
-            Log.Info($"内蔵サーバーを起動しました：{backend.BaseAddress}");
-            return backend;
+            // The same lock `serve` takes, so a server started by hand on this folder is refused while the game runs.
+            var folderLock = DataFolderLock.Take(folder, DataFolderLock.ServeFileName);
+            try
+            {
+                var backend = await BackendHost.StartAsync(options with { HeldForTheRun = folderLock }, ct).ConfigureAwait(false);
+                Log.Info($"内蔵サーバーを起動しました：{backend.BaseAddress}");
+                return backend;
+            }
+            catch
+            {
+                folderLock.Dispose();
+                throw;
+            }
         }, ct);
     }
 

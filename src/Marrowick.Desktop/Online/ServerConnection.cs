@@ -195,6 +195,8 @@ public sealed class ServerConnection : IGameConnection, IAsyncDisposable
     /// <summary>The player's explanation of why the backend cannot be used.</summary>
     public static string Describe(Exception e) => e switch
     {
+        EmbeddedStartException { InnerException: Backend.DataFolderLockException { HeldElsewhere: true } } =>
+            "内蔵サーバーのフォルダーを、ほかのサーバーが使っています。\nそのサーバーを止めてから、起動しなおしてください。",
         EmbeddedStartException => "内蔵サーバーを起動できませんでした。\nデータフォルダーに書き込めるか確かめてください。",
         TimeoutException => "サーバーから応答がありませんでした。\nしばらくしてから、もう一度お試しください。",
         HttpRequestException => "サーバーに接続できませんでした。\nネットワークとアドレスを確かめてください。",
