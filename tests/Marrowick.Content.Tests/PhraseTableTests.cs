@@ -88,7 +88,8 @@ public class PhraseTableTests
     [Fact]
     public void The_words_seen_broken_in_the_old_layout_are_never_split_between_phrases()
     {
-        string[] words = ["手に入れられる", "入れられる", "アイテム", "親愛度", "もらいたい", "不思議", "少しずつ", "ビスケット", "ようせい", "よろしい", "900コイン", "300コイン", "購入します", "しまいます"];
+        string[] words = ["手に入れられる", "入れられる", "アイテム", "親愛度", "もらいたい", "不思議", "少しずつ", "ビスケット", "ようせい", "よろしい", "900コイン", "300コイン", "購入します", "しまいます",
+            "あたたまって", "とんがり", "払い戻し", "はちみつ", "はちうえ", "ながめる", "きのこ", "におい", "はずむ", "てんがい", "切り替え"];
         var found = new HashSet<string>();
         var split = new List<string>();
         foreach (var p in Paragraphs.Value)

@@ -131,7 +131,32 @@ public sealed class PhraseSegmenter
             gaps[at[k]] = gap[k];
         }
 
+        KeepOwnWordsWhole(text, gaps);
         return gaps;
+    }
+
+    /// <summary>
+    /// Words of our own texts the model cuts in two ("とんが|りぼうし", "払い|戻し"). Keeping one whole only removes
+    /// breaks, so a match inside a longer word costs nothing but a longer phrase.
+    /// </summary>
+    private static readonly string[] OwnWords =
+    [
+        "あたたま", "とんがり", "払い戻", "ながめ", "きのこ", "はちみつ", "はちうえ", "まあるい", "てんがい", "はずむ",
+        "におい", "ひと粒", "切り替え", "持たせ", "まるい", "ふたつき",
+    ];
+
+    private static void KeepOwnWordsWhole(string text, Gap[] gaps)
+    {
+        foreach (var word in OwnWords)
+        {
+            for (int i = text.IndexOf(word, StringComparison.Ordinal); i >= 0; i = text.IndexOf(word, i + 1, StringComparison.Ordinal))
+            {
+                for (int k = i + 1; k < i + word.Length; k++)
+                {
+                    gaps[k] = Gap.Word;
+                }
+            }
+        }
     }
 
     /// <summary>Boosting over ±1 stumps: each present feature adds its weight, each absent one takes it away.</summary>

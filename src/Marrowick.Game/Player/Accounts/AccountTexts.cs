@@ -24,7 +24,6 @@ public static class AccountTexts
     public const string LinkFailedTitle = "データ連携失敗";
     public const string UsedAccountMessage = "すでに連携済みのアカウントです。\n\n";
     public const string CheckAccount = "端末の" + AccountName + "をご確認ください。";
-    public const string CheckGameCenterAccount = "端末のGame Center アカウントをご確認ください。";
     public const string UsedAccountReadFailedMessage = "通信に失敗したため、連携できませんでした。\n\n時間をおいてもう一度お試しください。";
 
     public const string LinkDoneTitle = "データ連携完了";

@@ -26,8 +26,8 @@ public static class DataLinkFlow
         {
             var check = authAccountType switch
             {
-                AuthAccountType.GameCenter => AccountTexts.CheckGameCenterAccount,
-                AuthAccountType.GooglePlayGames => AccountTexts.CheckAccount,
+                // Either stored account type is linked through the desktop's one account service.
+                AuthAccountType.GameCenter or AuthAccountType.GooglePlayGames => AccountTexts.CheckAccount,
                 _ => "",
             };
             return new AccountNotice(AccountTexts.LinkFailedTitle, AccountTexts.UsedAccountMessage + check);
