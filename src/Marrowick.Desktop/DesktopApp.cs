@@ -151,7 +151,7 @@ public static class DesktopApp
         var services = new HostServices
         {
             TextMeasurer = new FontTextMeasurer(fonts),
-            Textures = new GpuTextureLoader(textures, parts.Pictures),
+            Textures = new DecodingTextureLoader(new GpuTextureLoader(textures, parts.Pictures), textures),
             Audio = audio,
             Preferences = parts.Preferences,
             Clock = options.ClockStart is { } start ? new SetClock(start) : new SystemDeviceClock(),
@@ -169,6 +169,7 @@ public static class DesktopApp
         }
 
         var engine = new GameEngine(services);
+        engine.Sprites.Notes = new ScreenPictureNotes(options.DataDirectory);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
         if (audio is IDisposable disposableAudio)
         {

@@ -108,15 +108,22 @@ public static class ScreenBenchmark
         var still = Enumerable.Range(requests[0].Frame, frames.Count - requests[0].Frame)
             .Where(f => !busy.Contains(f) && double.IsFinite(frames[f].Frame)).Select(f => frames[f].Frame).ToArray();
         var medianStill = FrameStats.Percentile(still, 50);
-        var longestChange = changeFrames.Skip(1).Where(f => f < frames.Count).Max(f => frames[f].Frame);
+        var longestAt = changeFrames.Skip(1).Where(f => f < frames.Count).MaxBy(f => frames[f].Frame);
+        var longestChange = frames[longestAt].Frame;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"benchmark screens: {Changes} loader changes between two screens of {IconsPerScreen} icons with different music, window {options.WindowWidth}x{options.WindowHeight}, unthrottled");
         Console.WriteLine(string.Format(inv, "  request to first drawn frame: median {0:F2} ms, max {1:F2} ms (first change {2:F2} ms)",
             FrameStats.Percentile(waits.Skip(1).ToArray(), 50), waits.Skip(1).Max(), waits[0]));
         Console.WriteLine(string.Format(inv, "  longest change frame {0:F2} ms / median still frame {1:F3} ms = {2:F2} (goal at most 3)",
             longestChange, medianStill, longestChange / medianStill));
+        Console.WriteLine(string.Format(inv, "  that frame: update {0:F2} ms, draw {1:F2} ms, the rest (the frame before shown, waits) {2:F2} ms; still frame: update {3:F2} ms, draw {4:F2} ms",
+            frames[longestAt].Update, frames[longestAt].Draw, longestChange - frames[longestAt].Update - frames[longestAt].Draw,
+            FrameStats.Percentile(StillParts(frames, busy, requests[0].Frame, f => f.Update), 50), FrameStats.Percentile(StillParts(frames, busy, requests[0].Frame, f => f.Draw), 50)));
         return 0;
     }
+
+    private static double[] StillParts(IReadOnlyList<(double Update, double Draw, double Frame)> frames, HashSet<int> busy, int from, Func<(double Update, double Draw, double Frame), double> part) =>
+        Enumerable.Range(from, frames.Count - from).Where(f => !busy.Contains(f) && double.IsFinite(frames[f].Frame)).Select(f => part(frames[f])).ToArray();
 
     // Six goods pictures of the seed catalogue, each made a sprite once as the asset store would.
     private static List<(GoodsEntity Goods, Sprite? Sprite)> Pictures(GameEngine engine)

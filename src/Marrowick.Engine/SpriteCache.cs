@@ -9,7 +9,7 @@ namespace Marrowick.Engine;
 /// picture's <see cref="Sprite"/> stays valid: it keeps its size, and its texture is made again from the source
 /// the first time something draws it. Game thread only.
 /// </summary>
-public sealed class SpriteCache
+public sealed partial class SpriteCache
 {
     /// <summary>Long enough for a new screen's own waits (the header, its first data) to ask for their pictures.</summary>
     public static readonly TimeSpan SweepDelay = TimeSpan.FromSeconds(1);
@@ -113,14 +113,16 @@ public sealed class SpriteCache
         Sweep();
     }
 
-    // Before a screen is discarded: the round that began at the last change ends here if its sweep has not run.
-    internal void BeforeChange()
+    // Before a screen is discarded: the round that began at the last change ends here if its sweep has not run, and
+    // what the leaving screen used is noted for its next opening.
+    internal void BeforeChange(string? leaving)
     {
         if (_sweepPending)
         {
             SweepNow();
         }
 
+        Remember(leaving);
         _round++;
     }
 
@@ -149,7 +151,8 @@ public sealed class SpriteCache
         Mark(_engine.Root);
         foreach (var entry in _entries.Values)
         {
-            if (entry.Texture is not null && entry.Round != _round)
+            // A picture made ready for the screen about to open stays for it.
+            if (entry.Texture is not null && entry.Round != _round && entry.Ahead <= _round)
             {
                 _released.Add(entry);
             }
@@ -245,6 +248,9 @@ public sealed class SpriteCache
         public int Round { get; set; }
 
         public int ReleasedRound { get; set; }
+
+        /// <summary>The round of the screen this picture was made ready for ahead of its change.</summary>
+        public int Ahead { get; set; }
 
         public bool Gone { get; set; }
 

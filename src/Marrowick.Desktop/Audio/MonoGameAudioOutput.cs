@@ -11,11 +11,21 @@ namespace Marrowick.Desktop.Audio;
 /// <remarks>
 /// A music track is several megabytes of PCM in OpenAL's memory, so only the track playing is kept loaded: when
 /// another one starts, the others are released and read again through <see cref="Reload"/> when next played.
+/// Handing a track's megabytes to OpenAL takes several milliseconds, more than a screen change's frame can spare, so
+/// a track is read and handed over on the thread pool and the game thread only starts it, one or two frames after
+/// it was asked for (OpenAL's calls may come from any thread). A long clip given to <see cref="Load"/> is kept as
+/// bytes until then; short effects are made at once.
 /// </remarks>
 public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
+    // Clips this long or longer (about a second of stereo) wait to be made until they are played as music.
+    internal const int DeferredBytes = 192 * 1024;
+
     private readonly Dictionary<int, SoundEffect> _effects = new();
     private readonly Dictionary<int, string> _tracks = new();
+    private readonly Dictionary<int, byte[]> _pending = new();
+    private int _musicRequest;
+    private bool _disposed;
     private SoundEffectInstance? _music;
     private float _musicVolume = 1f;
     private float _effectVolume = 1f;
@@ -96,6 +106,13 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
+            if (wav.Length >= DeferredBytes && TryReadDuration(wav) is { } duration)
+            {
+                var deferred = new SoundHandle(++_next, name, duration);
+                _pending[deferred.Id] = wav;
+                return deferred;
+            }
+
             var effect = Decode(wav);
             effect.Name = name;
             var handle = new SoundHandle(++_next, name, effect.Duration);
@@ -112,17 +129,116 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void PlayMusic(SoundHandle sound)
     {
         StopMusic();
-        if (!_effects.TryGetValue(sound.Id, out var effect) && !TryReload(sound, out effect))
-        {
-            return;
-        }
-
+        var request = _musicRequest;
+        var known = _tracks.ContainsKey(sound.Id);
         _tracks[sound.Id] = sound.Name;
         if (Reload is not null)
         {
             ReleaseMusicBut(sound.Id);
         }
 
+        if (_effects.TryGetValue(sound.Id, out var ready))
+        {
+            Start(sound, ready);
+            return;
+        }
+
+        Func<byte[]?>? read = null;
+        if (_pending.Remove(sound.Id, out var wav))
+        {
+            read = () => wav;
+        }
+        else if (known && Reload is { } reload)
+        {
+            read = () => reload(sound.Name);
+        }
+
+        if (read is null)
+        {
+            return;
+        }
+
+        // Counts as playing from now on, so that asking for it again in the meantime changes nothing.
+        CurrentMusic = sound;
+        if (SynchronizationContext.Current is null)
+        {
+            // No game loop to come back to (a tool, a test): made here.
+            if (Made(sound, Prepare(read)) is { } effect)
+            {
+                Start(sound, effect);
+            }
+
+            return;
+        }
+
+        PrepareAndStart(sound, request, read).ContinueWith(
+            t => Log.Warning($"music could not start: {sound.Name} ({t.Exception?.GetBaseException().Message})"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.FromCurrentSynchronizationContext());
+    }
+
+    private async Task PrepareAndStart(SoundHandle sound, int request, Func<byte[]?> read)
+    {
+        // Resumes on the game thread's context, captured here.
+        var prepared = await Task.Run(() => Prepare(read));
+        if (_disposed || request != _musicRequest)
+        {
+            // Stopped, replaced or shut down meanwhile. Without a way to read it again the clip is kept for a later
+            // play; otherwise only the track playing stays loaded.
+            if (prepared.Effect is { } unused && (_disposed || Reload is not null || !_effects.TryAdd(sound.Id, unused)))
+            {
+                unused.Dispose();
+            }
+
+            return;
+        }
+
+        if (Made(sound, prepared) is { } effect)
+        {
+            Start(sound, effect);
+        }
+        else
+        {
+            CurrentMusic = null;
+        }
+    }
+
+    // Any thread: the bytes read and handed to OpenAL; a failure is carried back for the game thread to report.
+    private static (SoundEffect? Effect, string? Error) Prepare(Func<byte[]?> read)
+    {
+        try
+        {
+            return read() is { } wav ? (Decode(wav), null) : (null, null);
+        }
+        catch (Exception e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    private SoundEffect? Made(SoundHandle sound, (SoundEffect? Effect, string? Error) prepared)
+    {
+        if (prepared.Error is { } error)
+        {
+            Log.Error($"sound file could not be loaded: {sound.Name} ({error})");
+        }
+
+        if (prepared.Effect is not { } effect)
+        {
+            return null;
+        }
+
+        effect.Name = sound.Name;
+        if (_effects.Remove(sound.Id, out var older))
+        {
+            older.Dispose();
+        }
+
+        _effects[sound.Id] = effect;
+        return effect;
+    }
+
+    private void Start(SoundHandle sound, SoundEffect effect)
+    {
         try
         {
             _music = effect.CreateInstance();
@@ -137,28 +253,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             Log.Warning($"music could not start: {sound.Name} ({e.Message})");
             _music?.Dispose();
             _music = null;
-        }
-    }
-
-    private bool TryReload(SoundHandle sound, out SoundEffect effect)
-    {
-        effect = null!;
-        if (!_tracks.ContainsKey(sound.Id) || Reload?.Invoke(sound.Name) is not { } wav)
-        {
-            return false;
-        }
-
-        try
-        {
-            effect = Decode(wav);
-            effect.Name = sound.Name;
-            _effects[sound.Id] = effect;
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"sound file could not be loaded: {sound.Name} ({e.Message})");
-            return false;
+            CurrentMusic = null;
         }
     }
 
@@ -175,6 +270,8 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void StopMusic()
     {
+        // A track still being prepared is not started any more.
+        _musicRequest++;
         if (_music is not null)
         {
             _music.Stop();
@@ -187,13 +284,38 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void PlayEffect(SoundHandle sound)
     {
-        if (_effectVolume <= 0f || !_effects.TryGetValue(sound.Id, out var effect))
+        if (_effectVolume <= 0f)
         {
             return;
         }
 
+        if (!_effects.TryGetValue(sound.Id, out var effect))
+        {
+            // A long clip played as an effect after all: made now.
+            if (!_pending.Remove(sound.Id, out var wav) || Made(sound, Prepare(() => wav)) is not { } made)
+            {
+                return;
+            }
+
+            effect = made;
+        }
+
         // False when OpenAL's source pool is exhausted: the effect is simply dropped.
         effect.Play(_effectVolume, 0f, 0f);
+    }
+
+    private static TimeSpan? TryReadDuration(byte[] wav)
+    {
+        try
+        {
+            var info = Marrowick.Content.Audio.Wav.Read(wav, out _);
+            return info.SampleRate > 0 ? TimeSpan.FromSeconds((double)info.SampleFrames / info.SampleRate) : null;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+        {
+            // Not plain PCM: made at once through MonoGame's reader, which reports what is wrong.
+            return null;
+        }
     }
 
     /// <summary>
@@ -225,6 +347,8 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        _pending.Clear();
         StopMusic();
         foreach (var effect in _effects.Values)
         {

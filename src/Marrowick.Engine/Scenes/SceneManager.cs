@@ -99,7 +99,7 @@ public sealed class SceneManager
             throw new InvalidOperationException($"no screen named '{name}' is registered");
         }
 
-        _engine.Sprites.BeforeChange();
+        _engine.Sprites.BeforeChange(Current?.Name);
         try
         {
             DiscardCurrent();

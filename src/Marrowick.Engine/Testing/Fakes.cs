@@ -21,12 +21,35 @@ public sealed class FixedTextMeasurer : ITextMeasurer
                          (cp >= 0xFFE0 && cp <= 0xFFE6) || cp >= 0x1F300);
 }
 
-/// <summary>Texture "loading" that only reads a PNG's size; undecodable bytes log an error naming the file.</summary>
-public sealed class FakeTextureLoader : ITextureLoader
+/// <summary>
+/// Texture "loading" that only reads a PNG's size; undecodable bytes log an error naming the file. With
+/// <see cref="DecodesApart"/> on, its decoding may run on another thread and <see cref="Uploaded"/> lists the uploads.
+/// </summary>
+public sealed class FakeTextureLoader : ITextureLoader, IPictureDecoder
 {
     private int _next;
 
     public List<string> Loaded { get; } = [];
+
+    public bool DecodesApart { get; set; }
+
+    /// <summary>Pictures made from a decoding done apart, by name.</summary>
+    public List<string> Uploaded { get; } = [];
+
+    /// <summary>Held shut, every decode waits for it (a slow decoder).</summary>
+    public ManualResetEventSlim DecodeGate { get; } = new(initialState: true);
+
+    public DecodedPicture? Decode(byte[] png)
+    {
+        DecodeGate.Wait();
+        return TryReadPngSize(png, out int w, out int h) ? new DecodedPicture(w, h, png) : null;
+    }
+
+    public TextureHandle? Upload(string name, DecodedPicture picture)
+    {
+        Uploaded.Add(name);
+        return new TextureHandle(++_next, picture.Width, picture.Height, name);
+    }
 
     public TextureHandle? Load(string name, byte[] png)
     {

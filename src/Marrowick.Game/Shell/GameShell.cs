@@ -81,6 +81,7 @@ public sealed class GameShell : IDisposable
         _habits.Dispose();
         Errors.Dispose();
         Loader.Dispose();
+        Assets.Dispose();
         LogData.Dispose();
         if (_current == this)
         {

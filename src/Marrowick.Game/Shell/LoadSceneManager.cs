@@ -6,8 +6,10 @@ namespace Marrowick.Game.Shell;
 
 /// <summary>
 /// Every screen change goes through here: the network check (never for "BootScene"), the loading overlay, then the
-/// change in the next frame, so the overlay is drawn and no screen is discarded inside its own handler. One change
-/// waits at a time; a request while one waits is ignored, except "BootScene", which replaces it.
+/// change in the next frame, so the overlay is drawn and no screen is discarded inside its own handler. While the
+/// overlay shows, the pictures the next screen used last time are made ready (a few a frame, within a bound), so
+/// the frame that builds it does not decode them. One change waits at a time; a request while one waits is ignored,
+/// except "BootScene", which replaces it.
 /// </summary>
 public sealed class LoadSceneManager : IDisposable
 {
@@ -77,6 +79,11 @@ public sealed class LoadSceneManager : IDisposable
     private async Task ChangeNextFrame()
     {
         await _shell.Engine.Scheduler.NextFrame(_shell.Engine.Lifetime);
+        if (_pendingName is { } ahead && ahead != SceneNames.BootScene && !_disposed)
+        {
+            await _shell.Engine.Sprites.Preload(ahead, _shell.Engine.Lifetime);
+        }
+
         var name = _pendingName;
         var action = loadedAction;
         _pendingName = null;

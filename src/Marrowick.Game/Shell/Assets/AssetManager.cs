@@ -15,11 +15,13 @@ public sealed partial class AssetManager
     public const string MissingDataMessage = "データがありません：";
 
     private readonly GameShell _shell;
+    private readonly IDisposable _pictureSource;
     private List<AssetData> assetDataList = [];
 
     internal AssetManager(GameShell shell)
     {
         _shell = shell;
+        _pictureSource = shell.Engine.Sprites.AddSource(AssetData.CacheKeyPrefix, FindPicture);
     }
 
     public static AssetManager GetInstance() => GameShell.Current.Assets;
@@ -53,6 +55,33 @@ public sealed partial class AssetManager
         {
             data.Unload(_shell.Engine);
         }
+
+        // Pictures made ready ahead of a screen from these bundles, before anything asked for them.
+        _shell.Engine.Sprites.ForgetKeys(AssetData.CacheKeyPrefix);
+    }
+
+    internal void Dispose() => _pictureSource.Dispose();
+
+    // A bundle picture's key as the sprite cache keeps it: the bundle's first picture, or a part of its first model,
+    // with the same bytes and name the sprite would be made from.
+    private PictureSource? FindPicture(string key)
+    {
+        var path = key[AssetData.CacheKeyPrefix.Length..];
+        if (Find(path) is { } data)
+        {
+            var bundle = data.Bundle;
+            return bundle.Pictures.Count > 0 ? new PictureSource(() => bundle.Pictures.Count > 0 ? bundle.Pictures[0].Png : null, path) : null;
+        }
+
+        var slash = path.LastIndexOf('/');
+        if (slash <= 0 || Find(path[..slash]) is not { Bundle.Models.Count: > 0 } owner)
+        {
+            return null;
+        }
+
+        var model = owner.Bundle.Models[0];
+        var part = path[(slash + 1)..];
+        return model.Parts.ContainsKey(part) ? new PictureSource(() => model.Parts.GetValueOrDefault(part), path) : null;
     }
 
     internal void AddAssetData(AssetData data) => assetDataList.Add(data);
