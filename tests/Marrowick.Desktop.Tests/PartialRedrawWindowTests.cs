@@ -48,24 +48,7 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
             }
 
             using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]);
-            var window = RealMouse.FindWindow(display.Display, garden.Id);
-            RealMouse.WaitForControl(report, "TouchObject", TimeSpan.FromSeconds(120));
-            Thread.Sleep(500);
-            RealMouse.ClickControl(display.Display, window, report, "TouchObject");
-            var clock = Stopwatch.StartNew();
-            while (RealMouse.ReportedScreen(report) != "OutsideScene" && clock.Elapsed < TimeSpan.FromSeconds(180))
-            {
-                // The first entry asks about the download.
-                try
-                {
-                    RealMouse.ClickControl(display.Display, window, report, "MessageWindow/Panel/OkButton", TimeSpan.FromMilliseconds(600));
-                }
-                catch (TimeoutException)
-                {
-                }
-            }
-
-            RealMouse.WaitForControl(report, "RemodelingButton", TimeSpan.FromSeconds(60));
+            EnterGarden(garden, report);
             var before = Checked(garden.Output);
             Thread.Sleep(5000);
             garden.Terminate();
@@ -79,10 +62,81 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
         }
     }
 
+    [DisplayFact]
+    public void Resizing_the_window_again_and_again_while_the_garden_moves_keeps_the_game_and_its_picture()
+    {
+        RealMouse.RequireXdotool();
+        var dir = Directory.CreateTempSubdirectory("marrowick-resize-test-").FullName;
+        try
+        {
+            GardenWindowTests.WriteSave(dir, GardenWindowTests.State(Day, invitable: false, presents: false, ownGoods: true));
+            // The default way of presenting, whatever it is on this GL.
+            var check = new Dictionary<string, string> { ["MARROWICK_CHECK_REDRAW"] = "1" };
+            string[] args = ["--clock", Day.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), "--control-report", "controls.txt", "--quit-after", "600"];
+            var report = Path.Combine(dir, "controls.txt");
+            using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, args);
+            var window = EnterGarden(garden, report);
+            Thread.Sleep(1000);
+
+            // Sizes one after another with pauses from none (several resizes inside one frame) to several frames.
+            string[] sizes = ["400x700", "700x1000", "300x500", "541x961", "800x600", "360x640", "620x1100", "540x960"];
+            for (var round = 0; round < 3; round++)
+            {
+                for (var i = 0; i < sizes.Length; i++)
+                {
+                    var wh = sizes[i].Split('x');
+                    RealMouse.Xdotool(display.Display, "windowsize", window, wh[0], wh[1]);
+                    Thread.Sleep((i * 37 + round * 11) % 160);
+                }
+            }
+
+            Thread.Sleep(2000);
+            Assert.False(garden.HasExited, "the game ended while the window was resized:\n" + garden.Output);
+            var before = Checked(garden.Output);
+            Thread.Sleep(4000);
+            garden.Terminate();
+            Assert.True(0 == garden.WaitForExit(TimeSpan.FromSeconds(60)), garden.Output);
+            AssertChecked(garden.Output, atLeast: before + 30);
+            AssertPresentedInParts(garden.Output);
+            if (garden.Output.Contains("frames are presented in parts", StringComparison.Ordinal))
+            {
+                // The resizes went through whole presents, and showing in parts came back after them.
+                Assert.Matches(@"; [1-9]\d* times presented whole while the window's size changed", garden.Output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>From the title into the garden (the first entry answers the download question); the window's id.</summary>
+    private string EnterGarden(GameProcess game, string report)
+    {
+        var window = RealMouse.FindWindow(display.Display, game.Id);
+        RealMouse.WaitForControl(report, "TouchObject", TimeSpan.FromSeconds(120));
+        Thread.Sleep(500);
+        RealMouse.ClickControl(display.Display, window, report, "TouchObject");
+        var clock = Stopwatch.StartNew();
+        while (RealMouse.ReportedScreen(report) != "OutsideScene" && clock.Elapsed < TimeSpan.FromSeconds(180))
+        {
+            try
+            {
+                RealMouse.ClickControl(display.Display, window, report, "MessageWindow/Panel/OkButton", TimeSpan.FromMilliseconds(600));
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+
+        RealMouse.WaitForControl(report, "RemodelingButton", TimeSpan.FromSeconds(60));
+        return window;
+    }
+
     private static void AssertChecked(string output, int atLeast)
     {
-        Assert.DoesNotContain("error:", output);
-        Assert.DoesNotContain("exception:", output);
+        var faults = output.Split('\n').Where(l => l.Contains("error:", StringComparison.Ordinal) || l.Contains("exception:", StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Take(20)));
         Assert.True(Checked(output) >= atLeast, $"fewer than {atLeast} partial frames were checked:\n{output}");
     }
 

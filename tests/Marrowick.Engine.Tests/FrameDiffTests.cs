@@ -104,7 +104,8 @@ public class FrameDiffTests
     /// <summary>
     /// Over random changing frames (moves, colours, insertions, removals, reordering, clips that move, rotation),
     /// redrawing only the regions over the last picture gives the full redraw, pixel for pixel, in a small software
-    /// rasteriser that draws as the host does: list order, blending, clips, pixels rounded outward.
+    /// rasteriser that draws as the host does: list order, blending, clips, pixels rounded outward, and the commands
+    /// that cannot reach a region (<see cref="FrameDiff.Reaches"/>, under their clip) left out of its redraw.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -148,6 +149,7 @@ public class FrameDiffTests
         }
 
         Assert.True(regionFrames > 100 && unchanged > 0, $"{regionFrames} region frames, {unchanged} unchanged");
+        Assert.True(Raster.Skipped > 1000, $"only {Raster.Skipped} commands were left out of the regions' redraws");
     }
 
     /// <summary>Quads and clipped groups that change a little every step.</summary>
@@ -250,10 +252,16 @@ public class FrameDiffTests
         private const int W = 180, H = 320;
         private const float Unit = 4f;
 
+        [ThreadStatic]
+        private static int _skipped;
+
+        /// <summary>Commands left out of region redraws on this thread so far.</summary>
+        public static int Skipped => _skipped;
+
         public static float[] Full(DrawList frame)
         {
             var pixels = new float[W * H * 3];
-            Draw(pixels, frame, 0, 0, W, H);
+            Draw(pixels, frame, 0, 0, W, H, cull: false);
             return pixels;
         }
 
@@ -262,11 +270,12 @@ public class FrameDiffTests
         {
             int x0 = Math.Max(0, (int)MathF.Floor(region.X / Unit)), y0 = Math.Max(0, (int)MathF.Floor(region.Y / Unit));
             int x1 = Math.Min(W, (int)MathF.Ceiling(region.Right / Unit)), y1 = Math.Min(H, (int)MathF.Ceiling(region.Bottom / Unit));
-            Draw(pixels, frame, x0, y0, x1, y1);
+            Draw(pixels, frame, x0, y0, x1, y1, cull: true);
         }
 
-        private static void Draw(float[] pixels, DrawList frame, int sx0, int sy0, int sx1, int sy1)
+        private static void Draw(float[] pixels, DrawList frame, int sx0, int sy0, int sx1, int sy1, bool cull)
         {
+            var pixelsDrawn = new Rect(sx0 * Unit, sy0 * Unit, (sx1 - sx0) * Unit, (sy1 - sy0) * Unit);
             for (int y = sy0; y < sy1; y++)
             {
                 for (int x = sx0; x < sx1; x++)
@@ -288,6 +297,12 @@ public class FrameDiffTests
                 if (c.Kind == DrawKind.PopClip)
                 {
                     clips.Pop();
+                    continue;
+                }
+
+                if (cull && !FrameDiff.Reaches(FrameDiff.Extent(in c, clips.Count > 0 ? clips.Peek() : null), pixelsDrawn))
+                {
+                    _skipped++;
                     continue;
                 }
 

@@ -29,6 +29,12 @@ public sealed class FrameCanvas : IDisposable
     /// <summary>Regions covering more than this share of the window are drawn as one whole frame.</summary>
     public const double WholeShare = 0.6;
 
+    /// <summary>
+    /// Frames presented whole (swapped) at an unchanged size that the window agrees with, after a size change,
+    /// before frames are shown in parts again.
+    /// </summary>
+    public const int SettleFrames = 3;
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatchRenderer _renderer;
     private readonly XnaColor _background;
@@ -49,6 +55,12 @@ public sealed class FrameCanvas : IDisposable
     private bool _presented;
     private long _presentedPixels;
     private long _presents;
+    // Swapped frames since the last size change at which the window had the back buffer's size.
+    private int _settled;
+    private (int Width, int Height) _presentSize;
+    private bool _drewDirect;
+    private long _pauses;
+    private int _framesAtSize;
 
     public FrameCanvas(GraphicsDevice device, SpriteBatchRenderer renderer, XnaColor background)
     {
@@ -58,12 +70,18 @@ public sealed class FrameCanvas : IDisposable
         _copy = new SpriteBatch(device);
     }
 
-    /// <summary>Whether <paramref name="frame"/> would change any pixel of what was drawn last.</summary>
+    /// <summary>
+    /// Whether <paramref name="frame"/> would change any pixel of what was drawn last, or must be drawn anyway: while
+    /// the window settles after a size change, every frame is swapped until frames can be shown in parts again.
+    /// </summary>
     public bool Changes(DrawList frame, Letterbox box) =>
-        !Kept || box != _box || _diff.Compare(frame) != FrameChange.None;
+        !Kept || box != _box || _settled is > 0 and < SettleFrames || _diff.Compare(frame) != FrameChange.None;
+
+    // Frames are shown in parts: the back buffer is the kept picture.
+    private bool Direct => _present is not null && _settled >= SettleFrames;
 
     // The last picture is still there to draw over.
-    private bool Kept => _present is not null ? _backBufferKept : _target is not null;
+    private bool Kept => Direct ? _backBufferKept && _drewDirect : _target is not null && !_drewDirect;
 
     /// <summary>Draws what changed since the last frame and shows it (in parts), or copies the kept picture to the back buffer for the caller to present.</summary>
     public void Draw(DrawList frame, Letterbox box)
@@ -78,7 +96,28 @@ public sealed class FrameCanvas : IDisposable
 
         var width = box.WindowWidth;
         var height = box.WindowHeight;
-        var direct = _present is not null;
+        if (_present is not null && _presentSize != (width, height))
+        {
+            // Mesa's software copy places a rectangle by the drawable's height as Mesa last validated it, which a
+            // resize leaves behind the back buffer's (the X server then refuses the copy, and the refusal ends the
+            // process). Frames are swapped whole, which makes Mesa validate again, until the sizes agree.
+            _presentSize = (width, height);
+            if (_settled > 0)
+            {
+                _pauses++;
+            }
+
+            _settled = 0;
+        }
+
+        var direct = Direct;
+        if (direct != _drewDirect)
+        {
+            // The other kept picture is out of date.
+            _drewDirect = direct;
+            _diff.Forget();
+        }
+
         if (direct)
         {
             if (!_backBufferKept)
@@ -96,8 +135,11 @@ public sealed class FrameCanvas : IDisposable
         if (box != _box)
         {
             _box = box;
+            _framesAtSize = 0;
             _diff.Forget();
         }
+
+        _framesAtSize++;
 
         var change = _diff.Compare(frame);
         var count = 0;
@@ -152,16 +194,32 @@ public sealed class FrameCanvas : IDisposable
 
         if (direct)
         {
-            Show(change, count, width, height);
+            if (_present!.SizeIs(width, height))
+            {
+                Show(change, count, width, height);
+            }
+            else
+            {
+                // The window changed size under this frame: the back buffer holds the whole frame, and the caller
+                // swaps it.
+                _settled = 0;
+                _pauses++;
+            }
         }
         else
         {
             CopyToBackBuffer();
+            if (_present is not null)
+            {
+                _settled = _present.SizeIs(width, height) ? _settled + 1 : 0;
+            }
         }
 
-        if (_check && change == FrameChange.Region)
+        // A back buffer that the window's size left behind (Mesa takes a new size at its next validation) has no
+        // defined pixels outside the size it still has: a frame drawn into it is not compared.
+        if (_check && change == FrameChange.Region && (!direct || _presented))
         {
-            Check(frame, box);
+            Check(frame, box, compareCopy: direct || (_present is null ? _framesAtSize >= SettleFrames : _settled >= 2));
         }
     }
 
@@ -193,11 +251,11 @@ public sealed class FrameCanvas : IDisposable
                 $"redraw: {_wholeFrames} whole frames, {_partialFrames} partial frames (on average {share:F1} % of the window each){(_check ? $", {_checkedFrames} checked against a full redraw" : "")}"));
         }
 
-        if (_presents > 0)
+        if (_presents > 0 || _pauses > 0)
         {
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
-                $"present: {_presents} frames shown in parts, on average {_presentedPixels / (double)_presents:F0} pixels each"));
+                $"present: {_presents} frames shown in parts, on average {(_presents == 0 ? 0 : _presentedPixels / (double)_presents):F0} pixels each; {_pauses} times presented whole while the window's size changed"));
         }
 
         _target?.Dispose();
@@ -278,10 +336,10 @@ public sealed class FrameCanvas : IDisposable
         _copy.End();
     }
 
-    private void Check(DrawList frame, Letterbox box)
+    private void Check(DrawList frame, Letterbox box, bool compareCopy)
     {
         _checkedFrames++;
-        var direct = _present is not null;
+        var direct = _drewDirect;
         var width = box.WindowWidth;
         var height = box.WindowHeight;
         var kept = new XnaColor[width * height];
@@ -302,10 +360,14 @@ public sealed class FrameCanvas : IDisposable
         if (_presented)
         {
             window = new uint[width * height];
-            if (!_present!.ReadWindow(width, height, window))
+            var read = _present!.ReadWindow(width, height, window);
+            if (read != WindowRead.Read)
             {
                 window = null;
-                Log.Error("the window's picture could not be read back to check it");
+                if (read == WindowRead.Unreadable)
+                {
+                    Log.Error("the window's picture could not be read back to check it");
+                }
             }
         }
 
@@ -353,7 +415,7 @@ public sealed class FrameCanvas : IDisposable
                 differ++;
             }
 
-            if ((kept[i].PackedValue & 0xFFFFFF) != (shown[i].PackedValue & 0xFFFFFF))
+            if (compareCopy && (kept[i].PackedValue & 0xFFFFFF) != (shown[i].PackedValue & 0xFFFFFF))
             {
                 copyDiffers++;
             }

@@ -26,12 +26,15 @@ public sealed class SpriteBatchRenderer : IDisposable
     private readonly TextureStore _textures;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly Stack<XnaRectangle> _clips = new();
+    // The clips pushed, in canvas units (the engine intersects nested clips itself): a command is drawn under the top one.
+    private readonly Stack<Rect> _canvasClips = new();
     private Matrix _canvasToWindow;
     private Letterbox _box;
     private bool _begun;
     private bool _pending;
     private XnaRectangle? _pendingScissor;
     private XnaRectangle? _limit;
+    private Rect _limitCanvas;
 
     public SpriteBatchRenderer(GraphicsDevice device, FontLibrary fonts, TextureStore textures)
     {
@@ -44,21 +47,32 @@ public sealed class SpriteBatchRenderer : IDisposable
     /// <summary>Batches begun in the last <see cref="Draw"/>; 1 unless clips split it.</summary>
     public int LastBatchCount { get; private set; }
 
+    /// <summary>Drawing commands the last <see cref="Draw"/> left out because they cannot reach its limit.</summary>
+    public int LastSkipped { get; private set; }
+
     public FontLibrary Fonts => _fonts;
 
     public void Draw(DrawList list, Letterbox box) => Draw(list, box, null);
 
     /// <summary>
     /// Draws the list with every pass scissored to <paramref name="limit"/> (window pixels) when given: what lands
-    /// inside it is exactly what a draw without it puts there.
+    /// inside it is exactly what a draw without it puts there. Commands that cannot reach the limit are left out.
     /// </summary>
     public void Draw(DrawList list, Letterbox box, XnaRectangle? limit)
     {
         _box = box;
         _limit = limit;
+        if (limit is { } l)
+        {
+            // The limit in canvas units; a command reaching a pixel there covers that pixel's centre, well inside.
+            _limitCanvas = new Rect((l.X - box.OffsetX) / box.Scale, (l.Y - box.OffsetY) / box.Scale, l.Width / box.Scale, l.Height / box.Scale);
+        }
+
         _canvasToWindow = Matrix.CreateScale(box.Scale, box.Scale, 1f) * Matrix.CreateTranslation(box.OffsetX, box.OffsetY, 0f);
         _clips.Clear();
+        _canvasClips.Clear();
         LastBatchCount = 0;
+        LastSkipped = 0;
 
         // A pass begins at its first drawing command, so no frame ends on an empty pass after a clip: an empty pass
         // applies none of its state, which left the last clip's scissor on for what was drawn next.
@@ -70,6 +84,13 @@ public sealed class SpriteBatchRenderer : IDisposable
             for (var i = 0; i < commands.Length; i++)
             {
                 ref readonly var cmd = ref commands[i];
+                if (limit is not null && cmd.Kind is DrawKind.Sprite or DrawKind.Text
+                    && !FrameDiff.Reaches(FrameDiff.Extent(in cmd, _canvasClips.Count > 0 ? _canvasClips.Peek() : null), _limitCanvas))
+                {
+                    LastSkipped++;
+                    continue;
+                }
+
                 switch (cmd.Kind)
                 {
                     case DrawKind.Sprite:
@@ -89,6 +110,7 @@ public sealed class SpriteBatchRenderer : IDisposable
                         }
 
                         _clips.Push(clip);
+                        _canvasClips.Push(cmd.ClipRect);
                         Pend(clip);
                         break;
                     case DrawKind.PopClip:
@@ -96,6 +118,7 @@ public sealed class SpriteBatchRenderer : IDisposable
                         if (_clips.Count > 0)
                         {
                             _clips.Pop();
+                            _canvasClips.Pop();
                         }
 
                         Pend(_clips.Count > 0 ? _clips.Peek() : null);

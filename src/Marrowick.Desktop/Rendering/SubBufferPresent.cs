@@ -9,10 +9,12 @@ namespace Marrowick.Desktop.Rendering;
 /// server 60 times a second, which is most of what a still or nearly still screen costs.
 /// </summary>
 /// <remarks>
-/// Used only on a software renderer (llvmpipe, softpipe, swrast), where presenting never waits for the display's
-/// refresh anyway; hardware drivers keep their vsynced swap. It is off unless <c>MARROWICK_PRESENT=partial</c> asks
-/// for it (a resize can crash it, see <see cref="TryOpen"/>); then it is used on any renderer that offers it. Only on
-/// the GL thread.
+/// Used by default on a software renderer (llvmpipe, softpipe, swrast), where presenting never waits for the
+/// display's refresh anyway; hardware drivers keep their vsynced swap. <c>MARROWICK_PRESENT=partial</c> asks for it
+/// on any renderer that offers it, <c>MARROWICK_PRESENT=full</c> turns it off. Mesa's software copy places the
+/// rectangle by the drawable's height as it last validated it, which after a resize can be another height than the
+/// back buffer's: the caller copies only while <see cref="SizeIs"/> holds and a swap since the last size change has
+/// made Mesa look again (see <see cref="FrameCanvas"/>). Only on the GL thread.
 /// </remarks>
 internal sealed class SubBufferPresent
 {
@@ -42,14 +44,6 @@ internal sealed class SubBufferPresent
             return null;
         }
 
-        // Off unless asked for: when the window is resized, Mesa's software copy can run with the old size and the
-        // X server's refusal (BadValue in X_ShmPutImage) ends the process.
-        if (setting != "partial")
-        {
-            reason = "showing frames in parts is off (MARROWICK_PRESENT=partial turns it on)";
-            return null;
-        }
-
         if (!OperatingSystem.IsLinux())
         {
             reason = "not GLX";
@@ -74,6 +68,11 @@ internal sealed class SubBufferPresent
             }
 
             var renderer = Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? "";
+            if (setting != "partial" && !IsSoftware(renderer))
+            {
+                reason = $"a hardware renderer keeps its swap ({renderer}; MARROWICK_PRESENT=partial shows frames in parts anyway)";
+                return null;
+            }
 
             var address = glXGetProcAddressARB("glXCopySubBufferMESA");
             if (address == IntPtr.Zero)
@@ -100,20 +99,48 @@ internal sealed class SubBufferPresent
     /// <summary>Whether the window's GL context is still the one this presents to (it is lost with a new window).</summary>
     public bool Current => glXGetCurrentDrawable() == _drawable && glXGetCurrentDisplay() == _display;
 
+    /// <summary>Whether the window, as the X server has it now, is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public bool SizeIs(int width, int height) =>
+        XGetGeometry(_display, _drawable, out _, out _, out _, out var w, out var h, out _, out _) != 0 && w == width && h == height;
+
     /// <summary>Shows <paramref name="rect"/> (window pixels, top-left origin) of the back buffer in the window.</summary>
     public void Copy(XnaRectangle rect, int windowHeight) =>
         _copySubBuffer(_display, _drawable, rect.X, windowHeight - rect.Bottom, rect.Width, rect.Height);
 
     /// <summary>
     /// What the window shows, as the X server has it (a check: GL's front buffer is not readable on every driver):
-    /// one 0xRRGGBB value a pixel, top row first; false when the server gives no 24-bit picture.
+    /// one 0xRRGGBB value a pixel, top row first. Not read when the window is no longer that size, or when the
+    /// server gives no 24-bit picture.
     /// </summary>
-    public bool ReadWindow(int width, int height, uint[] rgb)
+    public WindowRead ReadWindow(int width, int height, uint[] rgb)
     {
-        var image = XGetImage(_display, _drawable, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        // A rectangle reaching outside the window is a BadMatch, which ends the process; the grab keeps a resize
+        // from coming between the size's check and the read.
+        IntPtr image = IntPtr.Zero;
+        var sized = false;
+        _ = XGrabServer(_display);
+        try
+        {
+            sized = SizeIs(width, height);
+            if (sized)
+            {
+                image = XGetImage(_display, _drawable, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+            }
+        }
+        finally
+        {
+            _ = XUngrabServer(_display);
+            _ = XFlush(_display);
+        }
+
+        if (!sized)
+        {
+            return WindowRead.Resized;
+        }
+
         if (image == IntPtr.Zero)
         {
-            return false;
+            return WindowRead.Unreadable;
         }
 
         try
@@ -126,7 +153,7 @@ internal sealed class SubBufferPresent
             var redMask = Marshal.ReadInt64(image, 56);
             if (bitsPerPixel != 32 || redMask != 0xFF0000 || Marshal.ReadInt32(image, 24) != 0)
             {
-                return false;
+                return WindowRead.Unreadable;
             }
 
             var row = new int[width];
@@ -139,7 +166,7 @@ internal sealed class SubBufferPresent
                 }
             }
 
-            return true;
+            return WindowRead.Read;
         }
         finally
         {
@@ -177,5 +204,30 @@ internal sealed class SubBufferPresent
 
     [DllImport(X11)]
     private static extern int XFree(IntPtr data);
+
+    [DllImport(X11)]
+    private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport(X11)]
+    private static extern int XGrabServer(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XUngrabServer(IntPtr display);
 #pragma warning restore SA1300, IDE1006
+}
+
+/// <summary>How reading the window's picture back went.</summary>
+internal enum WindowRead
+{
+    Read,
+
+    /// <summary>The window is no longer the size asked for (it is being resized): there is nothing to compare.</summary>
+    Resized,
+
+    /// <summary>The server gives no 24-bit picture.</summary>
+    Unreadable,
 }

@@ -154,11 +154,21 @@ public sealed class FrameDiff
         }
     }
 
-    private static Rect Extent(in DrawCommand c, Rect? clip)
+    /// <summary>Where a command can put pixels, in canvas units, drawn under <paramref name="clip"/> (the innermost clip pushed before it).</summary>
+    public static Rect Extent(in DrawCommand c, Rect? clip)
     {
         var e = Extent(in c);
         return clip is { } r ? e.Intersect(r) : e;
     }
+
+    /// <summary>
+    /// Whether a command whose <see cref="Extent(in DrawCommand, Rect?)"/> is <paramref name="extent"/> can put a
+    /// pixel inside <paramref name="region"/>. A region's redraw leaves out the commands that cannot: the pixels
+    /// they would touch lie outside it, where the scissor drops them anyway.
+    /// </summary>
+    public static bool Reaches(Rect extent, Rect region) =>
+        extent.Width > 0 && extent.Height > 0
+        && extent.X <= region.Right && region.X <= extent.Right && extent.Y <= region.Bottom && region.Y <= extent.Bottom;
 
     private void Pair(in DrawCommand now, Rect? nowClip, in DrawCommand last, Rect? lastClip)
     {
