@@ -23,6 +23,7 @@ var seconds = 10.0;
 var settle = 3.0;
 var window = "540x960";
 var mute = false;
+var smaps = false;
 string? keep = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -33,6 +34,7 @@ for (var i = 0; i < args.Length; i++)
         case "--window": window = args[++i]; break;
         case "--mute": mute = true; break;
         case "--data-dir": keep = args[++i]; break;
+        case "--smaps": smaps = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -47,9 +49,9 @@ try
     PreparedSave.Write(data);
     string[] gameArgs = ["--data-dir", data, "--window", window, "--clock", PreparedSave.ClockText, "--control-report", "controls.txt", .. (mute ? new[] { "--mute" } : [])];
     var game = Path.Combine(AppContext.BaseDirectory, "Marrowick.Desktop.dll");
-    var garden = new Subject("garden", game, gameArgs, data, Scenario.Garden);
+    var garden = new Subject("garden", game, gameArgs, data, Scenario.Garden) { Smaps = smaps };
     var title = new Subject("title", game, gameArgs, data, Scenario.Title);
-    var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window], null, Scenario.Still);
+    var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window], null, Scenario.Still) { Smaps = smaps };
 
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Machine.CpuModel()}; load average {Machine.LoadAverage()}; display {display.Name}; window {window}; sound {(mute ? "off" : "on (OpenAL null device)")}");
     Console.WriteLine("preparing: one unmeasured run into the garden (the content build, built-ins and the bundles' download) and one of the empty window");
@@ -65,6 +67,10 @@ try
         rounds.Add((g, t, e));
         Console.WriteLine($"  run {r + 1}: garden CPU {g.CpuSeconds:F2} s, {g.ResidentMb:F0} MB, still frame {g.StillFrameMs:F1} ms, longest change frame {g.LongestChangeMs:F1} ms ({g.ChangeDetail}); " +
             $"title CPU {t.CpuSeconds:F2} s, {t.ResidentMb:F0} MB; empty window CPU {e.CpuSeconds:F2} s, {e.ResidentMb:F0} MB; load {Machine.LoadAverage()}");
+        if (smaps)
+        {
+            Console.Write($"  garden's resident memory by mapping:\n{g.Mappings}  the empty window's:\n{e.Mappings}");
+        }
     }
 
     Console.WriteLine();
@@ -103,7 +109,7 @@ internal enum Scenario
     Garden,
 }
 
-internal sealed record Sample(double CpuSeconds, double ResidentMb, double StillFrameMs = double.NaN, double LongestChangeMs = double.NaN, string ChangeDetail = "");
+internal sealed record Sample(double CpuSeconds, double ResidentMb, double StillFrameMs = double.NaN, double LongestChangeMs = double.NaN, string ChangeDetail = "", string Mappings = "");
 
 internal sealed partial class Subject(string name, string dll, string[] args, string? dataDir, Scenario scenario)
 {
@@ -116,6 +122,9 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
         (["GlobalMenu/HomeButton"], "HomeScene"),
         (["GlobalMenu/OutsideButton"], "OutsideScene"),
     ];
+
+    /// <summary>Also take the resident memory by mapping where the resident figure is taken.</summary>
+    public bool Smaps { get; init; }
 
     public Sample Measure(string display, double settleSeconds, double seconds, bool prepare = false)
     {
@@ -219,7 +228,7 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
             var cpu = Machine.CpuSeconds(process.Id) - before;
             var resident = Machine.ResidentMb(process.Id);
             restTo = firstFrame.Elapsed.TotalMilliseconds;
-            sample = new Sample(cpu, resident);
+            sample = new Sample(cpu, resident, Mappings: Smaps ? Marrowick.Bench.Idle.Smaps.Breakdown(process.Id) : "");
             if (scenario == Scenario.Garden && !prepare)
             {
                 foreach (var (clicks, screen) in Tour)
