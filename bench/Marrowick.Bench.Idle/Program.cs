@@ -202,11 +202,20 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
                     mouse.Click("TouchObject");
                     // The first start asks about the download (and what follows it); later ones go straight in.
                     var clock = Stopwatch.StartNew();
+                    var tapped = Stopwatch.StartNew();
                     while (mouse.Screen() != "OutsideScene" && clock.Elapsed < TimeSpan.FromSeconds(240))
                     {
                         if (mouse.Has("MessageWindow/Panel/OkButton"))
                         {
                             mouse.Click("MessageWindow/Panel/OkButton");
+                        }
+                        else if (mouse.Screen() == "TitleScene" && mouse.Has("TouchObject") && tapped.Elapsed > TimeSpan.FromSeconds(15))
+                        {
+                            // The tap starts loading the catalogue, after which the title takes no tap: still
+                            // offering one 15 s later, it did not arrive.
+                            Console.WriteLine($"  {name}: the tap on the title was not taken; tapping again. The game logged:\n{string.Concat(output.ToString().Split('\n').TakeLast(12).Select(l => "    | " + l + "\n"))}");
+                            mouse.Click("TouchObject");
+                            tapped.Restart();
                         }
 
                         Thread.Sleep(300);
@@ -234,20 +243,11 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
                 foreach (var (clicks, screen) in Tour)
                 {
                     var from = firstFrame.Elapsed.TotalMilliseconds;
-                    foreach (var control in clicks)
-                    {
-                        mouse!.Click(control);
-                    }
-
-                    var clock = Stopwatch.StartNew();
-                    while (mouse!.Screen() != screen && clock.Elapsed < TimeSpan.FromSeconds(30))
-                    {
-                        Thread.Sleep(100);
-                    }
+                    ClickThrough(mouse!, clicks, screen, output);
 
                     // The loader's overlay closes after the screen is in; its frames belong to the change.
                     Thread.Sleep(1500);
-                    mouse.WaitFor("GlobalMenu/MenuButton", TimeSpan.FromSeconds(30));
+                    mouse!.WaitFor("GlobalMenu/MenuButton", TimeSpan.FromSeconds(30));
                     changes.Add((from, firstFrame.Elapsed.TotalMilliseconds, screen));
                 }
             }
@@ -290,6 +290,50 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
             LongestChangeMs = longest.Max(l => l.Ms),
             ChangeDetail = string.Join(", ", longest.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Screen[..^5]} {l.Ms:F0}"))),
         };
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="clicks"/> in turn until <paramref name="screen"/> is shown. A click that changes nothing
+    /// is a finding, not noise: the attempt is reported with what the game logged meanwhile and the controls it
+    /// reported, and made again (twice at most).
+    /// </summary>
+    private void ClickThrough(Clicker mouse, string[] clicks, string screen, System.Text.StringBuilder output)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            int logged;
+            lock (output)
+            {
+                logged = output.Length;
+            }
+
+            var missing = clicks.FirstOrDefault(control => !mouse.TryClick(control, TimeSpan.FromSeconds(10)));
+            var clock = Stopwatch.StartNew();
+            while (missing is null && mouse.Screen() != screen && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(100);
+            }
+
+            if (missing is null && mouse.Screen() == screen)
+            {
+                return;
+            }
+
+            string log;
+            lock (output)
+            {
+                log = output.ToString(logged, output.Length - logged);
+            }
+
+            var what = missing is null ? $"{string.Join(" then ", clicks)} did not lead to {screen}" : $"{missing} was not reported after the clicks before it";
+            Console.WriteLine($"  {name}: attempt {attempt}: {what} (screen {mouse.Screen()}); the game logged meanwhile:\n{Indent(log)}  and reported:\n{Indent(mouse.Report())}");
+            if (attempt == 3)
+            {
+                throw new TimeoutException($"{name}: {what}");
+            }
+        }
+
+        static string Indent(string text) => string.Concat(text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    | " + l + "\n"));
     }
 
     [GeneratedRegex(@"^first frame drawn (\d+) ms")]
@@ -342,9 +386,27 @@ internal sealed class Clicker
         throw new TimeoutException($"no control {control} was reported");
     }
 
-    public void Click(string control)
+    public string Report() => string.Join('\n', Lines());
+
+    /// <summary>Clicks the control once it is reported; false when it is not within <paramref name="timeout"/>.</summary>
+    public bool TryClick(string control, TimeSpan timeout)
     {
-        var (x, y, w, h) = WaitFor(control, TimeSpan.FromSeconds(30));
+        try
+        {
+            Click(control, timeout);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public void Click(string control) => Click(control, TimeSpan.FromSeconds(30));
+
+    private void Click(string control, TimeSpan timeout)
+    {
+        var (x, y, w, h) = WaitFor(control, timeout);
         Xdotool("mousemove", "--window", _window, (x + w / 2).ToString(CultureInfo.InvariantCulture), (y + h / 2).ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Thread.Sleep(400);
