@@ -56,12 +56,14 @@ public static class CHeap
 }
 
 /// <summary>
-/// Trims the C heap once a screen change has settled: the discarded screen's textures and the next one's decoding
-/// and shader compiling leave free pages inside the heap that it would otherwise keep.
+/// Trims the C heap once the player rests on a screen: the discarded screen's textures and the next one's decoding
+/// and shader compiling leave free pages inside the heap that it would otherwise keep. Not sooner: pages given back
+/// are faulted in again by the next change's uploads, and a trim holds the heap's locks, so one that fell into a
+/// change of a player going from screen to screen would lengthen that change's frames.
 /// </summary>
 public sealed class HeapTrim(TimeSpan? delay = null)
 {
-    private readonly TimeSpan _delay = delay ?? TimeSpan.FromSeconds(3);
+    private readonly TimeSpan _delay = delay ?? TimeSpan.FromSeconds(10);
     private int _changes;
 
     /// <summary>A screen was loaded: trim after the delay, unless another one is loaded meanwhile.</summary>
