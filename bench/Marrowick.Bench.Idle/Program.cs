@@ -23,6 +23,7 @@ var seconds = 10.0;
 var settle = 3.0;
 var window = "540x960";
 var mute = false;
+var smaps = false;
 string? keep = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -33,6 +34,7 @@ for (var i = 0; i < args.Length; i++)
         case "--window": window = args[++i]; break;
         case "--mute": mute = true; break;
         case "--data-dir": keep = args[++i]; break;
+        case "--smaps": smaps = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -47,9 +49,9 @@ try
     PreparedSave.Write(data);
     string[] gameArgs = ["--data-dir", data, "--window", window, "--clock", PreparedSave.ClockText, "--control-report", "controls.txt", .. (mute ? new[] { "--mute" } : [])];
     var game = Path.Combine(AppContext.BaseDirectory, "Marrowick.Desktop.dll");
-    var garden = new Subject("garden", game, gameArgs, data, Scenario.Garden);
+    var garden = new Subject("garden", game, gameArgs, data, Scenario.Garden) { Smaps = smaps };
     var title = new Subject("title", game, gameArgs, data, Scenario.Title);
-    var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window], null, Scenario.Still);
+    var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window], null, Scenario.Still) { Smaps = smaps };
 
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Machine.CpuModel()}; load average {Machine.LoadAverage()}; display {display.Name}; window {window}; sound {(mute ? "off" : "on (OpenAL null device)")}");
     Console.WriteLine("preparing: one unmeasured run into the garden (the content build, built-ins and the bundles' download) and one of the empty window");
@@ -65,6 +67,10 @@ try
         rounds.Add((g, t, e));
         Console.WriteLine($"  run {r + 1}: garden CPU {g.CpuSeconds:F2} s, {g.ResidentMb:F0} MB, still frame {g.StillFrameMs:F1} ms, longest change frame {g.LongestChangeMs:F1} ms ({g.ChangeDetail}); " +
             $"title CPU {t.CpuSeconds:F2} s, {t.ResidentMb:F0} MB; empty window CPU {e.CpuSeconds:F2} s, {e.ResidentMb:F0} MB; load {Machine.LoadAverage()}");
+        if (smaps)
+        {
+            Console.Write($"  garden's resident memory by mapping:\n{g.Mappings}  the empty window's:\n{e.Mappings}");
+        }
     }
 
     Console.WriteLine();
@@ -103,7 +109,7 @@ internal enum Scenario
     Garden,
 }
 
-internal sealed record Sample(double CpuSeconds, double ResidentMb, double StillFrameMs = double.NaN, double LongestChangeMs = double.NaN, string ChangeDetail = "");
+internal sealed record Sample(double CpuSeconds, double ResidentMb, double StillFrameMs = double.NaN, double LongestChangeMs = double.NaN, string ChangeDetail = "", string Mappings = "");
 
 internal sealed partial class Subject(string name, string dll, string[] args, string? dataDir, Scenario scenario)
 {
@@ -116,6 +122,9 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
         (["GlobalMenu/HomeButton"], "HomeScene"),
         (["GlobalMenu/OutsideButton"], "OutsideScene"),
     ];
+
+    /// <summary>Also take the resident memory by mapping where the resident figure is taken.</summary>
+    public bool Smaps { get; init; }
 
     public Sample Measure(string display, double settleSeconds, double seconds, bool prepare = false)
     {
@@ -193,11 +202,20 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
                     mouse.Click("TouchObject");
                     // The first start asks about the download (and what follows it); later ones go straight in.
                     var clock = Stopwatch.StartNew();
+                    var tapped = Stopwatch.StartNew();
                     while (mouse.Screen() != "OutsideScene" && clock.Elapsed < TimeSpan.FromSeconds(240))
                     {
                         if (mouse.Has("MessageWindow/Panel/OkButton"))
                         {
                             mouse.Click("MessageWindow/Panel/OkButton");
+                        }
+                        else if (mouse.Screen() == "TitleScene" && mouse.Has("TouchObject") && tapped.Elapsed > TimeSpan.FromSeconds(15))
+                        {
+                            // The tap starts loading the catalogue, after which the title takes no tap: still
+                            // offering one 15 s later, it did not arrive.
+                            Console.WriteLine($"  {name}: the tap on the title was not taken; tapping again. The game logged:\n{string.Concat(output.ToString().Split('\n').TakeLast(12).Select(l => "    | " + l + "\n"))}");
+                            mouse.Click("TouchObject");
+                            tapped.Restart();
                         }
 
                         Thread.Sleep(300);
@@ -219,26 +237,17 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
             var cpu = Machine.CpuSeconds(process.Id) - before;
             var resident = Machine.ResidentMb(process.Id);
             restTo = firstFrame.Elapsed.TotalMilliseconds;
-            sample = new Sample(cpu, resident);
+            sample = new Sample(cpu, resident, Mappings: Smaps ? Marrowick.Bench.Idle.Smaps.Breakdown(process.Id) : "");
             if (scenario == Scenario.Garden && !prepare)
             {
                 foreach (var (clicks, screen) in Tour)
                 {
                     var from = firstFrame.Elapsed.TotalMilliseconds;
-                    foreach (var control in clicks)
-                    {
-                        mouse!.Click(control);
-                    }
-
-                    var clock = Stopwatch.StartNew();
-                    while (mouse!.Screen() != screen && clock.Elapsed < TimeSpan.FromSeconds(30))
-                    {
-                        Thread.Sleep(100);
-                    }
+                    ClickThrough(mouse!, clicks, screen, output);
 
                     // The loader's overlay closes after the screen is in; its frames belong to the change.
                     Thread.Sleep(1500);
-                    mouse.WaitFor("GlobalMenu/MenuButton", TimeSpan.FromSeconds(30));
+                    mouse!.WaitFor("GlobalMenu/MenuButton", TimeSpan.FromSeconds(30));
                     changes.Add((from, firstFrame.Elapsed.TotalMilliseconds, screen));
                 }
             }
@@ -281,6 +290,50 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
             LongestChangeMs = longest.Max(l => l.Ms),
             ChangeDetail = string.Join(", ", longest.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Screen[..^5]} {l.Ms:F0}"))),
         };
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="clicks"/> in turn until <paramref name="screen"/> is shown. A click that changes nothing
+    /// is a finding, not noise: the attempt is reported with what the game logged meanwhile and the controls it
+    /// reported, and made again (twice at most).
+    /// </summary>
+    private void ClickThrough(Clicker mouse, string[] clicks, string screen, System.Text.StringBuilder output)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            int logged;
+            lock (output)
+            {
+                logged = output.Length;
+            }
+
+            var missing = clicks.FirstOrDefault(control => !mouse.TryClick(control, TimeSpan.FromSeconds(10)));
+            var clock = Stopwatch.StartNew();
+            while (missing is null && mouse.Screen() != screen && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(100);
+            }
+
+            if (missing is null && mouse.Screen() == screen)
+            {
+                return;
+            }
+
+            string log;
+            lock (output)
+            {
+                log = output.ToString(logged, output.Length - logged);
+            }
+
+            var what = missing is null ? $"{string.Join(" then ", clicks)} did not lead to {screen}" : $"{missing} was not reported after the clicks before it";
+            Console.WriteLine($"  {name}: attempt {attempt}: {what} (screen {mouse.Screen()}); the game logged meanwhile:\n{Indent(log)}  and reported:\n{Indent(mouse.Report())}");
+            if (attempt == 3)
+            {
+                throw new TimeoutException($"{name}: {what}");
+            }
+        }
+
+        static string Indent(string text) => string.Concat(text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    | " + l + "\n"));
     }
 
     [GeneratedRegex(@"^first frame drawn (\d+) ms")]
@@ -333,9 +386,27 @@ internal sealed class Clicker
         throw new TimeoutException($"no control {control} was reported");
     }
 
-    public void Click(string control)
+    public string Report() => string.Join('\n', Lines());
+
+    /// <summary>Clicks the control once it is reported; false when it is not within <paramref name="timeout"/>.</summary>
+    public bool TryClick(string control, TimeSpan timeout)
     {
-        var (x, y, w, h) = WaitFor(control, TimeSpan.FromSeconds(30));
+        try
+        {
+            Click(control, timeout);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public void Click(string control) => Click(control, TimeSpan.FromSeconds(30));
+
+    private void Click(string control, TimeSpan timeout)
+    {
+        var (x, y, w, h) = WaitFor(control, timeout);
         Xdotool("mousemove", "--window", _window, (x + w / 2).ToString(CultureInfo.InvariantCulture), (y + h / 2).ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Thread.Sleep(400);

@@ -32,6 +32,7 @@ public static class DesktopApp
         var preferences = SessionParts.OpenPreferences(options);
         var parts = SessionParts.StartMaking(options, preferences);
         var taken = false;
+        var heap = new HeapTrim();
         var game = new MarrowickGame(options, game =>
         {
             taken = true;
@@ -43,6 +44,7 @@ public static class DesktopApp
 
             var session = CreateSession(game, options, made);
             session.Engine.Scenes.Loaded += name => Log.Info($"screen: {name}");
+            session.Engine.Scenes.Loaded += _ => heap.ScreenLoaded();
             var shell = RegisterScreens(session.Engine, connection);
             shell.DebugLogEnabled = options.DebugLog;
             shell.StartState = options.SceneState;
@@ -123,7 +125,11 @@ public static class DesktopApp
     private static void ReturnStartUpMemory(Task world) =>
         _ = world.ContinueWith(
             _ => Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(
-                _ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                _ =>
+                {
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    CHeap.Trim();
+                },
                 TaskScheduler.Default),
             TaskScheduler.Default);
 

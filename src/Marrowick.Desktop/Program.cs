@@ -43,6 +43,7 @@ public static class Program
         }
 
         Rendering.SoftwareGl.LimitThreads();
+        Platform.CHeap.LimitArenas();
         if (OperatingSystem.IsWindows())
         {
             // As the manifest says, also where SDL is asked first: real pixels on every monitor, sizes not rescaled.

@@ -44,16 +44,24 @@ public sealed class SessionParts
             DeviceInfo = new DesktopDeviceInfo(),
             BuiltIns = builtIns,
             Pictures = decodeStartPictures ? StartPictures.Start(options.DataDirectory, builtIns.Load) : null,
-            Icon = decodeStartPictures ? DecodeIcon() : null,
+            Icon = decodeStartPictures ? DecodeIcon(options.DataDirectory) : null,
         };
     }
 
     public static IPreferences OpenPreferences(DesktopOptions options) =>
         new JsonFilePreferences(Path.Combine(options.DataDirectory, "preferences.json"));
 
-    private static (byte[] Rgba, int Size)? DecodeIcon()
+    /// <summary>
+    /// The icon's PNG is drawn once per content version and read from the built-in cache afterwards: drawing it
+    /// loads the drawing library, whose code and caches would stay resident for the whole run for one picture.
+    /// </summary>
+    private static (byte[] Rgba, int Size)? DecodeIcon(string dataDirectory)
     {
-        var image = StbImageSharp.ImageResult.FromMemory(Marrowick.Content.ContentPackage.AppIconPng(IconSize), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var iconPath = $"Desktop/app-icon-{IconSize}.png";
+        var cache = new Marrowick.Content.BuiltInCache(Path.Combine(dataDirectory, "builtins"),
+            make: path => path == iconPath ? Marrowick.Content.ContentPackage.AppIconPng(IconSize) : null);
+        var png = cache.Load(iconPath) ?? Marrowick.Content.ContentPackage.AppIconPng(IconSize);
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         return (image.Data, image.Width);
     }
 

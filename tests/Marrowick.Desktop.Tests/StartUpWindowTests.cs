@@ -58,6 +58,11 @@ public class StartUpWindowTests(DisplayServer display)
                 TapTitle(third);
                 Assert.True(third.WaitForLine("screen: OutsideScene", Patience), third.Output);
                 Assert.Contains("ダウンロードファイルサイズ：0", third.Lines);
+
+                // Everything is drawn already: the icon comes from the built-in cache, and the drawing library, whose
+                // code and caches would stay resident for the run, is never loaded.
+                Assert.Matches(@"_NET_WM_ICON\(CARDINAL\) = \s*Icon \(128 x 128\)", WindowIcon(third));
+                Assert.DoesNotContain("libSkiaSharp", File.ReadAllText($"/proc/{third.Id}/maps"));
                 Quit(third);
             }
         }
@@ -76,6 +81,20 @@ public class StartUpWindowTests(DisplayServer display)
         Assert.True(game.WaitForLine("規約の初期化", Patience), game.Output);
         Thread.Sleep(1500);
         ClickCanvas(game, 360, 760);
+    }
+
+    private string WindowIcon(GameProcess game)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", display.Display, "-id", WindowTests.FindWindow(display.Display, game.Id), "_NET_WM_ICON" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var xprop = System.Diagnostics.Process.Start(start)!;
+        var output = xprop.StandardOutput.ReadToEnd();
+        xprop.WaitForExit();
+        return output;
     }
 
     private static void Quit(GameProcess game)
