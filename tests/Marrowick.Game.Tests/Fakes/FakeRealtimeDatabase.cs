@@ -28,14 +28,28 @@ public sealed class FakeRealtimeDatabase : IRealtimeDatabase
     /// <summary>Every write and delete in order (json is null for a delete).</summary>
     public List<(string Path, string? Json)> Writes { get; } = [];
 
+    /// <summary>While set and not completed, reads wait for it: an answer slow to come.</summary>
+    public Task? HoldReads { get; set; }
+
     public Task<string?> GetJsonAsync(string path, CancellationToken ct = default)
     {
+        if (HoldReads is { IsCompleted: false } gate)
+        {
+            return ReadAfter(gate, path, ct);
+        }
+
         if (FailReads)
         {
             return Task.FromException<string?>(new IOException($"read of {path} failed"));
         }
 
         return Task.FromResult(Get(path));
+    }
+
+    private async Task<string?> ReadAfter(Task gate, string path, CancellationToken ct)
+    {
+        await gate;
+        return await GetJsonAsync(path, ct);
     }
 
     /// <summary>While set and not completed, writes wait for it: an upload held open on a slow network.</summary>

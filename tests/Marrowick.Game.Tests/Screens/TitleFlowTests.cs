@@ -216,6 +216,31 @@ public sealed class TitleFlowTests
     }
 
     [Fact]
+    public void A_linked_player_sees_the_tap_area_only_once_the_transfer_check_answered_and_the_first_tap_starts()
+    {
+        var answer = new TaskCompletionSource();
+        using var f = Returning(x =>
+        {
+            var data = UserDataManager.GetInstance().GetData();
+            data.UserAccountData.UpdateDataTransfer(AuthAccountType.GooglePlayGames, "platform-1", Earlier);
+            SaveDataManager.SaveUserData(data);
+            x.Auth.HeldSessions.Add("platform-1");
+            x.Realtime.Set("UserData/platform-1", data.ToJson());
+            x.Realtime.HoldReads = answer.Task;
+        });
+        DownloadEverything(f);
+        f.BootToTitle();
+        f.Host.Advance(0.5);
+        Assert.False(f.Title.TouchObject.Active);
+
+        answer.SetResult();
+        f.Host.RunUntil(() => f.Title.TouchObject.Active, 5, "the tap area");
+        Assert.False(f.Title.IsAfterDataTransfer);
+        f.Host.Click("TouchObject");
+        f.Host.RunUntil(() => f.ScreenName == SceneNames.OutsideScene, 10, "the garden");
+    }
+
+    [Fact]
     public void Taps_before_the_document_do_nothing_and_its_arrival_shows_the_tap_area()
     {
         using var f = Returning();

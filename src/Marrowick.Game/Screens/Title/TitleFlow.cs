@@ -93,12 +93,13 @@ public sealed class TitleFlow(ITitleView view, IGameConnection? connection)
         UserDataManager.GetInstance().Init();
         await TimeService.GetInstance().Init(view.Lifetime);
         UpdateManagements.GetInstance().Init();
-        isInitialized = true;
         if (UserDataManager.GetInstance().GetUserAuthAccountType() != AuthAccountType.NoAuth)
         {
             isAfterDataTransfer = await UserDataManager.GetInstance().IsAfterDataTransfer();
         }
 
+        // The checks show the tap area; a tap there before the transfer check had answered was dropped.
+        isInitialized = true;
         _openingDone = true;
         view.Loading.Hide();
     }
