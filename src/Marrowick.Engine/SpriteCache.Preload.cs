@@ -64,7 +64,7 @@ public sealed partial class SpriteCache
     /// <summary>
     /// Makes the pictures <paramref name="screen"/> used last time ready: decoded on the thread pool, uploaded at most
     /// <see cref="UploadSlice"/> a frame, for at most <see cref="PreloadLimit"/>. Ends at once when the host cannot
-    /// decode apart from uploading, or when everything is there already.
+    /// decode apart from uploading, or when everything is there already; after uploads it ends in the next frame.
     /// </summary>
     public async Task Preload(string screen, CancellationToken ct)
     {
@@ -126,12 +126,18 @@ public sealed partial class SpriteCache
                 next++;
             }
 
-            if (next == work.Count || Stopwatch.GetElapsedTime(started) >= PreloadLimit)
+            // The change itself waits for the frame after the last uploads, so it never shares a frame with them.
+            bool done = next == work.Count || Stopwatch.GetElapsedTime(started) >= PreloadLimit;
+            if (done && next == first)
             {
                 return;
             }
 
             await _engine.Scheduler.NextFrame(ct);
+            if (done)
+            {
+                return;
+            }
         }
     }
 
