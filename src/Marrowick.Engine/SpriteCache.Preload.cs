@@ -79,7 +79,7 @@ public sealed partial class SpriteCache
         {
             Entry? entry = null;
             PictureSource? source = null;
-            byte[]? png;
+            Func<byte[]?> read;
             if (_entries.TryGetValue(key, out entry))
             {
                 if (entry.Gone || entry.Texture is not null)
@@ -92,21 +92,20 @@ public sealed partial class SpriteCache
                     continue;
                 }
 
-                png = entry.Source();
+                read = entry.Source;
             }
             else if ((source = Resolve(key)) is not null)
             {
-                png = source.Bytes();
+                read = source.Bytes;
             }
             else
             {
                 continue;
             }
 
-            if (png is not null)
-            {
-                work.Add((key, entry, source, Task.Run(() => Decode(decoder, png), CancellationToken.None)));
-            }
+            // The bytes are read on the thread pool too: a screen's worth of built-ins read from their files took
+            // the frame that started the preload up to 16 ms.
+            work.Add((key, entry, source, Task.Run(() => Decode(decoder, read), CancellationToken.None)));
         }
 
         if (work.Count == 0)
@@ -141,11 +140,11 @@ public sealed partial class SpriteCache
         }
     }
 
-    private static DecodedPicture? Decode(IPictureDecoder decoder, byte[] png)
+    private static DecodedPicture? Decode(IPictureDecoder decoder, Func<byte[]?> read)
     {
         try
         {
-            return decoder.Decode(png);
+            return read() is { } png ? decoder.Decode(png) : null;
         }
         catch (Exception)
         {
