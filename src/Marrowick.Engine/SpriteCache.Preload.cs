@@ -64,7 +64,7 @@ public sealed partial class SpriteCache
     /// <summary>
     /// Makes the pictures <paramref name="screen"/> used last time ready: decoded on the thread pool, uploaded at most
     /// <see cref="UploadSlice"/> a frame, for at most <see cref="PreloadLimit"/>. Ends at once when the host cannot
-    /// decode apart from uploading, or when everything is there already.
+    /// decode apart from uploading, or when everything is there already; after uploads it ends in the next frame.
     /// </summary>
     public async Task Preload(string screen, CancellationToken ct)
     {
@@ -79,7 +79,7 @@ public sealed partial class SpriteCache
         {
             Entry? entry = null;
             PictureSource? source = null;
-            byte[]? png;
+            Func<byte[]?> read;
             if (_entries.TryGetValue(key, out entry))
             {
                 if (entry.Gone || entry.Texture is not null)
@@ -92,21 +92,20 @@ public sealed partial class SpriteCache
                     continue;
                 }
 
-                png = entry.Source();
+                read = entry.Source;
             }
             else if ((source = Resolve(key)) is not null)
             {
-                png = source.Bytes();
+                read = source.Bytes;
             }
             else
             {
                 continue;
             }
 
-            if (png is not null)
-            {
-                work.Add((key, entry, source, Task.Run(() => Decode(decoder, png), CancellationToken.None)));
-            }
+            // The bytes are read on the thread pool too: a screen's worth of built-ins read from their files took
+            // the frame that started the preload up to 16 ms.
+            work.Add((key, entry, source, Task.Run(() => Decode(decoder, read), CancellationToken.None)));
         }
 
         if (work.Count == 0)
@@ -126,20 +125,26 @@ public sealed partial class SpriteCache
                 next++;
             }
 
-            if (next == work.Count || Stopwatch.GetElapsedTime(started) >= PreloadLimit)
+            // The change itself waits for the frame after the last uploads, so it never shares a frame with them.
+            bool done = next == work.Count || Stopwatch.GetElapsedTime(started) >= PreloadLimit;
+            if (done && next == first)
             {
                 return;
             }
 
             await _engine.Scheduler.NextFrame(ct);
+            if (done)
+            {
+                return;
+            }
         }
     }
 
-    private static DecodedPicture? Decode(IPictureDecoder decoder, byte[] png)
+    private static DecodedPicture? Decode(IPictureDecoder decoder, Func<byte[]?> read)
     {
         try
         {
-            return decoder.Decode(png);
+            return read() is { } png ? decoder.Decode(png) : null;
         }
         catch (Exception)
         {

@@ -57,6 +57,24 @@ public class PicturePreloadTests
     }
 
     [Fact]
+    public void The_preload_ends_a_frame_after_its_last_uploads_so_the_change_never_shares_their_frame()
+    {
+        using var host = Host("Old", "Figure/arm", "Other");
+        host.Load("A");
+        host.Load("B");
+        host.Advance(SpriteCache.SweepDelay.TotalSeconds + 0.1);
+
+        var preload = host.Engine.Sprites.Preload("A", CancellationToken.None);
+        host.RunUntil(() => host.Textures.Uploaded.Count == 2, maxSeconds: 1e7);
+        Assert.False(preload.IsCompleted);
+        host.Frame();
+        Assert.True(preload.IsCompletedSuccessfully);
+
+        // With nothing left to upload it ends at once.
+        Assert.True(host.Engine.Sprites.Preload("A", CancellationToken.None).IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void The_lists_kept_between_runs_let_a_first_opening_have_its_pictures_made_ready()
     {
         var notes = new MemoryNotes();

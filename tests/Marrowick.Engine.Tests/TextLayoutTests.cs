@@ -33,6 +33,29 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_text_laid_out_again_gets_its_own_lines_for_each_width_size_and_measurer_and_a_changed_result_changes_nothing_later()
+    {
+        const string text = "あいうえおかきくけこさしすせそ";
+        var fixedMetrics = new FixedTextMeasurer();
+        string Lines(float width, float size, Host.ITextMeasurer m) => string.Join("|", TextLayout.Wrap(text, width, size, false, m).Select(l => $"{l.Text}:{l.Width}"));
+        var first = (Lines(50, 10, fixedMetrics), Lines(80, 10, fixedMetrics), Lines(50, 5, fixedMetrics), Lines(50, 10, new WideMeasurer()));
+
+        var returned = TextLayout.Wrap(text, 50, 10, false, fixedMetrics);
+        returned.Clear();
+        returned.Add(new TextLine("x", 1));
+
+        Assert.Equal(first, (Lines(50, 10, fixedMetrics), Lines(80, 10, fixedMetrics), Lines(50, 5, fixedMetrics), Lines(50, 10, new WideMeasurer())));
+        Assert.Equal(4, new[] { first.Item1, first.Item2, first.Item3, first.Item4 }.Distinct().Count());
+    }
+
+    private sealed class WideMeasurer : Host.ITextMeasurer
+    {
+        public float Advance(int codePoint, float fontSize, bool bold) => fontSize * 2;
+
+        public float LineHeight(float fontSize, bool bold) => fontSize;
+    }
+
+    [Fact]
     public void Shrink_to_fit_steps_the_size_down_until_the_text_fits_its_box()
     {
         using var host = new HeadlessHost();

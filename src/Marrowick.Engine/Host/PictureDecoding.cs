@@ -27,7 +27,10 @@ public sealed class DecodedPicture(int width, int height, object pixels)
     public object Pixels { get; } = pixels;
 }
 
-/// <summary>Where a picture the cache has not seen in this run comes from: its bytes and the name it loads under.</summary>
+/// <summary>
+/// Where a picture the cache has not seen in this run comes from: its bytes (read on the thread pool when the picture
+/// is made ready ahead of a screen) and the name it loads under.
+/// </summary>
 public sealed record PictureSource(Func<byte[]?> Bytes, string Name);
 
 /// <summary>

@@ -38,8 +38,57 @@ public static class TextLayout
     /// </summary>
     public static List<TextLine> Wrap(string text, float maxWidth, float fontSize, bool bold, ITextMeasurer measurer, bool balance = true)
     {
+        // Screens show the same texts at the same sizes again and again (the header, the menu, item names), and a
+        // new screen lays out all of its texts in its first frame: a layout once made is reused.
+        text ??= "";
+        var key = new WrapKey(text, maxWidth, fontSize, bold, balance, measurer);
+        lock (CacheLock)
+        {
+            if (_recent.TryGetValue(key, out var known) || MoveUp(key, out known))
+            {
+                return [.. known];
+            }
+        }
+
+        var lines = WrapUncached(text, maxWidth, fontSize, bold, measurer, balance);
+        lock (CacheLock)
+        {
+            if (_recent.Count >= CacheGeneration)
+            {
+                (_older, _recent) = (_recent, _older);
+                _recent.Clear();
+            }
+
+            _recent[key] = [.. lines];
+        }
+
+        return lines;
+    }
+
+    // Two generations of laid-out texts: a lookup in the older one moves the layout up, and the older generation is
+    // dropped whole when the recent one fills, so at most twice this many are kept and texts in use stay.
+    private const int CacheGeneration = 2048;
+    private static readonly object CacheLock = new();
+    private static Dictionary<WrapKey, TextLine[]> _recent = [];
+    private static Dictionary<WrapKey, TextLine[]> _older = [];
+
+    private readonly record struct WrapKey(string Text, float MaxWidth, float FontSize, bool Bold, bool Balance, ITextMeasurer Measurer);
+
+    private static bool MoveUp(WrapKey key, out TextLine[] lines)
+    {
+        if (!_older.Remove(key, out lines!))
+        {
+            return false;
+        }
+
+        _recent[key] = lines;
+        return true;
+    }
+
+    private static List<TextLine> WrapUncached(string text, float maxWidth, float fontSize, bool bold, ITextMeasurer measurer, bool balance)
+    {
         var lines = new List<TextLine>();
-        var paragraphs = (text ?? "").Replace("\r\n", "\n").Split('\n');
+        var paragraphs = text.Replace("\r\n", "\n").Split('\n');
         List<(string Text, List<Unit> Units, int First, int Count)>? uneven = null;
         foreach (var paragraph in paragraphs)
         {

@@ -44,7 +44,8 @@ public abstract class GameScene : Screen
     /// <summary>
     /// How every main screen opens: (garden and home) back to the start if the game date moved, else the loading
     /// overlay, the background, the screen's music, the header's coin income, the screen's content, overlay off.
-    /// False when the date check ended the opening.
+    /// The music and the rest each begin a frame later, under the overlay, so the frame that builds the screen does
+    /// not also start the track and settle the income. False when the date check ended the opening.
     /// </summary>
     protected async Task<bool> OpenMainScreen(Header header, Func<Task> showContent, bool checkDate = false, Action? setBackground = null)
     {
@@ -56,7 +57,9 @@ public abstract class GameScene : Screen
 
         Loading.SetNowLoading();
         setBackground?.Invoke();
+        await Engine.Scheduler.NextFrame(Lifetime);
         SoundManager.PlaySceneBgm();
+        await Engine.Scheduler.NextFrame(Lifetime);
         await header.Init();
         await showContent();
         Loading.Hide();

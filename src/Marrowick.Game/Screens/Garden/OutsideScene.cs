@@ -233,6 +233,21 @@ public sealed class OutsideScene : GameScene
         }
     }
 
+    // The same as SetAreas, one area a frame: building a fairy's figure is the costly part of the garden's opening,
+    // and the overlay covers the areas until all four are set.
+    private async Task SetAreasOverFrames()
+    {
+        for (var i = 0; i < outsideAreas.Count; i++)
+        {
+            if (i > 0)
+            {
+                await Engine.Scheduler.NextFrame(Lifetime);
+            }
+
+            outsideAreas[i].Init();
+        }
+    }
+
     public void SetPresentBoxIcon() => presentBoxWindow.SetPresentBoxIcon();
 
     /// <summary>The invitation notice: it is marked shown at once, then asks whether to move the fairy home.</summary>
@@ -334,7 +349,7 @@ public sealed class OutsideScene : GameScene
         }
 
         SetBiscuitImage();
-        SetAreas();
+        await SetAreasOverFrames();
         SetPresentBoxIcon();
         isLoaded = true;
     }
