@@ -169,11 +169,6 @@ public static class DesktopApp
             BuiltIns = parts.BuiltIns,
             Renderer = renderer,
         };
-        if (audio is MonoGameAudioOutput played)
-        {
-            played.Reload = services.BuiltIns.Load;
-        }
-
         var engine = new GameEngine(services);
         engine.Sprites.Notes = new ScreenPictureNotes(options.DataDirectory);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };
