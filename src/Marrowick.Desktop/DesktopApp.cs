@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
