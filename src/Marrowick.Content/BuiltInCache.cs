@@ -326,22 +326,7 @@ public sealed class BuiltInCache
     // Where the payload starts when the header matches and the bytes hash right; read in blocks, none kept.
     private long? CheckedPayload(FileStream stream, string path)
     {
-        var expected = Header(path, 0, default);
-        var headerLength = expected.Length - 4 - 32;
-        if (stream.Length < expected.Length)
-        {
-            return null;
-        }
-
-        var header = new byte[expected.Length];
-        stream.ReadExactly(header);
-        if (!header.AsSpan(0, headerLength).SequenceEqual(expected.AsSpan(0, headerLength)))
-        {
-            return null;
-        }
-
-        var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(headerLength));
-        if (length != stream.Length - expected.Length)
+        if (ReadHeader(stream, path) is not { } header)
         {
             return null;
         }
@@ -363,11 +348,26 @@ public sealed class BuiltInCache
 
         Span<byte> actual = stackalloc byte[32];
         hash.GetHashAndReset(actual);
-        return actual.SequenceEqual(header.AsSpan(headerLength + 4)) ? expected.Length : null;
+        return actual.SequenceEqual(header.Sha256) ? header.Size : null;
     }
 
     // The header is read on its own so that a clip of several megabytes is read once, into its own array.
     private byte[]? ReadPayload(FileStream stream, string path)
+    {
+        if (ReadHeader(stream, path) is not { } header)
+        {
+            return null;
+        }
+
+        var body = GC.AllocateUninitializedArray<byte>(header.Length);
+        stream.ReadExactly(body);
+        Span<byte> actual = stackalloc byte[32];
+        SHA256.HashData(body, actual);
+        return actual.SequenceEqual(header.Sha256) ? body : null;
+    }
+
+    // The file's header when it is this version's and path's and the payload's length is the file's rest.
+    private (int Size, int Length, byte[] Sha256)? ReadHeader(FileStream stream, string path)
     {
         var expected = Header(path, 0, default);
         var headerLength = expected.Length - 4 - 32;
@@ -384,16 +384,7 @@ public sealed class BuiltInCache
         }
 
         var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(headerLength));
-        if (length != stream.Length - expected.Length)
-        {
-            return null;
-        }
-
-        var body = GC.AllocateUninitializedArray<byte>(length);
-        stream.ReadExactly(body);
-        Span<byte> actual = stackalloc byte[32];
-        SHA256.HashData(body, actual);
-        return actual.SequenceEqual(header.AsSpan(headerLength + 4)) ? body : null;
+        return length == stream.Length - expected.Length ? (expected.Length, length, header[(headerLength + 4)..]) : null;
     }
 }
 
