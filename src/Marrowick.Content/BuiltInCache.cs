@@ -72,6 +72,37 @@ public sealed class BuiltInCache
     }
 
     /// <summary>
+    /// The resource's bytes as a seekable stream over its checked file, made (and written) first when there is no
+    /// good file; null when unknown. The file is checked a block at a time, so a clip is never held whole in memory;
+    /// where the file cannot be written, the made bytes are streamed from memory.
+    /// </summary>
+    public Stream? OpenRead(string path)
+    {
+        var file = FileFor(path);
+        if (TryOpen(file, path) is { } cached)
+        {
+            return cached;
+        }
+
+        lock (_gates.GetOrAdd(path, _ => new Lock()))
+        {
+            if (TryOpen(file, path) is { } made)
+            {
+                return made;
+            }
+
+            return MakeAndKeep(path, file) switch
+            {
+                Kept.Yes => TryOpen(file, path) ?? Wrap(_make(path)),
+                Kept.Unknown => null,
+                _ => Wrap(MadeInMemory(path)),
+            };
+        }
+
+        static MemoryStream? Wrap(byte[]? bytes) => bytes is null ? null : new MemoryStream(bytes, writable: false);
+    }
+
+    /// <summary>
     /// Makes every resource of <paramref name="paths"/> that has no file yet straight into its file, one at a time,
     /// holding none of them (a worker's job).
     /// </summary>
@@ -258,8 +289,85 @@ public sealed class BuiltInCache
         return payload;
     }
 
+    private Stream? TryOpen(string file, string path)
+    {
+        FileStream? stream = null;
+        try
+        {
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+
+            // Delete sharing: a file made again meanwhile replaces this one's name, not what is being read.
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1);
+            if (CheckedPayload(stream, path) is { } start)
+            {
+                stream.Position = start;
+                var payload = new FileSegment(stream, start);
+                stream = null;
+                return payload;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"built-in cache file could not be read, making it again: {file} ({e.Message})");
+            return null;
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
+
+        Log.Warning($"built-in cache file is damaged or of another content version, making it again: {file}");
+        return null;
+    }
+
+    // Where the payload starts when the header matches and the bytes hash right; read in blocks, none kept.
+    private long? CheckedPayload(FileStream stream, string path)
+    {
+        if (ReadHeader(stream, path) is not { } header)
+        {
+            return null;
+        }
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int read;
+            while ((read = stream.Read(block)) > 0)
+            {
+                hash.AppendData(block, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
+        }
+
+        Span<byte> actual = stackalloc byte[32];
+        hash.GetHashAndReset(actual);
+        return actual.SequenceEqual(header.Sha256) ? header.Size : null;
+    }
+
     // The header is read on its own so that a clip of several megabytes is read once, into its own array.
     private byte[]? ReadPayload(FileStream stream, string path)
+    {
+        if (ReadHeader(stream, path) is not { } header)
+        {
+            return null;
+        }
+
+        var body = GC.AllocateUninitializedArray<byte>(header.Length);
+        stream.ReadExactly(body);
+        Span<byte> actual = stackalloc byte[32];
+        SHA256.HashData(body, actual);
+        return actual.SequenceEqual(header.Sha256) ? body : null;
+    }
+
+    // The file's header when it is this version's and path's and the payload's length is the file's rest.
+    private (int Size, int Length, byte[] Sha256)? ReadHeader(FileStream stream, string path)
     {
         var expected = Header(path, 0, default);
         var headerLength = expected.Length - 4 - 32;
@@ -276,16 +384,7 @@ public sealed class BuiltInCache
         }
 
         var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(headerLength));
-        if (length != stream.Length - expected.Length)
-        {
-            return null;
-        }
-
-        var body = GC.AllocateUninitializedArray<byte>(length);
-        stream.ReadExactly(body);
-        Span<byte> actual = stackalloc byte[32];
-        SHA256.HashData(body, actual);
-        return actual.SequenceEqual(header.AsSpan(headerLength + 4)) ? body : null;
+        return length == stream.Length - expected.Length ? (expected.Length, length, header[(headerLength + 4)..]) : null;
     }
 }
 
@@ -335,6 +434,53 @@ internal sealed class HashingStream(Stream inner) : Stream
         if (disposing)
         {
             _hash.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>The rest of a file from a given offset, as a read-only seekable stream of its own (position 0 at the offset).</summary>
+internal sealed class FileSegment(FileStream file, long start) : Stream
+{
+    public override bool CanRead => true;
+
+    public override bool CanSeek => true;
+
+    public override bool CanWrite => false;
+
+    public override long Length => file.Length - start;
+
+    public override long Position
+    {
+        get => file.Position - start;
+        set => file.Position = start + value;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => file.Read(buffer, offset, count);
+
+    public override int Read(Span<byte> buffer) => file.Read(buffer);
+
+    public override long Seek(long offset, SeekOrigin origin) => origin switch
+    {
+        SeekOrigin.Begin => file.Seek(start + offset, SeekOrigin.Begin) - start,
+        SeekOrigin.Current => file.Seek(offset, SeekOrigin.Current) - start,
+        _ => file.Seek(offset, SeekOrigin.End) - start,
+    };
+
+    public override void Flush()
+    {
+    }
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            file.Dispose();
         }
 
         base.Dispose(disposing);

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Marrowick.Desktop.Audio;
 using Marrowick.Desktop.Online;
 using Marrowick.Desktop.Platform;
 using Marrowick.Desktop.Rendering;
@@ -169,11 +168,6 @@ public static class DesktopApp
             BuiltIns = parts.BuiltIns,
             Renderer = renderer,
         };
-        if (audio is MonoGameAudioOutput played)
-        {
-            played.Reload = services.BuiltIns.Load;
-        }
-
         var engine = new GameEngine(services);
         engine.Sprites.Notes = new ScreenPictureNotes(options.DataDirectory);
         var owned = new List<IDisposable> { fonts, textures, renderer.Inner };

@@ -73,9 +73,12 @@ public sealed partial class GameEngine
         }
 
         SoundHandle? sound = null;
-        if (Services.BuiltIns.Load(path) is { } wav)
+        if (Services.BuiltIns.Open(path) is { } wav)
         {
-            sound = Services.Audio.Load(path, wav);
+            using (wav)
+            {
+                sound = Services.Audio.Load(path, wav, () => Services.BuiltIns.Open(path));
+            }
         }
         else
         {

@@ -42,11 +42,40 @@ public class BuiltInCacheTests
         Assert.Single(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
     }
 
-    public static TheoryData<string> Damage => ["flipped byte", "cut short", "empty", "another version", "another path"];
+    public static TheoryData<string, bool> Damage()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var damage in (string[])["flipped byte", "cut short", "empty", "another version", "another path"])
+        {
+            data.Add(damage, false);
+            data.Add(damage, true);
+        }
+
+        return data;
+    }
+
+    // Whole, or opened as a stream (how music is read while it plays) and read to the end.
+    private static byte[]? Read(BuiltInCache cache, string path, bool streamed)
+    {
+        if (!streamed)
+        {
+            return cache.Load(path);
+        }
+
+        using var stream = cache.OpenRead(path);
+        if (stream is null)
+        {
+            return null;
+        }
+
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_or_one_of_another_version_is_made_again(string damage)
+    public void A_damaged_file_or_one_of_another_version_is_made_again(string damage, bool streamed)
     {
         using var dir = new TempDir();
         var cache = new BuiltInCache(dir.Path, new Maker().Make, "v2");
@@ -81,10 +110,10 @@ public class BuiltInCacheTests
         {
             var maker = new Maker();
             var reread = new BuiltInCache(dir.Path, maker.Make, "v2");
-            Assert.Equal(good, reread.Load(Path1));
+            Assert.Equal(good, Read(reread, Path1, streamed));
             Assert.Equal([Path1], maker.Asked);
             // Made again and kept: the next start reads it.
-            Assert.Equal(good, new BuiltInCache(dir.Path, _ => throw new InvalidOperationException("made twice"), "v2").Load(Path1));
+            Assert.Equal(good, Read(new BuiltInCache(dir.Path, _ => throw new InvalidOperationException("made twice"), "v2"), Path1, streamed));
         }
 
         Assert.Contains(warnings, w => w.Contains(file, StringComparison.Ordinal));
@@ -101,7 +130,9 @@ public class BuiltInCacheTests
 
         Assert.Equal(maker.Make(Path1), cache.Load(Path1));
         Assert.Equal(maker.Make(Path1), cache.Load(Path1));
-        Assert.Equal(2, cache.Made);
+        Assert.Equal(maker.Make(Path1), Read(cache, Path1, streamed: true));
+        Assert.Equal(3, cache.Made);
+        Assert.Null(cache.OpenRead("Audio/no_such_clip"));
     }
 
     [Fact]

@@ -74,6 +74,20 @@ public static class Wav
     /// <summary>Reads the header back; throws <see cref="FormatException"/> for anything but plain 16-bit PCM.</summary>
     public static Info Read(ReadOnlySpan<byte> wav, out ReadOnlySpan<byte> data)
     {
+        var info = ReadHeader(wav, out var dataOffset, out var length);
+        data = wav.Slice(dataOffset, length);
+        return info;
+    }
+
+    /// <summary>The bytes <see cref="ReadHeader"/> needs before the fmt chunk's size is known.</summary>
+    public const int HeaderStart = 20;
+
+    /// <summary>
+    /// The header alone (the first 20 + fmt size + 8 bytes are enough), for a reader that streams the samples: where
+    /// they start and how many bytes they take.
+    /// </summary>
+    public static Info ReadHeader(ReadOnlySpan<byte> wav, out int dataOffset, out int dataLength)
+    {
         if (wav.Length < 44 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8) || !wav[12..16].SequenceEqual("fmt "u8))
             throw new FormatException("not a RIFF/WAVE file with a leading fmt chunk");
         var fmtSize = BinaryPrimitives.ReadInt32LittleEndian(wav[16..]);
@@ -83,11 +97,17 @@ public static class Wav
         var bits = BinaryPrimitives.ReadInt16LittleEndian(wav[34..]);
         if (format != 1 || bits != 16)
             throw new FormatException("not 16-bit PCM");
+        if (channels < 1)
+            throw new FormatException($"{channels} channels");
+        if (fmtSize < 16 || fmtSize > wav.Length - 28)
+            throw new FormatException("no data chunk after fmt");
         var at = 20 + fmtSize;
         if (!wav[at..(at + 4)].SequenceEqual("data"u8))
             throw new FormatException("no data chunk after fmt");
-        var length = BinaryPrimitives.ReadInt32LittleEndian(wav[(at + 4)..]);
-        data = wav.Slice(at + 8, length);
-        return new Info(channels, rate, bits, fmtSize, length / (2 * channels));
+        dataLength = BinaryPrimitives.ReadInt32LittleEndian(wav[(at + 4)..]);
+        if (dataLength < 0)
+            throw new FormatException("negative data length");
+        dataOffset = at + 8;
+        return new Info(channels, rate, bits, fmtSize, dataLength / (2 * channels));
     }
 }

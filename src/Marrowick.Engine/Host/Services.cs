@@ -52,6 +52,17 @@ public interface IAudioOutput
     /// <summary>Decodes a RIFF/WAVE 16-bit PCM file; null (and an error line naming the file) when it cannot.</summary>
     SoundHandle? Load(string name, byte[] wav);
 
+    /// <summary>
+    /// The same from a stream the caller disposes afterwards; <paramref name="reopen"/> gives the file again, so an
+    /// output that streams music can read a long clip from it while it plays instead of holding it.
+    /// </summary>
+    SoundHandle? Load(string name, Stream wav, Func<Stream?> reopen)
+    {
+        using var bytes = new MemoryStream();
+        wav.CopyTo(bytes);
+        return Load(name, bytes.ToArray());
+    }
+
     /// <summary>Replaces the current music and loops it.</summary>
     void PlayMusic(SoundHandle sound);
 
@@ -82,6 +93,12 @@ public interface IBuiltInResources
 {
     /// <summary>The resource's bytes, or null when the path is unknown.</summary>
     byte[]? Load(string path);
+
+    /// <summary>
+    /// The resource's bytes as a seekable stream, or null when the path is unknown; a file-backed store streams
+    /// from its file so that a long clip need not be held whole.
+    /// </summary>
+    Stream? Open(string path) => Load(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
 }
 
 /// <summary>An audio output for machines without sound: remembers what it was asked, plays nothing.</summary>
