@@ -88,4 +88,31 @@ public sealed partial class GameEngine
         _builtInSounds[path] = sound;
         return sound;
     }
+
+    /// <summary>
+    /// Looks built-in sounds up ahead of their first use: each file is opened, and checked, on the thread pool (the
+    /// check of a track reads all of it), and made into a sound on the game thread, so the frame that first plays
+    /// it does no file work. A path looked up meanwhile, or not found, is left to <see cref="FindBuiltInSound"/>.
+    /// </summary>
+    public async Task PrepareBuiltInSounds(IEnumerable<string> paths, CancellationToken ct = default)
+    {
+        CheckThread();
+        foreach (var path in paths.Distinct(StringComparer.Ordinal).ToList())
+        {
+            if (_builtInSounds.ContainsKey(path))
+            {
+                continue;
+            }
+
+            var builtIns = Services.BuiltIns;
+            var opened = await Task.Run(() => builtIns.Open(path), ct);
+            using (opened)
+            {
+                if (opened is not null && !_builtInSounds.ContainsKey(path))
+                {
+                    _builtInSounds[path] = Services.Audio.Load(path, opened, () => builtIns.Open(path));
+                }
+            }
+        }
+    }
 }

@@ -76,6 +76,7 @@ public sealed class TitleFlow(ITitleView view, IGameConnection? connection)
     {
         view.ShowTapToStart(false);
         SoundManager.PlaySceneBgm();
+        SoundManager.PrepareMusic();
         view.Loading.SetNowLoading();
         if (connection is not null && await connection.CheckAsync(view.Lifetime) is { } reason)
         {

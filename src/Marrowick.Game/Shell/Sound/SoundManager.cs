@@ -88,6 +88,17 @@ public sealed class SoundManager
         PlayBgm(bgm);
     }
 
+    /// <summary>
+    /// Looks up every screen's music in the background, so that a screen change's frame never opens and checks a
+    /// track's file itself.
+    /// </summary>
+    public void PrepareMusic()
+    {
+        string[] screens = [SceneNames.TitleScene, SceneNames.OutsideScene, SceneNames.HomeScene, SceneNames.GachaScene];
+        var paths = screens.Select(SceneBgm).OfType<string>().Select(n => AudioPrefix + n).ToList();
+        FireAndForget.Run(() => _shell.Engine.PrepareBuiltInSounds(paths, _shell.Engine.Lifetime), "music look-up");
+    }
+
     /// <summary>The music of a screen, or null for none.</summary>
     public static string? SceneBgm(string? sceneName) => sceneName switch
     {

@@ -1,0 +1,62 @@
+using Marrowick.Engine.Testing;
+using Xunit;
+
+namespace Marrowick.Engine.Tests;
+
+public class BuiltInSoundTests
+{
+    [Fact]
+    public void Sounds_prepared_ahead_are_opened_off_the_game_thread_and_their_first_use_opens_nothing()
+    {
+        var wave = SilentWave();
+        var opens = new List<(string Path, int Thread)>();
+        var resources = new DelegateResources(path =>
+        {
+            lock (opens)
+            {
+                opens.Add((path, Environment.CurrentManagedThreadId));
+            }
+
+            return path == "Audio/missing" ? null : wave;
+        });
+        using var host = new HeadlessHost(builtIns: resources);
+        var gameThread = host.Engine.ThreadId;
+
+        host.Run(() => host.Engine.PrepareBuiltInSounds(["Audio/a", "Audio/b", "Audio/a", "Audio/missing"]));
+        Assert.Equal(["Audio/a", "Audio/b", "Audio/missing"], opens.Select(o => o.Path));
+        Assert.DoesNotContain(opens, o => o.Thread == gameThread);
+
+        opens.Clear();
+        var a = host.Engine.FindBuiltInSound("Audio/a");
+        Assert.Equal("Audio/a", a?.Name);
+        Assert.Same(a, host.Engine.FindBuiltInSound("Audio/a"));
+        Assert.NotNull(host.Engine.FindBuiltInSound("Audio/b"));
+        Assert.Empty(opens);
+
+        // One not found is left to the ordinary look-up, which reports it.
+        Assert.Null(host.Engine.BuiltInSound("Audio/missing"));
+        Assert.Contains(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Audio/missing", StringComparison.Ordinal));
+    }
+
+    private static byte[] SilentWave()
+    {
+        const int rate = 8000, bytes = rate * 2;
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + bytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(bytes);
+        w.Write(new byte[bytes]);
+        w.Flush();
+        return stream.ToArray();
+    }
+}
