@@ -52,6 +52,12 @@ public sealed class SpriteBatchRenderer : IDisposable
 
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>
+    /// Whether quads are cut to their picture's opaque box (<see cref="OpaqueCut"/>); off only for the redraw check's
+    /// comparison with whole quads, never for a frame that is kept, since the engine's extents assume the cut.
+    /// </summary>
+    public bool CutsToOpaque { get; set; } = true;
+
     public void Draw(DrawList list, Letterbox box) => Draw(list, box, null);
 
     /// <summary>
@@ -228,7 +234,8 @@ public sealed class SpriteBatchRenderer : IDisposable
         {
             texture = gpu.Texture;
             (texelsWide, texelsHigh) = (MathF.Round(cmd.Source.Width), MathF.Round(cmd.Source.Height));
-            if (texelsWide <= 0 || texelsHigh <= 0 || !OpaqueCut.Apply(in cmd, out var cut, out destination))
+            var cut = cmd.Source;
+            if (texelsWide <= 0 || texelsHigh <= 0 || (CutsToOpaque && !OpaqueCut.Apply(in cmd, out cut, out destination)))
             {
                 return;
             }
