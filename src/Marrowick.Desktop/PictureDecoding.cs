@@ -25,7 +25,7 @@ public sealed class DecodingTextureLoader(GpuTextureLoader inner, TextureStore s
         try
         {
             var (width, height, rgba) = PngCodec.Decode(png);
-            return new DecodedPicture(width, height, rgba);
+            return new DecodedPicture(width, height, rgba) { OpaqueBounds = OpaqueCut.BoxOf(rgba, width, height) };
         }
         catch (Exception e) when (e is FormatException or NotSupportedException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
@@ -46,7 +46,7 @@ public sealed class DecodingTextureLoader(GpuTextureLoader inner, TextureStore s
             return null;
         }
 
-        return store.FromRgba(picture.Width, picture.Height, rgba, name);
+        return store.FromRgba(picture.Width, picture.Height, rgba, name, picture.OpaqueBounds);
     }
 }
 

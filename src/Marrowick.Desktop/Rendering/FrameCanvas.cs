@@ -48,6 +48,10 @@ public sealed class FrameCanvas : IDisposable
     private long _wholeFrames;
     private long _partialFrames;
     private long _checkedFrames;
+    private long _uncutDiffer;
+    private int _uncutMost;
+
+    private const int UncutRounding = 8;
     private double _partialPixels;
     private SubBufferPresent? _present;
     private bool _presentOpened;
@@ -336,6 +340,50 @@ public sealed class FrameCanvas : IDisposable
         _copy.End();
     }
 
+    /// <summary>The frame drawn whole with every quad over its whole source; returns a buffer for reading it back.</summary>
+    private XnaColor[] DrawUncut(DrawList frame, Letterbox box)
+    {
+        _device.Clear(_background);
+        _renderer.CutsToOpaque = false;
+        try
+        {
+            _renderer.Draw(frame, box);
+        }
+        finally
+        {
+            _renderer.CutsToOpaque = true;
+        }
+
+        return new XnaColor[box.WindowWidth * box.WindowHeight];
+    }
+
+    /// <summary>
+    /// Quads cut to their opaque box draw what whole ones do: what the cut leaves out sampled only transparent
+    /// texels. Their corners are other vertices, though, so the rasteriser's interpolation rounds a texture point
+    /// differently now and then and a filtered pixel comes out a step or two (of 255) off, more where neighbouring texels
+    /// differ much: counted for the log. A difference past <see cref="UncutRounding"/> means the cut dropped a
+    /// texel that shows, an error line.
+    /// </summary>
+    private void CompareUncut(XnaColor[] cut, XnaColor[] uncut, uint compared)
+    {
+        int differ = 0, most = 0;
+        for (var i = 0; i < cut.Length; i++)
+        {
+            if ((cut[i].PackedValue & compared) != (uncut[i].PackedValue & compared))
+            {
+                differ++;
+                most = Math.Max(most, Math.Max(Math.Abs(cut[i].R - uncut[i].R), Math.Max(Math.Abs(cut[i].G - uncut[i].G), Math.Abs(cut[i].B - uncut[i].B))));
+            }
+        }
+
+        _uncutDiffer += differ;
+        _uncutMost = Math.Max(_uncutMost, most);
+        if (most > UncutRounding)
+        {
+            Log.Error($"partial redraw {_partialFrames}: {differ} pixels of the full redraw differ (by up to {most} of 255) when pictures are drawn over their whole source");
+        }
+    }
+
     private void Check(DrawList frame, Letterbox box, bool compareCopy)
     {
         _checkedFrames++;
@@ -376,9 +424,12 @@ public sealed class FrameCanvas : IDisposable
             // The full redraw this picture must equal is one into the same buffer (a render target is rasterised
             // upside down, which rounds some edge pixels the other way). It is not shown, and it leaves the back
             // buffer as the full redraw.
+            var uncut = DrawUncut(frame, box);
+            _device.GetBackBufferData(uncut);
             _device.Clear(_background);
             _renderer.Draw(frame, box);
             _device.GetBackBufferData(full);
+            CompareUncut(full, uncut, 0xFFFFFFu);
         }
         else
         {
@@ -389,10 +440,15 @@ public sealed class FrameCanvas : IDisposable
             }
 
             _device.SetRenderTarget(_checkTarget);
+            var uncut = DrawUncut(frame, box);
+            _device.SetRenderTarget(null);
+            _checkTarget.GetData(uncut);
+            _device.SetRenderTarget(_checkTarget);
             _device.Clear(_background);
             _renderer.Draw(frame, box);
             _device.SetRenderTarget(null);
             _checkTarget.GetData(full);
+            CompareUncut(full, uncut, 0xFFFFFFFFu);
             CopyToBackBuffer();
         }
 
@@ -423,7 +479,8 @@ public sealed class FrameCanvas : IDisposable
 
         if (_checkedFrames % 60 == 0)
         {
-            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}");
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}; " +
+                $"drawn with whole quads, on average {_uncutDiffer / (double)_checkedFrames:F1} pixels a frame differ, by up to {_uncutMost} of 255");
         }
 
         if (differ > 0 || copyDiffers > 0 || windowDiffers > 0)

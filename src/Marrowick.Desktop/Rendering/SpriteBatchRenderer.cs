@@ -52,6 +52,12 @@ public sealed class SpriteBatchRenderer : IDisposable
 
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>
+    /// Whether quads are cut to their picture's opaque box (<see cref="OpaqueCut"/>); off only for the redraw check's
+    /// comparison with whole quads, never for a frame that is kept, since the engine's extents assume the cut.
+    /// </summary>
+    public bool CutsToOpaque { get; set; } = true;
+
     public void Draw(DrawList list, Letterbox box) => Draw(list, box, null);
 
     /// <summary>
@@ -216,23 +222,30 @@ public sealed class SpriteBatchRenderer : IDisposable
 
         Texture2D texture;
         XnaRectangle source;
+        var destination = cmd.Destination;
+        float texelsWide, texelsHigh;
         if (cmd.Texture is null)
         {
             texture = _textures.White;
             source = new XnaRectangle(0, 0, 1, 1);
+            (texelsWide, texelsHigh) = (1, 1);
         }
         else if (cmd.Texture is GpuTexture { IsReleased: false } gpu && !gpu.Texture.IsDisposed)
         {
             texture = gpu.Texture;
-            source = new XnaRectangle(
-                gpu.Offset.X + (int)cmd.Source.X,
-                gpu.Offset.Y + (int)cmd.Source.Y,
-                (int)MathF.Round(cmd.Source.Width),
-                (int)MathF.Round(cmd.Source.Height));
-            if (source.Width <= 0 || source.Height <= 0)
+            (texelsWide, texelsHigh) = (MathF.Round(cmd.Source.Width), MathF.Round(cmd.Source.Height));
+            var cut = cmd.Source;
+            if (texelsWide <= 0 || texelsHigh <= 0 || (CutsToOpaque && !OpaqueCut.Apply(in cmd, out cut, out destination)))
             {
                 return;
             }
+
+            // Only the opaque part and the texels filtering reaches from it; the scale stays the whole quad's.
+            source = new XnaRectangle(
+                gpu.Offset.X + (int)cut.X,
+                gpu.Offset.Y + (int)cut.Y,
+                (int)MathF.Round(cut.Width),
+                (int)MathF.Round(cut.Height));
         }
         else
         {
@@ -241,8 +254,8 @@ public sealed class SpriteBatchRenderer : IDisposable
         }
 
         var (sx, sy, rotation) = Decompose(cmd.Transform);
-        var position = cmd.ToCanvas(new System.Numerics.Vector2(cmd.Destination.X, cmd.Destination.Y));
-        var scale = new Vector2(cmd.Destination.Width * sx / source.Width, cmd.Destination.Height * sy / source.Height);
+        var position = cmd.ToCanvas(new System.Numerics.Vector2(destination.X, destination.Y));
+        var scale = new Vector2(cmd.Destination.Width * sx / texelsWide, cmd.Destination.Height * sy / texelsHigh);
         _batch.Draw(texture, new Vector2(position.X, position.Y), source, Premultiplied(cmd.Color), rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
     }
 

@@ -1,5 +1,6 @@
 using Marrowick.Engine;
 using Marrowick.Engine.Host;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -206,6 +207,12 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
     public const int MaxAtlasSide = 512;
     internal const int Pad = 2;
 
+    /// <summary>
+    /// <c>MARROWICK_OPAQUE_CUT=off</c> leaves pictures' opaque boxes unknown, so every quad is drawn over its whole
+    /// source (to compare the picture and the cost with and without the cut).
+    /// </summary>
+    public static readonly bool CutsToOpaque = !string.Equals(Environment.GetEnvironmentVariable("MARROWICK_OPAQUE_CUT"), "off", StringComparison.OrdinalIgnoreCase);
+
     private readonly List<AtlasPage> _pages = [];
     private readonly List<Texture2D> _own = [];
     private int _nextId;
@@ -255,20 +262,26 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 
         if (!FitsAtlas(decoded.Width, decoded.Height))
         {
+            // Its pixels are on the GPU only: reading them back for the box is not worth it (the large pictures are
+            // backgrounds, opaque throughout), so it is drawn whole.
             decoded.Name = name;
-            return Own(decoded, name);
+            return Own(decoded, name, opaque: null);
         }
 
         var pixels = new XnaColor[decoded.Width * decoded.Height];
         decoded.GetData(pixels);
         var (w, h) = (decoded.Width, decoded.Height);
         decoded.Dispose();
-        return Pack(pixels, w, h, name);
+        return Pack(pixels, w, h, name, Opaque(MemoryMarshal.AsBytes(pixels.AsSpan()), w, h));
     }
 
-    /// <summary>Straight-alpha RGBA pixels, row by row from the top.</summary>
-    public GpuTexture FromRgba(int width, int height, byte[] rgba, string name)
+    /// <summary>
+    /// Straight-alpha RGBA pixels, row by row from the top; <paramref name="opaque"/> is their
+    /// <see cref="OpaqueCut.BoxOf"/> when the caller found it already (found here otherwise).
+    /// </summary>
+    public GpuTexture FromRgba(int width, int height, byte[] rgba, string name, Rect? opaque = null)
     {
+        opaque = CutsToOpaque ? opaque ?? OpaqueCut.BoxOf(rgba, width, height) : null;
         var data = new XnaColor[width * height];
         for (var i = 0; i < data.Length; i++)
         {
@@ -278,12 +291,12 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 
         if (FitsAtlas(width, height))
         {
-            return Pack(data, width, height, name);
+            return Pack(data, width, height, name, opaque);
         }
 
         var texture = new Texture2D(device, width, height) { Name = name };
         texture.SetData(data);
-        return Own(texture, name);
+        return Own(texture, name, opaque);
     }
 
     public void Release(TextureHandle handle)
@@ -332,10 +345,12 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
 
     private static bool FitsAtlas(int w, int h) => w <= MaxAtlasSide && h <= MaxAtlasSide;
 
-    private GpuTexture Own(Texture2D texture, string name)
+    private static Rect? Opaque(ReadOnlySpan<byte> rgba, int width, int height) => CutsToOpaque ? OpaqueCut.BoxOf(rgba, width, height) : null;
+
+    private GpuTexture Own(Texture2D texture, string name, Rect? opaque)
     {
         _own.Add(texture);
-        return Counted(new GpuTexture(++_nextId, texture, new XnaRectangle(0, 0, texture.Width, texture.Height), name, page: null));
+        return Counted(new GpuTexture(++_nextId, texture, new XnaRectangle(0, 0, texture.Width, texture.Height), name, page: null) { OpaqueBounds = opaque });
     }
 
     private GpuTexture Counted(GpuTexture texture)
@@ -345,7 +360,7 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
         return texture;
     }
 
-    private GpuTexture Pack(XnaColor[] pixels, int w, int h, string name)
+    private GpuTexture Pack(XnaColor[] pixels, int w, int h, string name, Rect? opaque)
     {
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
         AtlasPage? page = null;
@@ -380,6 +395,6 @@ public sealed class TextureStore(GraphicsDevice device) : IDisposable
         var origin = at!.Value;
         page.Texture.SetData(0, new XnaRectangle(origin.X, origin.Y, bw, bh), block, 0, block.Length);
         page.Live++;
-        return Counted(new GpuTexture(++_nextId, page.Texture, new XnaRectangle(origin.X + Pad, origin.Y + Pad, w, h), name, page));
+        return Counted(new GpuTexture(++_nextId, page.Texture, new XnaRectangle(origin.X + Pad, origin.Y + Pad, w, h), name, page) { OpaqueBounds = opaque });
     }
 }

@@ -127,15 +127,19 @@ public sealed class FrameDiff
     public void Forget() => _count = -1;
 
     /// <summary>
-    /// Where a command can put pixels, in canvas units, before its clip. A text line's ink may reach past its box
-    /// (tall glyphs, the outline's copies, the stretch back to the laid-out width), so its box is widened.
+    /// Where a command can put pixels, in canvas units, before its clip. A picture's quad is cut to its opaque box
+    /// (<see cref="OpaqueCut"/>). A text line's ink may reach past its box (tall glyphs, the outline's copies, the
+    /// stretch back to the laid-out width), so its box is widened.
     /// </summary>
     public static Rect Extent(in DrawCommand c)
     {
         switch (c.Kind)
         {
             case DrawKind.Sprite:
-                return c.Destination.Width == 0 || c.Destination.Height == 0 ? default : GameEngine.Bounds(c.Destination, c.Transform);
+                // The quad as the renderer draws it: cut to its picture's opaque box.
+                return c.Destination.Width == 0 || c.Destination.Height == 0 || !OpaqueCut.Apply(in c, out _, out var quad)
+                    ? default
+                    : GameEngine.Bounds(quad, c.Transform);
             case DrawKind.Text:
                 if (string.IsNullOrEmpty(c.Text))
                 {

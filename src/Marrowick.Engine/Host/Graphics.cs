@@ -68,6 +68,12 @@ public class TextureHandle(int id, int width, int height, string name)
     /// <summary>The name it was loaded under, for log lines.</summary>
     public string Name { get; } = name;
 
+    /// <summary>
+    /// The box (texels of this texture) holding every texel whose alpha is above zero, found when the pixels were
+    /// decoded (<see cref="OpaqueCut.BoxOf"/>); empty when none is; null when unknown (the whole texture counts).
+    /// </summary>
+    public Rect? OpaqueBounds { get; init; }
+
     /// <summary>Set by the host's unload: the texture (or its atlas region) is gone and must not be drawn.</summary>
     public bool IsReleased { get; private set; }
 
@@ -113,6 +119,25 @@ public sealed class Sprite
 
     /// <summary>Region of the texture in pixels.</summary>
     public Rect Source { get; }
+
+    /// <summary>
+    /// Where the picture has texels that are not fully transparent, in texels of <see cref="Source"/> (0, 0 is its
+    /// top-left); the whole source when the loader did not say.
+    /// </summary>
+    public Rect OpaqueBounds
+    {
+        get
+        {
+            var whole = new Rect(0, 0, Source.Width, Source.Height);
+            if (Texture.OpaqueBounds is not { } box)
+            {
+                return whole;
+            }
+
+            var cut = box.Intersect(Source);
+            return cut.Width > 0 && cut.Height > 0 ? new Rect(cut.X - Source.X, cut.Y - Source.Y, cut.Width, cut.Height) : default;
+        }
+    }
 
     /// <summary>Nine-slice borders in pixels; zero for a plain picture.</summary>
     public Thickness Border { get; }

@@ -25,6 +25,9 @@ public sealed class DecodedPicture(int width, int height, object pixels)
     public int Height { get; } = height;
 
     public object Pixels { get; } = pixels;
+
+    /// <summary>The pixels' <see cref="OpaqueCut.BoxOf"/> when the decoder found it (off the game thread), else null.</summary>
+    public Rect? OpaqueBounds { get; init; }
 }
 
 /// <summary>

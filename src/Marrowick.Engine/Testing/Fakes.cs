@@ -39,6 +39,12 @@ public sealed class FakeTextureLoader : ITextureLoader, IPictureDecoder
     /// <summary>Held shut, every decode waits for it (a slow decoder).</summary>
     public ManualResetEventSlim DecodeGate { get; } = new(initialState: true);
 
+    /// <summary>
+    /// Opaque boxes (<see cref="TextureHandle.OpaqueBounds"/>) of pictures by name, as a decoder would find them in
+    /// their pixels; these fakes decode no pixels, so a picture not named here has none (drawn whole).
+    /// </summary>
+    public Dictionary<string, Rect> OpaqueBoxes { get; } = new(StringComparer.Ordinal);
+
     public DecodedPicture? Decode(byte[] png)
     {
         DecodeGate.Wait();
@@ -48,8 +54,10 @@ public sealed class FakeTextureLoader : ITextureLoader, IPictureDecoder
     public TextureHandle? Upload(string name, DecodedPicture picture)
     {
         Uploaded.Add(name);
-        return new TextureHandle(++_next, picture.Width, picture.Height, name);
+        return new TextureHandle(++_next, picture.Width, picture.Height, name) { OpaqueBounds = OpaqueBoxOf(name) };
     }
+
+    private Rect? OpaqueBoxOf(string name) => OpaqueBoxes.TryGetValue(name, out var box) ? box : null;
 
     public TextureHandle? Load(string name, byte[] png)
     {
@@ -60,7 +68,7 @@ public sealed class FakeTextureLoader : ITextureLoader, IPictureDecoder
         }
 
         Loaded.Add(name);
-        return new TextureHandle(++_next, w, h, name);
+        return new TextureHandle(++_next, w, h, name) { OpaqueBounds = OpaqueBoxOf(name) };
     }
 
     /// <summary>Textures unloaded, by name.</summary>
