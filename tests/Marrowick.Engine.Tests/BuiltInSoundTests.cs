@@ -22,7 +22,16 @@ public class BuiltInSoundTests
         using var host = new HeadlessHost(builtIns: resources);
         var gameThread = host.Engine.ThreadId;
 
-        host.Run(() => host.Engine.PrepareBuiltInSounds(["Audio/a", "Audio/b", "Audio/a", "Audio/missing"]));
+        // The opening runs on the thread pool: frames are run in real time until it is done.
+        var preparing = host.Engine.PrepareBuiltInSounds(["Audio/a", "Audio/b", "Audio/a", "Audio/missing"]);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!preparing.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(preparing.IsCompletedSuccessfully, preparing.Exception?.ToString() ?? "the sounds were not prepared");
         Assert.Equal(["Audio/a", "Audio/b", "Audio/missing"], opens.Select(o => o.Path));
         Assert.DoesNotContain(opens, o => o.Thread == gameThread);
 
