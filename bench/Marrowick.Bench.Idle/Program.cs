@@ -5,8 +5,9 @@
 // turns (garden, title, empty window) --runs times; each figure is printed as the median of its pairs' ratios with
 // their range:
 //
-//   dotnet run -c Release --project bench/Marrowick.Bench.Idle [-- --runs 5 --seconds 10 --window 540x960 --mute --data-dir DIR]
+//   dotnet run -c Release --project bench/Marrowick.Bench.Idle [-- --runs 5 --seconds 10 --window 540x960 --mute --data-dir DIR --game-env NAME=VALUE]
 //
+// --game-env (repeatable) sets a variable for the game's runs only, to compare a setting against the same reference.
 // --data-dir keeps the game's folder (prepared save, content, bundles) there instead of a throw-away one.
 //
 // Uses $DISPLAY, or starts its own Xvfb; needs xdotool (the game is clicked through its --control-report). The game
@@ -34,6 +35,10 @@ for (var i = 0; i < args.Length; i++)
         case "--window": window = args[++i]; break;
         case "--mute": mute = true; break;
         case "--data-dir": keep = args[++i]; break;
+        case "--game-env" when args[i + 1].IndexOf('=', StringComparison.Ordinal) > 0:
+            var setting = args[++i];
+            Subject.GameEnvironment[setting[..setting.IndexOf('=', StringComparison.Ordinal)]] = setting[(setting.IndexOf('=', StringComparison.Ordinal) + 1)..];
+            break;
         case "--smaps": smaps = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -53,7 +58,7 @@ try
     var title = new Subject("title", game, gameArgs, data, Scenario.Title);
     var empty = new Subject("empty window", Path.Combine(AppContext.BaseDirectory, "Marrowick.Bench.EmptyWindow.dll"), ["--window", window], null, Scenario.Still) { Smaps = smaps };
 
-    Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Machine.CpuModel()}; load average {Machine.LoadAverage()}; display {display.Name}; window {window}; sound {(mute ? "off" : "on (OpenAL null device)")}");
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Machine.CpuModel()}; load average {Machine.LoadAverage()}; display {display.Name}; window {window}; sound {(mute ? "off" : "on (OpenAL null device)")}{string.Concat(Subject.GameEnvironment.Select(e => $"; game's {e.Key}={e.Value}"))}");
     Console.WriteLine("preparing: one unmeasured run into the garden (the content build, built-ins and the bundles' download) and one of the empty window");
     _ = garden.Measure(display.Name, settle, 2, prepare: true);
     _ = empty.Measure(display.Name, settle, 1);
@@ -123,6 +128,9 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
         (["GlobalMenu/OutsideButton"], "OutsideScene"),
     ];
 
+    /// <summary>Variables set for the game's runs only (not the empty window's).</summary>
+    public static Dictionary<string, string> GameEnvironment { get; } = [];
+
     /// <summary>Also take the resident memory by mapping where the resident figure is taken.</summary>
     public bool Smaps { get; init; }
 
@@ -155,6 +163,14 @@ internal sealed partial class Subject(string name, string dll, string[] args, st
         start.Environment["SDL_VIDEODRIVER"] = "x11";
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        if (dataDir is not null)
+        {
+            foreach (var (key, value) in GameEnvironment)
+            {
+                start.Environment[key] = value;
+            }
+        }
+
         using var process = Process.Start(start)!;
         var seen = new ManualResetEventSlim();
         var firstFrame = new Stopwatch();
