@@ -120,6 +120,12 @@ public sealed class FrameCanvas : IDisposable
             // The other kept picture is out of date.
             _drewDirect = direct;
             _diff.Forget();
+            if (direct)
+            {
+                // Only the settling after a size change draws into it; it is made again for the next one.
+                _target?.Dispose();
+                _target = null;
+            }
         }
 
         if (direct)
