@@ -252,7 +252,8 @@ public sealed class FrameCanvas : IDisposable
             else
             {
                 // The window changed size under this frame: the back buffer holds the whole frame, and the caller
-                // swaps it.
+                // swaps it. Pixels past the size Mesa still has are not defined, so none are kept from it.
+                _underlay?.Drop();
                 _settled = 0;
                 _pauses++;
             }
