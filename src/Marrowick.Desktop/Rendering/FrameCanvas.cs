@@ -272,7 +272,7 @@ public sealed class FrameCanvas : IDisposable
         // A capture's frame is checked too: it is a whole frame drawn in two parts.
         if (_check && (change == FrameChange.Region || capture > 0) && (!direct || _presented))
         {
-            if (under > 0)
+            if (under > 0 && change == FrameChange.Region)
             {
                 _checkedOverUnderlay++;
             }

@@ -40,6 +40,7 @@ internal sealed class Underlay : IDisposable
     private Letterbox _box;
     private bool _flipped;
     private int _sinceCapture;
+    private bool _refused;
 
     private Underlay(GraphicsDevice device)
     {
@@ -111,7 +112,7 @@ internal sealed class Underlay : IDisposable
     /// </summary>
     public int RunToCapture(DrawList frame)
     {
-        if (_seen < StableFrames || (Length > 0 && _sinceCapture < StableFrames))
+        if (_refused || _seen < StableFrames || (Length > 0 && _sinceCapture < StableFrames))
         {
             return 0;
         }
@@ -152,7 +153,7 @@ internal sealed class Underlay : IDisposable
     /// <summary>
     /// Keeps the pixels of the buffer being drawn into (the back buffer, or the render target set), which hold
     /// exactly the first <paramref name="length"/> commands of <paramref name="frame"/> drawn over the cleared
-    /// background. False, with nothing kept, when GL refuses the copy.
+    /// background. False, with nothing kept, when GL refuses the copy; it is not tried again.
     /// </summary>
     public bool Capture(DrawList frame, int length, Letterbox box, bool flipped)
     {
@@ -176,7 +177,9 @@ internal sealed class Underlay : IDisposable
         var error = glGetError();
         if (error != 0)
         {
-            Marrowick.Engine.Log.Error($"the frame's unchanged layers could not be kept (GL error 0x{error:X})");
+            // Every later try would be a whole frame and the same error.
+            _refused = true;
+            Marrowick.Engine.Log.Error($"the frame's unchanged layers could not be kept (GL error 0x{error:X}); regions are redrawn from the background up");
             return false;
         }
 
