@@ -165,10 +165,12 @@ internal sealed class Underlay : IDisposable
             _texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         }
 
-        // MonoGame remembers which texture it bound: the binding is put back as it was.
-        while (glGetError() != 0)
+        // Errors left by others are not this copy's (a lost context may report one for ever).
+        for (var i = 0; i < 8 && glGetError() != 0; i++)
         {
         }
+
+        // MonoGame remembers which texture it bound: the binding is put back as it was.
 
         glGetIntegerv(GlTextureBinding2D, out var bound);
         glBindTexture(GlTexture2D, (uint)(int)GlName!.GetValue(_texture)!);
