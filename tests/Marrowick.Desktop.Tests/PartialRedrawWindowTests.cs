@@ -45,6 +45,10 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
                 Assert.Equal(0, whole.WaitForExit(TimeSpan.FromSeconds(60)));
                 AssertChecked(whole.Output, atLeast: 20);
                 Assert.Contains("frames are presented whole: MARROWICK_PRESENT=full", whole.Output);
+
+                // Kept in a render target, the underlay is copied from that (rows top first) and checked too.
+                var (wholeCaptures, wholeOver) = Underlay(whole.Output);
+                Assert.True(wholeCaptures >= 1 && wholeOver >= 10, $"{wholeOver} partial frames drawn over the underlay were checked:\n{whole.Output}");
             }
 
             using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]);
