@@ -45,6 +45,10 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
                 Assert.Equal(0, whole.WaitForExit(TimeSpan.FromSeconds(60)));
                 AssertChecked(whole.Output, atLeast: 20);
                 Assert.Contains("frames are presented whole: MARROWICK_PRESENT=full", whole.Output);
+
+                // Kept in a render target, the underlay is copied from that (rows top first) and checked too.
+                var (wholeCaptures, wholeOver) = Underlay(whole.Output);
+                Assert.True(wholeCaptures >= 1 && wholeOver >= 10, $"{wholeOver} partial frames drawn over the underlay were checked:\n{whole.Output}");
             }
 
             using var garden = GameProcess.StartIn(dir, AppContext.BaseDirectory, display.Display, GameProcess.NoAudioDevice, check, [.. args, "--quit-after", "600"]);
@@ -55,6 +59,10 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
             Assert.Equal(0, garden.WaitForExit(TimeSpan.FromSeconds(60)));
             AssertChecked(garden.Output, atLeast: before + 30);
             AssertPresentedInParts(garden.Output);
+
+            // The fairies move over still layers: their regions are redrawn over the kept copy of those, and checked.
+            var (captures, over) = Underlay(garden.Output);
+            Assert.True(captures >= 1 && over >= 30, $"{over} partial frames drawn over the underlay were checked:\n{garden.Output}");
         }
         finally
         {
@@ -98,6 +106,10 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
             Assert.True(0 == garden.WaitForExit(TimeSpan.FromSeconds(60)), garden.Output);
             AssertChecked(garden.Output, atLeast: before + 30);
             AssertPresentedInParts(garden.Output);
+
+            // Every size drops the underlay; it is captured again once the window stays one size, and drawn over.
+            var (captures, over) = Underlay(garden.Output);
+            Assert.True(captures >= 2 && over >= 30, $"{captures} captures, {over} partial frames over the underlay checked:\n{garden.Output}");
             if (garden.Output.Contains("frames are presented in parts", StringComparison.Ordinal))
             {
                 // The resizes went through whole presents, and showing in parts came back after them.
@@ -152,6 +164,18 @@ public partial class PartialRedrawWindowTests(DisplayServer display)
         Assert.Contains("partial frames checked against a full redraw and what the window shows", output);
         Assert.Matches(@"present: [1-9]\d* frames shown in parts", output);
     }
+
+    /// <summary>From the game's closing line: how often the underlay was captured, and partial frames drawn over it that were checked.</summary>
+    private static (int Captures, int CheckedOver) Underlay(string output)
+    {
+        var m = UnderlayLine().Match(output);
+        return m.Success
+            ? (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
+            : (0, 0);
+    }
+
+    [GeneratedRegex(@"underlay: captured (\d+) times; .*?, (\d+) of them checked against a full redraw")]
+    private static partial Regex UnderlayLine();
 
     /// <summary>Partial frames checked so far, from the game's progress lines.</summary>
     private static int Checked(string output) =>

@@ -52,24 +52,30 @@ public class FrameDiffTests
         diff.Remember(Frame());
         // Equal texts in other string objects are the same frame.
         Assert.Equal(FrameChange.None, diff.Compare(Frame()));
+        Assert.Equal(2, diff.Unchanged);
 
-        Action<DrawCommand[]>[] changes =
+        // Each change, and the leading commands it leaves the same.
+        (Action<DrawCommand[]> Change, int Unchanged)[] changes =
         [
-            c => c[0].Transform = Matrix3x2.CreateTranslation(0.5f, 0),
-            c => c[0].Color = new Color(1, 1, 1, 0.9f),
-            c => c[0].Texture = new TextureHandle(1, 8, 8, "t"),
-            c => c[1].Text = "あいえ",
-            c => c[1].Bold = true,
-            c => c[1].OutlineWidth = 2,
+            (c => c[0].Transform = Matrix3x2.CreateTranslation(0.5f, 0), 0),
+            (c => c[0].Color = new Color(1, 1, 1, 0.9f), 0),
+            (c => c[0].Texture = new TextureHandle(1, 8, 8, "t"), 0),
+            (c => c[1].Text = "あいえ", 1),
+            (c => c[1].Bold = true, 1),
+            (c => c[1].OutlineWidth = 2, 1),
         ];
-        foreach (var change in changes)
+        foreach (var (change, same) in changes)
         {
             Assert.Equal(FrameChange.Region, diff.Compare(Frame(change)));
+            Assert.Equal(same, diff.Unchanged);
         }
 
         Assert.Equal(FrameChange.Region, diff.Compare(List(Frame()[0])));
+        Assert.Equal(1, diff.Unchanged);
+        Assert.Equal(2, FrameDiff.Leading(Frame().Commands, List([.. Frame().Commands, Quad(1, 1, 2, 2, new Color(0, 0, 0))]).Commands));
         diff.Forget();
         Assert.Equal(FrameChange.Whole, diff.Compare(Frame()));
+        Assert.Equal(0, diff.Unchanged);
     }
 
     [Fact]

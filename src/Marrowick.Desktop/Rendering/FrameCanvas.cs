@@ -65,6 +65,11 @@ public sealed class FrameCanvas : IDisposable
     private bool _drewDirect;
     private long _pauses;
     private int _framesAtSize;
+    private Underlay? _underlay;
+    private bool _underlayOpened;
+    private long _overUnderlay;
+    private long _checkedOverUnderlay;
+    private long _underlayCommands;
 
     public FrameCanvas(GraphicsDevice device, SpriteBatchRenderer renderer, XnaColor background)
     {
@@ -152,7 +157,10 @@ public sealed class FrameCanvas : IDisposable
         _framesAtSize++;
 
         var change = _diff.Compare(frame);
+        OpenUnderlay();
+        var under = _underlay?.Holds(frame, _diff.Unchanged, box, flipped: direct) == true ? _underlay.Length : 0;
         var count = 0;
+        var capture = 0;
         if (change == FrameChange.Region)
         {
             count = PixelRects(box, out var pixels);
@@ -175,19 +183,52 @@ public sealed class FrameCanvas : IDisposable
 
             try
             {
-                if (change == FrameChange.Whole)
+                capture = _underlay?.RunToCapture(frame) ?? 0;
+                if (capture > 0)
                 {
+                    // A whole frame, drawn in two parts with the pixels between them kept.
+                    change = FrameChange.Whole;
                     _wholeFrames++;
                     _device.Clear(_background);
-                    _renderer.Draw(frame, box);
+                    _renderer.Draw(frame, box, null, 0, capture);
+                    under = _underlay!.Capture(frame, capture, box, flipped: direct) ? capture : 0;
+                    _renderer.Draw(frame, box, null, capture, frame.Commands.Length);
+                }
+                else if (change == FrameChange.Whole)
+                {
+                    _wholeFrames++;
+                    if (under > 0)
+                    {
+                        _underlay!.Draw(new XnaRectangle(0, 0, width, height));
+                        _renderer.Draw(frame, box, null, under, frame.Commands.Length);
+                    }
+                    else
+                    {
+                        _device.Clear(_background);
+                        _renderer.Draw(frame, box);
+                    }
                 }
                 else
                 {
                     _partialFrames++;
+                    if (under > 0)
+                    {
+                        _overUnderlay++;
+                        _underlayCommands += under;
+                    }
+
                     for (var i = 0; i < count; i++)
                     {
-                        _renderer.Fill(_rects[i], _background);
-                        _renderer.Draw(frame, box, _rects[i]);
+                        if (under > 0)
+                        {
+                            _underlay!.Draw(_rects[i]);
+                        }
+                        else
+                        {
+                            _renderer.Fill(_rects[i], _background);
+                        }
+
+                        _renderer.Draw(frame, box, _rects[i], under, frame.Commands.Length);
                     }
                 }
             }
@@ -211,7 +252,8 @@ public sealed class FrameCanvas : IDisposable
             else
             {
                 // The window changed size under this frame: the back buffer holds the whole frame, and the caller
-                // swaps it.
+                // swaps it. Pixels past the size Mesa still has are not defined, so none are kept from it.
+                _underlay?.Drop();
                 _settled = 0;
                 _pauses++;
             }
@@ -227,8 +269,14 @@ public sealed class FrameCanvas : IDisposable
 
         // A back buffer that the window's size left behind (Mesa takes a new size at its next validation) has no
         // defined pixels outside the size it still has: a frame drawn into it is not compared.
-        if (_check && change == FrameChange.Region && (!direct || _presented))
+        // A capture's frame is checked too: it is a whole frame drawn in two parts.
+        if (_check && (change == FrameChange.Region || capture > 0) && (!direct || _presented))
         {
+            if (under > 0 && change == FrameChange.Region)
+            {
+                _checkedOverUnderlay++;
+            }
+
             Check(frame, box, compareCopy: direct || (_present is null ? _framesAtSize >= SettleFrames : _settled >= 2));
         }
     }
@@ -261,6 +309,13 @@ public sealed class FrameCanvas : IDisposable
                 $"redraw: {_wholeFrames} whole frames, {_partialFrames} partial frames (on average {share:F1} % of the window each){(_check ? $", {_checkedFrames} checked against a full redraw" : "")}"));
         }
 
+        if (_underlay is { Captures: > 0 } underlay)
+        {
+            Log.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"underlay: captured {underlay.Captures} times; {_overUnderlay} partial frames drawn over it, on average over its first {(_overUnderlay == 0 ? 0 : _underlayCommands / (double)_overUnderlay):F1} commands{(_check ? $", {_checkedOverUnderlay} of them checked against a full redraw" : "")}"));
+        }
+
         if (_presents > 0 || _pauses > 0)
         {
             Log.Info(string.Create(
@@ -270,6 +325,7 @@ public sealed class FrameCanvas : IDisposable
 
         _target?.Dispose();
         _checkTarget?.Dispose();
+        _underlay?.Dispose();
         _copy.Dispose();
     }
 
@@ -299,6 +355,21 @@ public sealed class FrameCanvas : IDisposable
         }
 
         return count;
+    }
+
+    private void OpenUnderlay()
+    {
+        if (_underlayOpened)
+        {
+            return;
+        }
+
+        _underlayOpened = true;
+        _underlay = Underlay.TryOpen(_device, out var reason);
+        if (_underlay is null)
+        {
+            Log.Info($"regions are redrawn from the background up: {reason}");
+        }
     }
 
     private void OpenPresent()
@@ -485,7 +556,7 @@ public sealed class FrameCanvas : IDisposable
 
         if (_checkedFrames % 60 == 0)
         {
-            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}; " +
+            Log.Info($"{_checkedFrames} partial frames checked against a full redraw{(window is null ? "" : " and what the window shows")}, {_checkedOverUnderlay} of them drawn over the underlay; " +
                 $"drawn with whole quads, on average {_uncutDiffer / (double)_checkedFrames:F1} pixels a frame differ, by up to {_uncutMost} of 255");
         }
 

@@ -64,7 +64,13 @@ public sealed class SpriteBatchRenderer : IDisposable
     /// Draws the list with every pass scissored to <paramref name="limit"/> (window pixels) when given: what lands
     /// inside it is exactly what a draw without it puts there. Commands that cannot reach the limit are left out.
     /// </summary>
-    public void Draw(DrawList list, Letterbox box, XnaRectangle? limit)
+    public void Draw(DrawList list, Letterbox box, XnaRectangle? limit) => Draw(list, box, limit, 0, list.Commands.Length);
+
+    /// <summary>
+    /// Draws the commands from <paramref name="start"/> up to <paramref name="end"/> only, as <see cref="Draw(DrawList, Letterbox, XnaRectangle?)"/>
+    /// does. <paramref name="start"/> must be outside every clip: the clips in force before it are not applied.
+    /// </summary>
+    public void Draw(DrawList list, Letterbox box, XnaRectangle? limit, int start, int end)
     {
         _box = box;
         _limit = limit;
@@ -87,7 +93,8 @@ public sealed class SpriteBatchRenderer : IDisposable
         try
         {
             var commands = list.Commands;
-            for (var i = 0; i < commands.Length; i++)
+            end = Math.Min(end, commands.Length);
+            for (var i = Math.Max(0, start); i < end; i++)
             {
                 ref readonly var cmd = ref commands[i];
                 if (limit is not null && cmd.Kind is DrawKind.Sprite or DrawKind.Text

@@ -43,6 +43,9 @@ public sealed class FrameDiff
     /// <summary>Whether a frame is remembered.</summary>
     public bool HasFrame => _count >= 0;
 
+    /// <summary>After <see cref="Compare"/>: how many leading commands are the same as the remembered frame's (0 when none is).</summary>
+    public int Unchanged { get; private set; }
+
     /// <summary>
     /// How <paramref name="frame"/> differs from the remembered frame; for <see cref="FrameChange.Region"/>,
     /// <see cref="Regions"/> (canvas units, possibly beyond the canvas) hold every pixel that can differ.
@@ -50,6 +53,7 @@ public sealed class FrameDiff
     public FrameChange Compare(DrawList frame)
     {
         _regionCount = 0;
+        Unchanged = 0;
         if (_count < 0)
         {
             return FrameChange.Whole;
@@ -57,12 +61,9 @@ public sealed class FrameDiff
 
         var now = frame.Commands;
         var last = _last.AsSpan(0, _count);
-        int n = now.Length, m = last.Length, shortest = Math.Min(n, m);
-        int prefix = 0;
-        while (prefix < shortest && Same(in now[prefix], in last[prefix]))
-        {
-            prefix++;
-        }
+        int n = now.Length, m = last.Length;
+        var prefix = Leading(now, last);
+        Unchanged = prefix;
 
         if (prefix == n && n == m)
         {
@@ -70,7 +71,7 @@ public sealed class FrameDiff
         }
 
         int suffix = 0;
-        while (suffix < shortest - prefix && Same(in now[n - 1 - suffix], in last[m - 1 - suffix]))
+        while (suffix < Math.Min(n, m) - prefix && Same(in now[n - 1 - suffix], in last[m - 1 - suffix]))
         {
             suffix++;
         }
@@ -206,6 +207,19 @@ public sealed class FrameDiff
                 _stack.Pop();
             }
         }
+    }
+
+    /// <summary>How many leading commands of <paramref name="a"/> and <paramref name="b"/> are the same.</summary>
+    public static int Leading(ReadOnlySpan<DrawCommand> a, ReadOnlySpan<DrawCommand> b)
+    {
+        var shortest = Math.Min(a.Length, b.Length);
+        var i = 0;
+        while (i < shortest && Same(in a[i], in b[i]))
+        {
+            i++;
+        }
+
+        return i;
     }
 
     internal static bool Same(in DrawCommand a, in DrawCommand b) =>
