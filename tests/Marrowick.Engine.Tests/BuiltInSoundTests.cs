@@ -8,7 +8,7 @@ public class BuiltInSoundTests
     [Fact]
     public void Sounds_prepared_ahead_are_opened_off_the_game_thread_and_their_first_use_opens_nothing()
     {
-        var wave = SilentWave();
+        var wave = TestSounds.SilentWave(1);
         var opens = new List<(string Path, int Thread)>();
         var resources = new DelegateResources(path =>
         {
@@ -45,27 +45,5 @@ public class BuiltInSoundTests
         // One not found is left to the ordinary look-up, which reports it.
         Assert.Null(host.Engine.BuiltInSound("Audio/missing"));
         Assert.Contains(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Audio/missing", StringComparison.Ordinal));
-    }
-
-    private static byte[] SilentWave()
-    {
-        const int rate = 8000, bytes = rate * 2;
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + bytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(bytes);
-        w.Write(new byte[bytes]);
-        w.Flush();
-        return stream.ToArray();
     }
 }

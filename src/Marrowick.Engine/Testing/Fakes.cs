@@ -219,6 +219,34 @@ public sealed class FakeScreenCapture : IScreenCapture
     }
 }
 
+/// <summary>Sound files for tests.</summary>
+public static class TestSounds
+{
+    /// <summary>A WAV file of silence, 8 kHz mono 16-bit.</summary>
+    public static byte[] SilentWave(double seconds)
+    {
+        const int rate = 8000;
+        int bytes = (int)(rate * seconds) * 2;
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + bytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(bytes);
+        w.Write(new byte[bytes]);
+        w.Flush();
+        return stream.ToArray();
+    }
+}
+
 /// <summary>Built-in resources from a dictionary.</summary>
 public sealed class DictionaryResources : IBuiltInResources
 {
